@@ -1,0 +1,166 @@
+using System.Text;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Platform;
+
+/// <summary>
+/// File access confined to one root folder. Every name goes through <see cref="PathSafety"/>; nothing outside the
+/// root is ever read, written or deleted. No exception escapes: failures are logged and reported as false / null.
+/// A missing file or folder is not a failure and is not logged.
+/// Writes replace the whole file atomically (see <see cref="AtomicFile"/>), creating missing folders.
+/// </summary>
+public sealed class FileStore
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly string root;
+
+    public FileStore(string root)
+    {
+        this.root = PathSafety.NormalizeRoot(root);
+    }
+
+    /// <summary>The full path of the root folder.</summary>
+    public string Root => root;
+
+    /// <summary>Runs with the temporary path after a write's bytes are flushed and before they replace the target.</summary>
+    internal Action<string>? BeforeCommit { get; set; }
+
+    /// <summary>The full path of a name under the root; false (logged) for a rejected name.</summary>
+    public bool TryGetFullPath(string name, out string fullPath) => PathSafety.TryResolveUnder(root, name, out fullPath);
+
+    /// <summary>True when a file or a folder of that name exists.</summary>
+    public bool Exists(string name)
+        => TryGetFullPath(name, out var full) && (File.Exists(full) || Directory.Exists(full));
+
+    /// <summary>The file's text (UTF-8, a byte-order mark skipped); null when missing or unreadable.</summary>
+    public string? ReadText(string name)
+    {
+        var bytes = ReadBytes(name);
+        if (bytes is null) return null;
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return Utf8NoBom.GetString(span);
+    }
+
+    /// <summary>The file's bytes; null when missing or unreadable.</summary>
+    public byte[]? ReadBytes(string name)
+    {
+        if (!TryGetFullPath(name, out var full) || !File.Exists(full)) return null;
+        try { return File.ReadAllBytes(full); }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"Cannot read {PathSafety.Quote(name)}: {ex.Message}", root);
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the file with the text as UTF-8 (no byte-order mark).</summary>
+    public bool WriteText(string name, string text) => WriteBytes(name, Utf8NoBom.GetBytes(text ?? ""));
+
+    /// <summary>Replaces the file with the bytes, creating missing folders; the old file stays intact if the write fails.</summary>
+    public bool WriteBytes(string name, ReadOnlySpan<byte> data)
+    {
+        if (!TryGetFullPath(name, out var full)) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(full, data, BeforeCommit);
+            return true;
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"Cannot write {PathSafety.Quote(name)}: {ex.Message}", root);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a file; true when a file was deleted, false when there was none or it could not be deleted.</summary>
+    public bool Delete(string name)
+    {
+        if (!TryGetFullPath(name, out var full) || !File.Exists(full)) return false;
+        try
+        {
+            File.Delete(full);
+            return true;
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"Cannot delete {PathSafety.Quote(name)}: {ex.Message}", root);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a folder and everything in it (links inside are removed, never followed).
+    /// The root itself cannot be deleted this way.</summary>
+    public bool DeleteFolder(string name)
+    {
+        if (!TryGetFullPath(name, out var full) || !Directory.Exists(full)) return false;
+        try
+        {
+            Directory.Delete(full, recursive: true);
+            return true;
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"Cannot delete folder {PathSafety.Quote(name)}: {ex.Message}", root);
+            return false;
+        }
+    }
+
+    /// <summary>Creates the folder and any missing parents; true when it exists afterwards.</summary>
+    public bool CreateFolder(string name)
+    {
+        if (!TryGetFullPath(name, out var full)) return false;
+        try
+        {
+            Directory.CreateDirectory(full);
+            return true;
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"Cannot create folder {PathSafety.Quote(name)}: {ex.Message}", root);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The files in a folder ("" for the root), as names relative to the root with "/" separators, in ordinal order.
+    /// Hidden files (unfinished writes among them) and links are left out; a missing folder gives an empty list.
+    /// </summary>
+    public IReadOnlyList<string> ListFiles(string folder = "", bool recursive = false)
+    {
+        string full;
+        if (string.IsNullOrEmpty(folder)) full = root;
+        else if (!TryGetFullPath(folder, out full)) return Array.Empty<string>();
+        if (!Directory.Exists(full)) return Array.Empty<string>();
+
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = recursive,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
+            ReturnSpecialDirectories = false,
+        };
+        var result = new List<string>();
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(full, "*", options))
+            {
+                var relative = Path.GetRelativePath(root, file);
+                if (Path.DirectorySeparatorChar != '/') relative = relative.Replace(Path.DirectorySeparatorChar, '/');
+                // A file whose own name could not be passed back in (a backslash, a control character) is left out.
+                if (PathSafety.IsValidName(relative, out _)) result.Add(relative);
+            }
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"Cannot list {PathSafety.Quote(folder)}: {ex.Message}", root);
+            return Array.Empty<string>();
+        }
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    private static bool IsIoFailure(Exception ex)
+        => ex is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException;
+}

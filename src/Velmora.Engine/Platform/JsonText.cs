@@ -1,0 +1,241 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Platform;
+
+/// <summary>
+/// Reading and writing JSON text.
+/// <para>Parsing never throws: bad text gives null and a log line. A key repeated inside one object keeps its first
+/// position and takes the last value. Numbers become int, long or double nodes.</para>
+/// <para>Writing is compact UTF-8, culture-invariant; float32 values use the shortest text that reads back to the same
+/// float32 (8.2, not 8.199999809265137); NaN and infinities are logged and written as 0.</para>
+/// </summary>
+public static partial class JsonHelper
+{
+    private const int MaxDepth = 256;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = false,
+        // The documents are files, never embedded in HTML: keep non-ASCII text readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        MaxDepth = MaxDepth,
+    };
+
+    /// <summary>Parses text; null (and a log line) when it is not one well-formed JSON value. The text "null" also gives null.</summary>
+    public static JsonNode? Parse(string? text, string? context = null)
+    {
+        TryParse(text, out var node, context);
+        return node;
+    }
+
+    /// <summary>Parses UTF-8 bytes (a leading byte-order mark is skipped); null and a log line on bad input.</summary>
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8, string? context = null)
+    {
+        TryParse(utf8, out var node, context);
+        return node;
+    }
+
+    /// <summary>Parses text expected to hold an object; null (and a log line) for bad text or any other kind of root.</summary>
+    public static JsonObject? ParseObject(string? text, string? context = null)
+    {
+        if (!TryParse(text, out var node, context)) return null;
+        if (node is JsonObject o) return o;
+        Log.Error($"JSON document is not an object (root is {DescribeKind(node)})", context);
+        return null;
+    }
+
+    /// <summary>False (and a log line) when the text is not one well-formed JSON value.</summary>
+    public static bool TryParse(string? text, out JsonNode? node, string? context = null)
+    {
+        if (text is null)
+        {
+            node = null;
+            Log.Error("JSON parse failed: no text", context);
+            return false;
+        }
+        var span = text.AsSpan();
+        if (span.Length > 0 && span[0] == '\uFEFF') span = span[1..];
+        var bytes = new byte[Encoding.UTF8.GetByteCount(span)];
+        Encoding.UTF8.GetBytes(span, bytes);
+        return TryParse(bytes, out node, context);
+    }
+
+    /// <summary>False (and a log line) when the bytes are not one well-formed UTF-8 JSON value.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8, out JsonNode? node, string? context = null)
+    {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        try
+        {
+            node = Build(utf8);
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            node = null;
+            Log.Error($"JSON parse failed: {ex.Message}", context);
+            return false;
+        }
+    }
+
+    private static JsonNode? Build(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        var open = new List<JsonNode>();
+        var keys = new List<string?>();
+        JsonNode? root = null;
+
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    keys[^1] = reader.GetString();
+                    break;
+                case JsonTokenType.StartObject:
+                {
+                    var o = new JsonObject();
+                    Attach(o);
+                    open.Add(o);
+                    keys.Add(null);
+                    break;
+                }
+                case JsonTokenType.StartArray:
+                {
+                    var a = new JsonArray();
+                    Attach(a);
+                    open.Add(a);
+                    keys.Add(null);
+                    break;
+                }
+                case JsonTokenType.EndObject:
+                case JsonTokenType.EndArray:
+                    open.RemoveAt(open.Count - 1);
+                    keys.RemoveAt(keys.Count - 1);
+                    break;
+                case JsonTokenType.String:
+                    Attach(JsonValue.Create(reader.GetString()));
+                    break;
+                case JsonTokenType.Number:
+                    Attach(ReadNumber(ref reader));
+                    break;
+                case JsonTokenType.True:
+                    Attach(JsonValue.Create(true));
+                    break;
+                case JsonTokenType.False:
+                    Attach(JsonValue.Create(false));
+                    break;
+                case JsonTokenType.Null:
+                    Attach(null);
+                    break;
+            }
+        }
+        return root;
+
+        void Attach(JsonNode? node)
+        {
+            if (open.Count == 0) { root = node; return; }
+            if (open[^1] is JsonObject o) o[keys[^1]!] = node; // a repeated key: last value wins, first position kept
+            else ((JsonArray)open[^1]).Add(node);
+        }
+    }
+
+    private static JsonValue ReadNumber(ref Utf8JsonReader reader)
+    {
+        if (reader.TryGetInt32(out var i)) return JsonValue.Create(i);
+        if (reader.TryGetInt64(out var l)) return JsonValue.Create(l);
+        return JsonValue.Create(reader.GetDouble());
+    }
+
+    // ---- writing -----------------------------------------------------------------------------------------------
+
+    /// <summary>Compact JSON text of the tree (null writes "null").</summary>
+    public static string ToCompactString(JsonNode? node) => Encoding.UTF8.GetString(WriteToBuffer(node).WrittenSpan);
+
+    /// <summary>Compact UTF-8 JSON of the tree, without byte-order mark.</summary>
+    public static byte[] ToUtf8Bytes(JsonNode? node) => WriteToBuffer(node).WrittenSpan.ToArray();
+
+    private static ArrayBufferWriter<byte> WriteToBuffer(JsonNode? node)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) WriteNode(writer, node);
+        return buffer;
+    }
+
+    private static void WriteNode(Utf8JsonWriter w, JsonNode? node)
+    {
+        switch (node)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case JsonObject o:
+                w.WriteStartObject();
+                foreach (var kv in o)
+                {
+                    w.WritePropertyName(kv.Key);
+                    WriteNode(w, kv.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonArray a:
+                w.WriteStartArray();
+                for (int i = 0; i < a.Count; i++) WriteNode(w, a[i]);
+                w.WriteEndArray();
+                break;
+            case JsonValue v:
+                WriteValue(w, v);
+                break;
+        }
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, JsonValue v)
+    {
+        if (v.TryGetValue(out JsonElement e)) { e.WriteTo(w); return; }
+        if (v.TryGetValue(out string? s)) { w.WriteStringValue(s); return; }
+        if (v.TryGetValue(out bool b)) { w.WriteBooleanValue(b); return; }
+        if (v.TryGetValue(out int i)) { w.WriteNumberValue(i); return; }
+        if (v.TryGetValue(out long l)) { w.WriteNumberValue(l); return; }
+        if (v.TryGetValue(out float f))
+        {
+            if (float.IsFinite(f)) w.WriteNumberValue(f);
+            else WriteNonFinite(w, v, f);
+            return;
+        }
+        if (v.TryGetValue(out double d))
+        {
+            if (double.IsFinite(d)) w.WriteNumberValue(d);
+            else WriteNonFinite(w, v, d);
+            return;
+        }
+        // Any other CLR value: serialise it on its own first, so a failure cannot leave half a value in the output.
+        string raw;
+        try { raw = v.ToJsonString(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"JSON value at {v.GetPath()} cannot be written ({ex.Message}); written as null");
+            w.WriteNullValue();
+            return;
+        }
+        w.WriteRawValue(raw, skipInputValidation: true);
+    }
+
+    private static void WriteNonFinite(Utf8JsonWriter w, JsonValue v, double value)
+    {
+        Log.Warning($"JSON number {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} at {v.GetPath()} is not finite; written as 0");
+        w.WriteNumberValue(0);
+    }
+
+    private static string DescribeKind(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonObject => "an object",
+        JsonArray => "an array",
+        JsonValue v => v.GetValueKind().ToString().ToLowerInvariant(),
+        _ => "unknown",
+    };
+}

@@ -1,0 +1,162 @@
+using System.Text.Json.Nodes;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Platform;
+
+/// <summary>
+/// A settings store kept in one JSON file <c>{"ints":{...},"floats":{...},"strings":{...}}</c> (keys in ordinal order,
+/// culture-invariant numbers). Every change is written through at once, atomically. A file that cannot be read as
+/// such a document is logged, copied aside as "&lt;file&gt;.bad", and the store starts empty; single entries of the wrong
+/// type are logged and skipped.
+/// </summary>
+public sealed class FileSettingsStore : ISettingsStore
+{
+    private const string IntsKey = "ints", FloatsKey = "floats", StringsKey = "strings";
+
+    private readonly string path;
+    private readonly SettingsTable table = new();
+    private readonly object gate = new();
+    private bool dirty;
+
+    public FileSettingsStore(string path)
+    {
+        this.path = Path.GetFullPath(path);
+        Load();
+    }
+
+    /// <summary>The full path of the settings file.</summary>
+    public string FilePath => path;
+
+    public int GetInt(string key, int defaultValue = 0) { ArgumentNullException.ThrowIfNull(key); lock (gate) return table.GetInt(key, defaultValue); }
+    public float GetFloat(string key, float defaultValue = 0f) { ArgumentNullException.ThrowIfNull(key); lock (gate) return table.GetFloat(key, defaultValue); }
+    public string GetString(string key, string defaultValue = "") { ArgumentNullException.ThrowIfNull(key); lock (gate) return table.GetString(key, defaultValue); }
+    public bool HasKey(string key) { ArgumentNullException.ThrowIfNull(key); lock (gate) return table.Values.ContainsKey(key); }
+
+    public void SetInt(string key, int value) => Change(key, SettingsTable.Int(value));
+    public void SetFloat(string key, float value) => Change(key, SettingsTable.Float(key, value));
+    public void SetString(string key, string value) => Change(key, SettingsTable.String(value));
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (table.Values.Remove(key)) WriteLocked();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            table.Values.Clear();
+            WriteLocked();
+        }
+    }
+
+    /// <summary>Changes are already written; this retries a write that failed earlier.</summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            if (dirty) WriteLocked();
+        }
+    }
+
+    private void Change(string key, SettingValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (table.Set(key, value) || dirty) WriteLocked();
+        }
+    }
+
+    private void WriteLocked()
+    {
+        var ints = new JsonObject();
+        var floats = new JsonObject();
+        var strings = new JsonObject();
+        var keys = new List<string>(table.Values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var key in keys)
+        {
+            var v = table.Values[key];
+            switch (v.Kind)
+            {
+                case SettingKind.Int: ints[key] = v.Int; break;
+                case SettingKind.Float: floats[key] = v.Float; break;
+                default: strings[key] = v.Text; break;
+            }
+        }
+        var doc = new JsonObject { [IntsKey] = ints, [FloatsKey] = floats, [StringsKey] = strings };
+        try
+        {
+            AtomicFile.WriteAllBytes(path, JsonHelper.ToUtf8Bytes(doc));
+            dirty = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            dirty = true;
+            Log.Error($"Cannot write the settings file: {ex.Message}", path);
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path)) return;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot read the settings file: {ex.Message}; starting with no settings", path);
+            return;
+        }
+
+        var root = JsonHelper.Parse(text, path) as JsonObject;
+        if (root is null || !IsSectionOrMissing(root, IntsKey) || !IsSectionOrMissing(root, FloatsKey) || !IsSectionOrMissing(root, StringsKey))
+        {
+            Log.Error("The settings file is damaged; starting with no settings (the old file is kept as .bad)", path);
+            KeepBadCopy();
+            return;
+        }
+
+        foreach (var (key, value) in root.Child(IntsKey) as JsonObject ?? new JsonObject())
+        {
+            if (JsonHelper.TryGetInt(value, out var i)) Add(key, SettingsTable.Int(i));
+            else SkipEntry(IntsKey, key);
+        }
+        foreach (var (key, value) in root.Child(FloatsKey) as JsonObject ?? new JsonObject())
+        {
+            if (value.TryGetNumber(out var d) && float.IsFinite((float)d)) Add(key, SettingsTable.Float(key, (float)d));
+            else SkipEntry(FloatsKey, key);
+        }
+        foreach (var (key, value) in root.Child(StringsKey) as JsonObject ?? new JsonObject())
+        {
+            var s = value.AsString();
+            if (s is not null) Add(key, SettingsTable.String(s));
+            else SkipEntry(StringsKey, key);
+        }
+    }
+
+    private static bool IsSectionOrMissing(JsonObject root, string section)
+        => !root.TryGet(section, out var v) || v is JsonObject;
+
+    private void Add(string key, SettingValue value)
+    {
+        if (table.Values.ContainsKey(key)) Log.Warning($"Setting \"{key}\" is stored under more than one type; the last one is kept", path);
+        table.Values[key] = value;
+    }
+
+    private void SkipEntry(string section, string key)
+        => Log.Warning($"Setting \"{key}\" in \"{section}\" has a value of the wrong type; skipped", path);
+
+    private void KeepBadCopy()
+    {
+        try { File.Copy(path, path + ".bad", overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot keep a copy of the damaged settings file: {ex.Message}", path);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Tests;
+
+/// <summary>Routes this thread's log lines to a private capture for the scope of one test.</summary>
+internal sealed class TestLog : IDisposable
+{
+    private readonly Logger previous;
+
+    public TestLog()
+    {
+        Logger = new Logger { Enabled = false };
+        Logger.AddCapture(Sink);
+        previous = Log.Current;
+        Log.Current = Logger;
+    }
+
+    public Logger Logger { get; }
+    public CaptureLogSink Sink { get; } = new();
+
+    public void Dispose() => Log.Current = previous;
+}
+
+/// <summary>A fresh folder under the system temp folder, deleted with everything in it afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Switches this thread's culture (formatting and UI) for one test.</summary>
+internal sealed class CultureScope : IDisposable
+{
+    private readonly CultureInfo culture, uiCulture;
+
+    public CultureScope(string name)
+    {
+        culture = CultureInfo.CurrentCulture;
+        uiCulture = CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(name);
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = uiCulture;
+    }
+}
