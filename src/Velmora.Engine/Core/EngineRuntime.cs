@@ -64,6 +64,9 @@ public sealed class EngineRuntime : IDisposable
     public SceneManager Scenes { get; }
     public SequenceRunner Sequences { get; }
 
+    /// <summary>Work finished on other threads comes back here; drained at the start of every frame.</summary>
+    public MainThreadDispatcher Dispatcher { get; } = new();
+
     /// <summary>The phase being run, for diagnostics and for facilities that behave differently per phase.</summary>
     public FramePhase Phase { get; private set; } = FramePhase.SceneOperations;
 
@@ -160,6 +163,7 @@ public sealed class EngineRuntime : IDisposable
         Time.BeginFrame(measuredDeltaTime);
 
         Phase = FramePhase.Platform;
+        Dispatcher.RunPending();
         DeliverPlatformNotices();
         RunHandlers(FramePhase.Platform);
 
