@@ -15,7 +15,7 @@ public enum LoopType
 /// Something that changes over time under a <see cref="TweenRunner"/>: a value tween or a <see cref="Sequence"/>.
 /// Time model: an optional delay (once, before the first pass), then <see cref="Loops"/> passes of
 /// <see cref="Duration"/> seconds each (-1 loops: for ever). The start value is read when the delay has passed.
-/// Settings are made before the tween starts, through the fluent methods of <see cref="TweenSettings"/>.
+/// Set-up goes through the fluent methods of <see cref="TweenSettings"/>; timing (delay, loops) is fixed once it starts.
 /// </summary>
 public abstract class Tween : IWaitable
 {
