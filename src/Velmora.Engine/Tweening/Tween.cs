@@ -12,7 +12,7 @@ public enum LoopType
 }
 
 /// <summary>
-/// Something that changes over time under a <see cref="TweenRunner"/>: a value tween or a <see cref="Sequence"/>.
+/// Something that changes over time under a <see cref="TweenRunner"/>: a value tween or a <see cref="TweenSequence"/>.
 /// Time model: an optional delay (once, before the first pass), then <see cref="Loops"/> passes of
 /// <see cref="Duration"/> seconds each (-1 loops: for ever). The start value is read when the delay has passed.
 /// Set-up goes through the fluent methods of <see cref="TweenSettings"/>; timing (delay, loops) is fixed once it starts.
@@ -23,7 +23,7 @@ public abstract class Tween : IWaitable
     internal const double TimeEpsilon = 1e-6;
 
     internal readonly TweenRunner Runner;
-    internal Sequence? Parent;
+    internal TweenSequence? Parent;
 
     internal float duration;
     internal float delay;

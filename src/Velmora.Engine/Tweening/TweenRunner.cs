@@ -73,7 +73,7 @@ public sealed class TweenRunner
             seed ?? random.NextInt()));
 
     /// <summary>A new empty sequence; fill it before the next <see cref="Advance"/>.</summary>
-    public Sequence Sequence() => Register(new Sequence(this));
+    public TweenSequence Sequence() => Register(new TweenSequence(this));
 
     /// <summary>Moves every active tween on by <paramref name="deltaTime"/> seconds (negative or non-finite: 0).</summary>
     public void Advance(float deltaTime)

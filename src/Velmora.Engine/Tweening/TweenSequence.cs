@@ -9,7 +9,7 @@ namespace Velmora.Engine.Tweening;
 /// Linear by default. Restart loops rewind every item to its start value; Yoyo loops play the timeline backward on
 /// odd passes. Callbacks on the timeline, and the callbacks of the tweens in it, run only while time moves forward.
 /// </summary>
-public sealed class Sequence : Tween
+public sealed class TweenSequence : Tween
 {
     private struct Item
     {
@@ -22,19 +22,19 @@ public sealed class Sequence : Tween
     private double lastStart;
     private double lastPos = -1;
 
-    internal Sequence(TweenRunner runner) : base(runner, 0f) => ease = EaseType.Linear;
+    internal TweenSequence(TweenRunner runner) : base(runner, 0f) => ease = EaseType.Linear;
 
     /// <summary>Adds a tween at the current end of the timeline.</summary>
-    public Sequence Append(Tween tween) => Place(tween, duration);
+    public TweenSequence Append(Tween tween) => Place(tween, duration);
 
     /// <summary>Adds a tween at the start time of the previously added tween, callback or interval.</summary>
-    public Sequence Join(Tween tween) => Place(tween, lastStart);
+    public TweenSequence Join(Tween tween) => Place(tween, lastStart);
 
     /// <summary>Adds a tween at <paramref name="at"/> seconds from the start of the timeline.</summary>
-    public Sequence Insert(float at, Tween tween) => Place(tween, SanitiseTime(at));
+    public TweenSequence Insert(float at, Tween tween) => Place(tween, SanitiseTime(at));
 
     /// <summary>Lengthens the timeline by an empty stretch at its end.</summary>
-    public Sequence AppendInterval(float seconds)
+    public TweenSequence AppendInterval(float seconds)
     {
         EnsureOpen();
         lastStart = duration;
@@ -43,7 +43,7 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Shifts everything placed so far later by an empty stretch at the start.</summary>
-    public Sequence PrependInterval(float seconds)
+    public TweenSequence PrependInterval(float seconds)
     {
         EnsureOpen();
         var d = SanitiseTime(seconds);
@@ -59,7 +59,7 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Adds a callback at the current end of the timeline.</summary>
-    public Sequence AppendCallback(Action callback)
+    public TweenSequence AppendCallback(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         EnsureOpen();
@@ -68,7 +68,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private Sequence Place(Tween tween, double at)
+    private TweenSequence Place(Tween tween, double at)
     {
         ArgumentNullException.ThrowIfNull(tween);
         EnsureOpen();

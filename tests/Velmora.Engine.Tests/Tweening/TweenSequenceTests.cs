@@ -4,7 +4,7 @@ using Velmora.Engine.Tweening;
 
 namespace Velmora.Engine.Tests.Tweening;
 
-public class SequenceTests
+public class TweenSequenceTests
 {
     private readonly TweenRunner runner = new();
     private readonly Probe p = new();
@@ -147,7 +147,7 @@ public class SequenceTests
     [Fact]
     public void A_callback_in_a_sequence_may_kill_it()
     {
-        Sequence? s = null;
+        TweenSequence? s = null;
         s = runner.Sequence()
             .Append(Linear(10f, 0.5f, "a"))
             .AppendCallback(() => s!.Kill())
