@@ -2,7 +2,7 @@ using Velmora.ContentBuilder.Bundles;
 
 namespace Velmora.ContentBuilder.Art.Drawings;
 
-/// <summary>Furniture and room props drawn in code, at 100 pixels per unit with a bottom-centre pivot unless stated.</summary>
+/// <summary>Furniture, room props and kitchen things drawn in code, at 100 pixels per unit with a bottom-centre pivot unless stated.</summary>
 public static class FurnitureArt
 {
     public const string Atlas = "rooms";
@@ -176,6 +176,12 @@ public static class FurnitureArt
     {
         var s = new Svg(w, h);
         draw(s);
-        return new Drawing(name, "furniture", s, options);
+        string group = name switch
+        {
+            "plate" or "frying_pan" => "kitchen",
+            "wall_clock" or "clock_hand_hour" or "clock_hand_minute" => "props",
+            _ => "furniture",
+        };
+        return new Drawing(name, group, s, options);
     }
 }
