@@ -29,19 +29,19 @@ public abstract class Collider2D : Component
 
     internal float MinX, MinY, MaxX, MaxY, Z;
 
-    // Polygon kinds: the convex pieces' world vertices back to back, piece i at [PieceStarts[i], PieceStarts[i + 1]).
-    internal Vector2[] PieceVerts = Array.Empty<Vector2>();
-    internal int[] PieceStarts = { 0 };
-    internal int PieceCount;
+    // Polygon kinds: the convex cells' world vertices back to back, cell i at [CellStarts[i], CellStarts[i + 1]).
+    internal Vector2[] CellVerts = Array.Empty<Vector2>();
+    internal int[] CellStarts = { 0 };
+    internal int CellCount;
 
-    /// <summary>Every piece is a parallelogram (a box under any affine transform): two edge directions are enough to test.</summary>
+    /// <summary>Every cell is a parallelogram (a box under any affine transform): two edge directions are enough to test.</summary>
     internal bool Parallelograms;
 
-    /// <summary>Per piece: +1 or -1 for its winding in world space, 0 when it has no area (such a piece contains nothing).</summary>
-    internal float[] PieceSigns = Array.Empty<float>();
+    /// <summary>Per cell: +1 or -1 for its winding in world space, 0 when it has no area (such a cell contains nothing).</summary>
+    internal float[] CellSigns = Array.Empty<float>();
 
-    /// <summary>Per piece of a shape with several: its world bounds as min x, min y, max x, max y.</summary>
-    internal float[] PieceBounds = Array.Empty<float>();
+    /// <summary>Per cell of a shape with several: its world bounds as min x, min y, max x, max y.</summary>
+    internal float[] CellBounds = Array.Empty<float>();
 
     private Vector2[] worldPoints = Array.Empty<Vector2>();
 
@@ -118,18 +118,18 @@ public abstract class Collider2D : Component
         new(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
 
     /// <summary>
-    /// Transforms the local points (before the offset) and lays out the pieces: <paramref name="pieceIndices"/> lists each piece's
-    /// points in <paramref name="local"/> back to back, or is null when the outline is the single piece.
+    /// Transforms the local points (before the offset) and lays out the cells: <paramref name="cellIndices"/> lists each cell's
+    /// points in <paramref name="local"/> back to back, or is null when the outline is the single cell.
     /// </summary>
-    private protected void BuildPolygonWorld(ReadOnlySpan<Vector2> local, int[]? pieceIndices, int[] pieceStarts, int pieceCount,
+    private protected void BuildPolygonWorld(ReadOnlySpan<Vector2> local, int[]? cellIndices, int[] cellStarts, int cellCount,
         bool parallelograms, in Matrix4x4 m)
     {
         int n = local.Length;
-        PieceStarts = pieceStarts;
-        PieceCount = pieceCount;
+        CellStarts = cellStarts;
+        CellCount = cellCount;
         Parallelograms = parallelograms;
-        if (PieceSigns.Length < pieceCount) PieceSigns = new float[Math.Max(pieceCount, PieceSigns.Length * 2)];
-        if (pieceCount > 1 && PieceBounds.Length < 4 * pieceCount) PieceBounds = new float[4 * PieceSigns.Length];
+        if (CellSigns.Length < cellCount) CellSigns = new float[Math.Max(cellCount, CellSigns.Length * 2)];
+        if (cellCount > 1 && CellBounds.Length < 4 * cellCount) CellBounds = new float[4 * CellSigns.Length];
 
         if (n == 0)
         {
@@ -139,7 +139,7 @@ public abstract class Collider2D : Component
             return;
         }
 
-        // With a single piece over the outline the world points are the piece's vertices.
+        // With a single cell over the outline the world points are the cell's vertices.
         if (worldPoints.Length < n) worldPoints = new Vector2[Math.Max(n, worldPoints.Length * 2)];
         var world = worldPoints;
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
@@ -155,21 +155,21 @@ public abstract class Collider2D : Component
         }
         MinX = minX; MinY = minY; MaxX = maxX; MaxY = maxY;
 
-        if (pieceIndices is null)
+        if (cellIndices is null)
         {
-            PieceVerts = world;
+            CellVerts = world;
         }
         else
         {
-            int total = pieceIndices.Length;
-            if (PieceVerts.Length < total || PieceVerts == world) PieceVerts = new Vector2[total];
-            for (int i = 0; i < total; i++) PieceVerts[i] = world[pieceIndices[i]];
+            int total = cellIndices.Length;
+            if (CellVerts.Length < total || CellVerts == world) CellVerts = new Vector2[total];
+            for (int i = 0; i < total; i++) CellVerts[i] = world[cellIndices[i]];
         }
 
-        var verts = PieceVerts;
-        for (int p = 0; p < pieceCount; p++)
+        var verts = CellVerts;
+        for (int p = 0; p < cellCount; p++)
         {
-            int s = pieceStarts[p], e = pieceStarts[p + 1];
+            int s = cellStarts[p], e = cellStarts[p + 1];
             float area2 = 0f;
             float pMinX = float.PositiveInfinity, pMinY = float.PositiveInfinity;
             float pMaxX = float.NegativeInfinity, pMaxY = float.NegativeInfinity;
@@ -184,13 +184,13 @@ public abstract class Collider2D : Component
                 if (b.Y < pMinY) pMinY = b.Y;
                 if (b.Y > pMaxY) pMaxY = b.Y;
             }
-            PieceSigns[p] = area2 > Geometry2D.AreaEpsilon * 2f ? 1f : area2 < -Geometry2D.AreaEpsilon * 2f ? -1f : 0f;
-            if (pieceCount > 1)
+            CellSigns[p] = area2 > Geometry2D.AreaEpsilon * 2f ? 1f : area2 < -Geometry2D.AreaEpsilon * 2f ? -1f : 0f;
+            if (cellCount > 1)
             {
-                PieceBounds[4 * p] = pMinX;
-                PieceBounds[4 * p + 1] = pMinY;
-                PieceBounds[4 * p + 2] = pMaxX;
-                PieceBounds[4 * p + 3] = pMaxY;
+                CellBounds[4 * p] = pMinX;
+                CellBounds[4 * p + 1] = pMinY;
+                CellBounds[4 * p + 2] = pMaxX;
+                CellBounds[4 * p + 3] = pMaxY;
             }
         }
     }

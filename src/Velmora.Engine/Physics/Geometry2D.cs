@@ -4,7 +4,7 @@ namespace Velmora.Engine.Physics;
 
 /// <summary>
 /// The narrow phase: point containment, shape overlap and ray entry on world shapes, and the split of a local outline into
-/// convex pieces.
+/// convex cells.
 ///
 /// Touching rule: two shapes overlap only when they share a positive area, more than <see cref="LengthEpsilon"/> deep; shapes that
 /// only share an edge or a corner do not. Point containment is closed: a point on the boundary (within the same tolerance) is
@@ -16,7 +16,7 @@ internal static class Geometry2D
     /// <summary>World-space tolerance of the touching and boundary decisions.</summary>
     internal const float LengthEpsilon = 1e-5f;
 
-    /// <summary>Pieces with less area than this count as flat.</summary>
+    /// <summary>Cells with less area than this count as flat.</summary>
     internal const float AreaEpsilon = 1e-10f;
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
@@ -32,22 +32,22 @@ internal static class Geometry2D
             float r = c.WorldRadius;
             return r > e && Vector2.DistanceSquared(p, c.WorldCenter) <= (r + e) * (r + e);
         }
-        for (int piece = 0; piece < c.PieceCount; piece++)
-            if (PieceContains(c, piece, p)) return true;
+        for (int cell = 0; cell < c.CellCount; cell++)
+            if (CellContains(c, cell, p)) return true;
         return false;
     }
 
-    private static ReadOnlySpan<Vector2> Piece(Collider2D c, int piece)
+    private static ReadOnlySpan<Vector2> Cell(Collider2D c, int cell)
     {
-        int s = c.PieceStarts[piece];
-        return new ReadOnlySpan<Vector2>(c.PieceVerts, s, c.PieceStarts[piece + 1] - s);
+        int s = c.CellStarts[cell];
+        return new ReadOnlySpan<Vector2>(c.CellVerts, s, c.CellStarts[cell + 1] - s);
     }
 
-    private static bool PieceContains(Collider2D c, int piece, Vector2 p)
+    private static bool CellContains(Collider2D c, int cell, Vector2 p)
     {
-        float sign = c.PieceSigns[piece];
+        float sign = c.CellSigns[cell];
         if (sign == 0f) return false;
-        var v = Piece(c, piece);
+        var v = Cell(c, cell);
         var a = v[^1];
         for (int k = 0; k < v.Length; k++)
         {
@@ -77,38 +77,38 @@ internal static class Geometry2D
         }
         if (b.Kind == ShapeKind.Circle) return CircleMeetsPolygon(b.WorldCenter, b.WorldRadius, a);
 
-        for (int i = 0; i < a.PieceCount; i++)
+        for (int i = 0; i < a.CellCount; i++)
         {
-            if (a.PieceSigns[i] == 0f) continue;
-            PieceBox(a, i, out float aMinX, out float aMinY, out float aMaxX, out float aMaxY);
+            if (a.CellSigns[i] == 0f) continue;
+            CellBox(a, i, out float aMinX, out float aMinY, out float aMaxX, out float aMaxY);
             if (aMinX >= b.MaxX || aMaxX <= b.MinX || aMinY >= b.MaxY || aMaxY <= b.MinY) continue;
-            var pa = Piece(a, i);
-            for (int j = 0; j < b.PieceCount; j++)
+            var pa = Cell(a, i);
+            for (int j = 0; j < b.CellCount; j++)
             {
-                if (b.PieceSigns[j] == 0f) continue;
-                PieceBox(b, j, out float bMinX, out float bMinY, out float bMaxX, out float bMaxY);
+                if (b.CellSigns[j] == 0f) continue;
+                CellBox(b, j, out float bMinX, out float bMinY, out float bMaxX, out float bMaxY);
                 if (bMinX >= aMaxX || bMaxX <= aMinX || bMinY >= aMaxY || bMaxY <= aMinY) continue;
-                var pb = Piece(b, j);
+                var pb = Cell(b, j);
                 if (!HasSeparatingEdge(pa, a.Parallelograms, pb) && !HasSeparatingEdge(pb, b.Parallelograms, pa)) return true;
             }
         }
         return false;
     }
 
-    private static void PieceBox(Collider2D c, int piece, out float minX, out float minY, out float maxX, out float maxY)
+    private static void CellBox(Collider2D c, int cell, out float minX, out float minY, out float maxX, out float maxY)
     {
-        if (c.PieceCount == 1)
+        if (c.CellCount == 1)
         {
             minX = c.MinX; minY = c.MinY; maxX = c.MaxX; maxY = c.MaxY;
             return;
         }
-        var pb = c.PieceBounds;
-        minX = pb[4 * piece]; minY = pb[4 * piece + 1]; maxX = pb[4 * piece + 2]; maxY = pb[4 * piece + 3];
+        var pb = c.CellBounds;
+        minX = pb[4 * cell]; minY = pb[4 * cell + 1]; maxX = pb[4 * cell + 2]; maxY = pb[4 * cell + 3];
     }
 
     /// <summary>
-    /// Whether an edge normal of convex piece <paramref name="a"/> separates it from convex piece <paramref name="b"/>, counting
-    /// an overlap no deeper than the tolerance as separated. The edge normals of both pieces are the only axes to try.
+    /// Whether an edge normal of convex cell <paramref name="a"/> separates it from convex cell <paramref name="b"/>, counting
+    /// an overlap no deeper than the tolerance as separated. The edge normals of both cells are the only axes to try.
     /// A parallelogram's last two edges repeat the directions of its first two.
     /// </summary>
     private static bool HasSeparatingEdge(ReadOnlySpan<Vector2> a, bool parallelogram, ReadOnlySpan<Vector2> b)
@@ -146,11 +146,11 @@ internal static class Geometry2D
     {
         if (r <= LengthEpsilon) return false;
         float reach = r - LengthEpsilon;
-        for (int piece = 0; piece < poly.PieceCount; piece++)
+        for (int cell = 0; cell < poly.CellCount; cell++)
         {
-            float sign = poly.PieceSigns[piece];
+            float sign = poly.CellSigns[cell];
             if (sign == 0f) continue;
-            var v = Piece(poly, piece);
+            var v = Cell(poly, cell);
             bool inside = true;
             float best = float.PositiveInfinity;
             var a = v[^1];
@@ -199,13 +199,13 @@ internal static class Geometry2D
             return true;
         }
 
-        // The nearest crossing of a piece edge; from outside, the first edge met is always on the outline.
+        // The nearest crossing of a cell edge; from outside, the first edge met is always on the outline.
         bool hit = false;
         float best = maxDistance;
-        for (int piece = 0; piece < c.PieceCount; piece++)
+        for (int cell = 0; cell < c.CellCount; cell++)
         {
-            if (c.PieceSigns[piece] == 0f) continue;
-            var v = Piece(c, piece);
+            if (c.CellSigns[cell] == 0f) continue;
+            var v = Cell(c, cell);
             var a = v[^1];
             for (int k = 0; k < v.Length; k++)
             {
@@ -232,11 +232,11 @@ internal static class Geometry2D
         return hit;
     }
 
-    // ----- splitting an outline into convex pieces -----
+    // ----- splitting an outline into convex cells -----
 
     /// <summary>
-    /// Splits a simple outline (either winding) into convex pieces: the whole outline when it is convex, else triangles by ear
-    /// clipping. <paramref name="indices"/> lists each piece's points back to back, or is null when the outline is the one piece.
+    /// Splits a simple outline (either winding) into convex cells: the whole outline when it is convex, else triangles by ear
+    /// clipping. <paramref name="indices"/> lists each cell's points back to back, or is null when the outline is the one cell.
     /// Returns false when the outline crosses itself and the split had to guess.
     /// </summary>
     internal static bool Decompose(Vector2[] pts, out int[]? indices, out int[] starts, out int count)

@@ -16,10 +16,10 @@ public sealed class PolygonCollider2D : Collider2D
         new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f),
     };
 
-    private int[]? pieceIndices;
-    private int[] pieceStarts = { 0 };
-    private int pieceCount;
-    private bool piecesDirty = true;
+    private int[]? cellIndices;
+    private int[] cellStarts = { 0 };
+    private int cellCount;
+    private bool cellsDirty = true;
 
     public PolygonCollider2D() : base(ShapeKind.Polygon) { }
 
@@ -39,19 +39,19 @@ public sealed class PolygonCollider2D : Collider2D
     {
         if (outline.SequenceEqual(points)) return;
         points = outline.ToArray();
-        piecesDirty = true;
+        cellsDirty = true;
         MarkShapeChanged();
     }
 
     private protected override void BuildWorld(in Matrix4x4 m, Transform t)
     {
-        if (piecesDirty)
+        if (cellsDirty)
         {
-            piecesDirty = false;
-            if (!Geometry2D.Decompose(points, out pieceIndices, out pieceStarts, out pieceCount))
+            cellsDirty = false;
+            if (!Geometry2D.Decompose(points, out cellIndices, out cellStarts, out cellCount))
                 Log.Warning($"The polygon collider's outline crosses itself; it is split as well as possible ({points.Length} points).",
                     Alive ? Name : null);
         }
-        BuildPolygonWorld(points, pieceIndices, pieceStarts, pieceCount, parallelograms: false, in m);
+        BuildPolygonWorld(points, cellIndices, cellStarts, cellCount, parallelograms: false, in m);
     }
 }

@@ -63,10 +63,10 @@ public class Collider2DTests
     [InlineData("poly:0,0;0,3;1,3;1,1;2,1;2,3;3,3;3,0;1.5,0", 2.5f, 2.5f, true)]
     [InlineData("poly:0,0;0,3;1,3;1,1;2,1;2,3;3,3;3,0;1.5,0", 1.5f, 0.5f, true)]
     [InlineData("poly:0,0;1,0", 0.5f, 0f, false)] // fewer than three points: no shape
-    public void OverlapPoint_uses_the_world_shape(string spec, float x, float y, bool inside)
+    public void OverlapPoint_uses_the_world_shape(string recipe, float x, float y, bool inside)
     {
         using var f = new PhysicsFixture();
-        var c = f.Make(spec);
+        var c = f.Make(recipe);
         Assert.Equal(inside, c.OverlapPoint(new Vector2(x, y)));
         Assert.Equal(inside ? 1 : 0, f.Physics.OverlapPoint(new Vector2(x, y), LayerMask.Everything, new Collider2D[4]));
     }

@@ -8,7 +8,7 @@ using Velmora.Engine.Scene;
 namespace Velmora.Engine.Tests.Physics;
 
 /// <summary>
-/// A headless runtime with a loaded scene, and colliders built from short specs such as
+/// A headless runtime with a loaded scene, and colliders built from short recipes such as
 /// <c>"box:2,1 off:1,0 at:3,4,7 rot:90 scale:-1,2"</c>, <c>"circle:0.5"</c> or <c>"poly:0,0;2,0;2,1"</c>.
 /// </summary>
 internal sealed class PhysicsFixture : IDisposable
@@ -28,17 +28,17 @@ internal sealed class PhysicsFixture : IDisposable
     public int Touchable => Host.Runtime.Project.LayerIndex(LayerMask.Touchable);
     public int Interactable => Host.Runtime.Project.LayerIndex(LayerMask.Interactable);
 
-    public Collider2D Make(string spec, SceneObject? parent = null, int layer = 0, string name = "c")
+    public Collider2D Make(string recipe, SceneObject? parent = null, int layer = 0, string name = "c")
     {
         var obj = new SceneObject(name, parent) { Layer = layer };
-        return Add(obj, spec);
+        return Add(obj, recipe);
     }
 
-    /// <summary>Adds the collider described by <paramref name="spec"/> to <paramref name="obj"/>, placing the object too.</summary>
-    public static Collider2D Add(SceneObject obj, string spec)
+    /// <summary>Adds the collider described by <paramref name="recipe"/> to <paramref name="obj"/>, placing the object too.</summary>
+    public static Collider2D Add(SceneObject obj, string recipe)
     {
         Collider2D? collider = null;
-        foreach (var token in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var token in recipe.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             int colon = token.IndexOf(':');
             var (key, value) = colon < 0 ? (token, "") : (token[..colon], token[(colon + 1)..]);
@@ -60,7 +60,7 @@ internal sealed class PhysicsFixture : IDisposable
                 default: throw new ArgumentException($"unknown key {key}");
             }
         }
-        return collider ?? throw new ArgumentException("no shape in spec");
+        return collider ?? throw new ArgumentException("no shape in the recipe");
     }
 
     private static float[] Floats(string s) => s == "L" || s.Contains(';') || s.Length == 0
