@@ -21,6 +21,8 @@ public class UISystemTests
         var (button, clicks) = UIRig.NewButton("Button", panel.Object, Vector2.Zero, new Vector2(200, 100));
         var label = UIRig.NewRect("Text", button.Object, Vector2.Zero, new Vector2(150, 50)).Object.AddComponent<Label>();
         label.Text = "Go"; // hit first; the button above it is the pressed element, the panel the dragged one
+        var disabled = button.Object.AddComponent<HandlerRecorder>();
+        disabled.Enabled = false;
 
         rig.Host.Drag(0, OnButton, OffButton, frames: 3);
         Assert.Equal(new[] { "drag 0", "drag 0", "drag 0" }, panelEvents.Events); // off both rects, still theirs
@@ -37,11 +39,19 @@ public class UISystemTests
         rig.Host.Step();
         Assert.Equal(new[] { "Button" }, clicks);
 
-        rig.Host.Tap(0, new Vector2(1100, 540)); // on the panel beside the button: the panel's own handlers
+        var besideButton = new Vector2(1100, 540); // on the panel
+        rig.Host.PointerDown(0, OnButton);
+        rig.Host.PointerUp(0, besideButton);
+        rig.Host.Step();
+        Assert.Single(clicks);
+        Assert.DoesNotContain(panelEvents.Events, e => !e.StartsWith("drag"));
+
+        rig.Host.Tap(0, besideButton); // the panel's own press
         rig.Host.Step();
         Assert.Equal(new[] { "down 0", "up 0", "click 0" }, panelEvents.Events.Where(e => !e.StartsWith("drag")));
         Assert.Single(clicks);
         Assert.Empty(rig.Sink.Events);
+        Assert.Empty(disabled.Events);
     }
 
     [Theory]
