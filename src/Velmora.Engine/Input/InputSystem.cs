@@ -129,7 +129,7 @@ public sealed class InputSystem : EngineSystem
     public bool WasBackKeyPressed => keysPressed[(int)Key.Escape];
 
     /// <summary>Whether the pointer's current press is owned by the UI.</summary>
-    public bool IsPointerOverUI(int pointerId) => captures.TryGetValue(pointerId, out var c) && c.Owner == Owner.UI;
+    public bool IsPointerOwnedByUI(int pointerId) => captures.TryGetValue(pointerId, out var c) && c.Owner == Owner.UI;
 
     // ----- the scene's pointer sink -----
 

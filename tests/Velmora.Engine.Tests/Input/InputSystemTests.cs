@@ -90,7 +90,7 @@ public class InputSystemTests
         rig.Host.Step();
         Assert.Equal(new[] { "Back" }, clicks);
         Assert.Empty(rig.Sink!.Events);
-        Assert.False(rig.Input.IsPointerOverUI(0)); // released
+        Assert.False(rig.Input.IsPointerOwnedByUI(0)); // released
 
         rig.Host.Tap(0, Beside);
         rig.Host.Step();
@@ -135,8 +135,8 @@ public class InputSystemTests
         rig.Host.PointerMove(1, Beside);      // the button's pointer leaves it: not the scene's
         rig.Host.PointerMove(1, Centre);
         rig.Host.Step();
-        Assert.True(rig.Input.IsPointerOverUI(1));
-        Assert.False(rig.Input.IsPointerOverUI(2));
+        Assert.True(rig.Input.IsPointerOwnedByUI(1));
+        Assert.False(rig.Input.IsPointerOwnedByUI(2));
         rig.Host.PointerUp(2, Centre);
         rig.Host.PointerUp(1, Centre);
         rig.Host.Step();
