@@ -86,7 +86,7 @@ public class CanvasTests
         image.FillMethod = fill;
         image.FillAmount = amount;
         image.PreserveAspect = preserve;
-        image.Color = new Core.Color(1, 0, 0, 0.5f);
+        image.Color = new Velmora.Engine.Core.Color(1, 0, 0, 0.5f);
 
         var item = Assert.Single(rig.DrawScreen());
         Assert.Equal(DrawKind.Quad, item.Kind);
