@@ -1,3 +1,4 @@
+using Velmora.Engine.Audio;
 using Velmora.Engine.Core;
 
 namespace Velmora.Engine.Headless;
@@ -15,10 +16,15 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new EngineRuntime(project, FrameClock.HeadlessStep, wallClock);
         Runtime.Logger.AddCapture(LogCapture);
         if (Environment.GetEnvironmentVariable("VELMORA_TEST_LOG") == "1") Runtime.Logger.AddOutput(new ConsoleLogSink());
+        Audio = new RecordingAudioBackend(Runtime.Time);
+        Runtime.SetService<IAudioBackend>(Audio);
     }
 
     public EngineRuntime Runtime { get; }
     public CaptureLogSink LogCapture { get; } = new();
+
+    /// <summary>The audio backend: records every sound call (replace the service to test other backends).</summary>
+    public RecordingAudioBackend Audio { get; }
 
     public long Frame => Runtime.Time.FrameCount;
 
