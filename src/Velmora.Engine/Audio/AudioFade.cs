@@ -22,7 +22,7 @@ public sealed class AudioFade : IWaitable
         From = source.Volume;
         To = target;
         Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
-        this.ease = ease ?? OutQuad;
+        this.ease = ease ?? Core.Easing.EaseOutQuad;
         this.onComplete = onComplete;
     }
 
@@ -73,5 +73,4 @@ public sealed class AudioFade : IWaitable
     }
 
     /// <summary>The default easing of timed value changes.</summary>
-    private static float OutQuad(float start, float end, float t) => start + (end - start) * t * (2f - t);
 }
