@@ -29,8 +29,16 @@ public class DesktopHostTests(ITestOutputHelper output)
         protected override void OnAppQuit() => Seen.Add("quit");
     }
 
+    /// <summary>The repository's packaged font when there is one (data/ above the test's folder), else any system TTF.</summary>
     private static string? FindFont()
     {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            if (!Directory.Exists(data) || !File.Exists(Path.Combine(dir.FullName, "Velmora.sln"))) continue;
+            var packaged = Directory.EnumerateFiles(data, "*.ttf", SearchOption.AllDirectories).Order(StringComparer.Ordinal).FirstOrDefault();
+            if (packaged is not null) return packaged;
+        }
         foreach (var p in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" })
             if (File.Exists(p)) return p;
         return Directory.Exists("/usr/share/fonts")
