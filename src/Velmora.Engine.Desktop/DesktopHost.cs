@@ -116,7 +116,7 @@ public class DesktopHost : Game
     protected override void LoadContent()
     {
         EngineRuntime.Current = Runtime;
-        text = new FontText(options.FontPath);
+        text = new FontText(options.FontPath, options.FontData);
         if (text.Available) Runtime.SetService<ITextMeasurer>(text);
         backend = new DesktopRenderBackend(GraphicsDevice, Screen, text);
         Runtime.SetService<IRenderBackend>(backend);

@@ -16,6 +16,9 @@ public sealed class DesktopHostOptions
     /// <summary>The TTF file text is drawn with; without one, text is measured but not drawn.</summary>
     public string? FontPath { get; set; }
 
+    /// <summary>The font file's bytes (taken before <see cref="FontPath"/>), e.g. a font loaded from a bundle.</summary>
+    public byte[]? FontData { get; set; }
+
     /// <summary>Wait for the display's vertical retrace before showing a frame.</summary>
     public bool VSync { get; set; } = true;
 

@@ -18,8 +18,22 @@ internal sealed class FontText : ITextMeasurer, IDisposable
     private readonly FontSystem? fonts;
     private readonly FixedAdvanceTextMeasurer fallback = new();
 
-    public FontText(string? fontPath)
+    public FontText(string? fontPath, byte[]? fontData = null)
     {
+        if (fontData is { Length: > 0 })
+        {
+            try
+            {
+                var fromData = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
+                fromData.AddFont(fontData);
+                fonts = fromData;
+                return;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"The packaged font couldn't be loaded ({ex.Message}).");
+            }
+        }
         if (string.IsNullOrEmpty(fontPath))
         {
             Log.Warning("No font file is set: text will not be drawn.");
