@@ -16,6 +16,7 @@ public static class Program
         var options = DesktopHostOptions.FromEnvironment();
         using var host = new DesktopHost(options, project);
         var runtime = host.Runtime;
+        runtime.Logger.AddOutput(new Velmora.Engine.Core.ConsoleLogSink());
         GameBoot.Configure(runtime, folders);
         options.FontData = GameBoot.LoadFont(runtime);
         runtime.SetService<IAudioBackend>(new MonoGameAudioBackend());
