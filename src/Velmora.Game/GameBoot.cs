@@ -1,6 +1,7 @@
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Game.Services;
 
 namespace Velmora.Game;
 
@@ -25,6 +26,9 @@ public static class GameBoot
         runtime.SetService<ISettingsStore>(new FileSettingsStore(Path.Combine(folders.UserData, SettingsFileName)));
         runtime.SetService<IAnalyticsBackend>(new LocalAnalyticsBackend(folders.Logs));
         runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo());
+        runtime.SetService<IRandom>(new SeededRandom());
+        runtime.SetService<IRemoteConfigBackend>(new LocalRemoteConfigBackend(folders.UserData));
+        runtime.SetService<INativeDialogHost>(new LoggingDialogHost());
 
         var assets = runtime.GetSystem<AssetDatabase>();
         if (folders.Packaged is string packaged) assets.DataFolder = packaged;
