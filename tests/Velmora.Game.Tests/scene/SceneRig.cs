@@ -1,0 +1,181 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Core;
+using Velmora.Engine.Headless;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Scene;
+using Velmora.Game.Scene;
+
+namespace Velmora.Game.Tests.Scene;
+
+/// <summary>The application side of a test room: a scene change flag, the current runtime and the sounds played.</summary>
+internal sealed class TestSceneHost : ISceneHost
+{
+    public bool IsSceneLoading { get; set; }
+    public InteractiveSystem? CurrentSystem { get; set; }
+    public List<(string id, long frame)> Sounds { get; } = new();
+    public AudioSource? SceneMusic { get; private set; }
+    public long Frame;
+    public Func<long>? Clock;
+
+    public void InitSound() { }
+    public void PlaySound(string soundId, float volume) => Sounds.Add((soundId, Clock?.Invoke() ?? 0));
+    public void SetSceneAudioPlayer(AudioSource source) => SceneMusic = source;
+}
+
+/// <summary>
+/// A headless room built in code: the runtime at the origin with a box giving the scene's extent (one view wide, top edge
+/// at y 0), the camera at (0, -5, -50) with orthographic size 5, and the main ground band from y -10 to -6 (z 0 at its
+/// bottom edge to 10 at its top). Objects are added by the build callback; <see cref="Start"/> runs the scene start.
+/// </summary>
+internal sealed class SceneRig : IDisposable
+{
+    public const float ViewWidth = 10f * 16f / 9f;
+
+    public SceneRig(Action<SceneRig>? build = null, bool withGround = true)
+    {
+        Host = new HeadlessHost();
+        SceneHost.Clock = () => Host.Frame;
+        Runtime.SetService<ISceneHost>(SceneHost);
+        Runtime.SetService<IAnalyticsBackend>(Analytics);
+        Runtime.Scenes.Register("Room", new DelegateSceneSource(_ =>
+        {
+            Root = new SceneObject("Room");
+            var extent = Root.AddComponent<BoxCollider2D>();
+            extent.Size = new Vector2(ViewWidth, 10f);
+            extent.Offset = new Vector2(0f, -5f);
+            System = Root.AddComponent<InteractiveSystem>();
+            System.multilevelCameraTracks = new[] { -5f };
+            var cam = new SceneObject("Main Camera", Root, new Vector3(0f, -5f, -50f));
+            Camera = cam.AddComponent<Camera>();
+            Camera.OrthographicSize = 5f;
+            if (withGround)
+            {
+                var g = new SceneObject("MainGround", Root, new Vector3(0f, -8f, 10f));
+                Ground = g.AddComponent<IEMainGround>();
+                Ground.width = ViewWidth;
+                Ground.height = 4f;
+                Ground.depth = 10f;
+            }
+            build?.Invoke(this);
+        }));
+        Runtime.Scenes.LoadNow("Room");
+        SceneHost.CurrentSystem = System;
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => Host.Runtime;
+    public TestSceneHost SceneHost { get; } = new();
+    public RecordingAnalyticsBackend Analytics { get; } = new();
+    public SceneObject Root { get; private set; } = null!;
+    public InteractiveSystem System { get; private set; } = null!;
+    public Camera Camera { get; private set; } = null!;
+    public IEMainGround? Ground { get; private set; }
+    public CaptureLogSink Log => Host.LogCapture;
+    public float Dt => Runtime.Time.DeltaTime;
+
+    /// <summary>Runs the scene start sequence with a configuration (default: a ready-made room in play mode).</summary>
+    public void Start(string config = """{"sceneId":"premade_rooms/Test","slotID":"premade_rooms/","playMode":true}""")
+    {
+        var seq = System.StartSequence(System.OnSceneLoaded(JsonNode.Parse(config)));
+        Assert.False(seq.IsRunning);
+    }
+
+    /// <summary>An object made under the runtime (or under <paramref name="parent"/>) at a world position, with a box.</summary>
+    public T Add<T>(string name, Vector3 position, Vector2? size = null, SceneObject? parent = null, Vector2? offset = null)
+        where T : Component, new()
+    {
+        var o = new SceneObject(name, parent ?? Root);
+        o.Transform.Position = position;
+        var box = o.AddComponent<BoxCollider2D>();
+        box.Size = size ?? Vector2.One;
+        box.Offset = offset ?? Vector2.Zero;
+        return o.AddComponent<T>();
+    }
+
+    public Vector2 ScreenOf(Vector2 world)
+    {
+        var s = Camera.WorldToScreenPoint(new Vector3(world, 0f));
+        return new Vector2(s.X, s.Y);
+    }
+
+    public Vector2 ScreenOf(IEntity e) => ScreenOf(new Vector2(e.Transform.Position.X, e.Transform.Position.Y));
+
+    public void Down(int id, Vector2 world) => Host.PointerDown(id, ScreenOf(world));
+    public void Move(int id, Vector2 world) => Host.PointerMove(id, ScreenOf(world));
+    public void Up(int id, Vector2 world) => Host.PointerUp(id, ScreenOf(world));
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>An object that records what the runtime and the input ask of it.</summary>
+internal class ProbeObject : IOSimple
+{
+    public readonly List<string> Calls = new();
+    public int Inits, PlayInits, CreateInits, Updates, Registered;
+    public Func<IObject?>? DownAnswer;
+    public bool? TapAnswer;
+    public bool BackAnswer;
+    public Action? OnUpdateHook;
+    public Exception? ThrowInUpdate;
+    public Exception? ThrowInInit;
+
+    public override void Init()
+    {
+        Inits++;
+        if (ThrowInInit is not null) throw ThrowInInit;
+        base.Init();
+    }
+
+    public override void InitInPlayMode() { PlayInits++; Calls.Add("play"); }
+    public override void InitInCreateMode() { CreateInits++; Calls.Add("create"); }
+
+    public override void OnRegistered()
+    {
+        Registered++;
+        Calls.Add("registered");
+        base.OnRegistered();
+    }
+
+    public override void IUpdate()
+    {
+        Updates++;
+        OnUpdateHook?.Invoke();
+        if (ThrowInUpdate is not null) throw ThrowInUpdate;
+        base.IUpdate();
+    }
+
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId)
+    {
+        Calls.Add("down " + pointerId);
+        return DownAnswer is not null ? DownAnswer() : base.OnPointerDown(worldPoint, pointerId);
+    }
+
+    public override IObject? OnPointerDrag(Vector2 worldPoint, int pointerId)
+    {
+        Calls.Add("drag " + pointerId);
+        return base.OnPointerDrag(worldPoint, pointerId);
+    }
+
+    public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId)
+    {
+        Calls.Add("up " + pointerId);
+        return base.OnPointerUp(worldPoint, pointerId);
+    }
+
+    public override bool OnTap(Vector2 worldPos, int pointerId)
+    {
+        Calls.Add("tap " + pointerId);
+        return TapAnswer ?? base.OnTap(worldPos, pointerId);
+    }
+
+    public override bool OnBackButton()
+    {
+        Calls.Add("back");
+        return BackAnswer;
+    }
+}
