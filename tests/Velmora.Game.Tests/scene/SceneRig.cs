@@ -118,6 +118,8 @@ internal class ProbeObject : IOSimple
     public readonly List<string> Calls = new();
     public int Inits, PlayInits, CreateInits, Updates, Registered;
     public Func<IObject?>? DownAnswer;
+    public Func<IObject?>? DragAnswer;
+    public int Released;
     public bool? TapAnswer;
     public bool BackAnswer;
     public Action? OnUpdateHook;
@@ -158,7 +160,7 @@ internal class ProbeObject : IOSimple
     public override IObject? OnPointerDrag(Vector2 worldPoint, int pointerId)
     {
         Calls.Add("drag " + pointerId);
-        return base.OnPointerDrag(worldPoint, pointerId);
+        return DragAnswer is not null ? DragAnswer() : base.OnPointerDrag(worldPoint, pointerId);
     }
 
     public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId)
@@ -171,6 +173,13 @@ internal class ProbeObject : IOSimple
     {
         Calls.Add("tap " + pointerId);
         return TapAnswer ?? base.OnTap(worldPos, pointerId);
+    }
+
+    public override void OnReleased()
+    {
+        Released++;
+        Calls.Add("released");
+        base.OnReleased();
     }
 
     public override bool OnBackButton()
