@@ -2,13 +2,14 @@ using System.Globalization;
 using Velmora.Engine.Core;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Scene;
 using Velmora.Game.Core;
 
 namespace Velmora.Game.Tests;
 
 /// <summary>
 /// A headless runtime with its own temporary folders: the storage folder, the packaged storage folder and the built-in
-/// resources, plus an in-memory settings store. The storage locations and the settings are services of this runtime, so
+/// resources, plus an in-memory settings store and an empty active scene "Main". The storage locations and the settings are services of this runtime, so
 /// test classes running in parallel never share them. Make it inside the test method (the runtime is current on the
 /// thread that made it).
 /// </summary>
@@ -23,6 +24,8 @@ internal sealed class TestGame : IDisposable
         Runtime.SetService<ISettingsStore>(Settings);
         External = new FileStore(Path.Combine(Root, "user", "Storage"));
         StorageManager.Configure(External, PackagedFolder, ResourcesFolder, Runtime);
+        Runtime.Scenes.Register("Main", new DelegateSceneSource(_ => { }));
+        Runtime.Scenes.LoadNow("Main");
     }
 
     public HeadlessHost Host { get; }
