@@ -1,0 +1,107 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Art;
+using Velmora.ContentBuilder.Bundles;
+
+namespace Velmora.ContentBuilder.Tests.Bundles;
+
+public class ContentSetTests
+{
+    private static JsonObject Node(string name, string? assetGuid = null) => new()
+    {
+        ["name"] = name,
+        ["components"] = new JsonArray(new JsonObject
+        {
+            ["type"] = "Velmora.Engine.Rendering.SpriteRenderer",
+            ["fields"] = new JsonObject { ["sprite"] = assetGuid is null ? null : new JsonObject { ["asset"] = assetGuid } },
+        }),
+    };
+
+    private static RgbaImage Pixel() => RgbaImage.Filled(2, 2, 255, 0, 0, 255);
+
+    public static TheoryData<string, Action<ContentSet>, string> Faults => new()
+    {
+        { "same path in two bundles", c => { c.Bundle("a").AddText("texts/hello", "x"); c.Bundle("b").AddText("texts/hello", "y"); }, "is used twice" },
+        { "same fixed GUID twice", c => { c.Bundle("a").AddText("texts/one", "x", "0123456789abcdef0123456789abcdef"); c.Bundle("b").AddSprite("sprites/two", Pixel(), new SpriteOptions { Guid = "0123456789abcdef0123456789abcdef" }); }, "GUID 0123456789abcdef0123456789abcdef is used by" },
+        { "dangling asset reference", c => c.Bundle("a").AddTemplate("templates/cup", Node("Cup", "ffffffffffffffffffffffffffffffff")), "refers to GUID ffffffffffffffffffffffffffffffff" },
+        { "malformed GUID", c => c.Bundle("a").AddText("texts/one", "x", "ABC"), "invalid GUID" },
+        { "path escaping its folder", c => c.Bundle("a").AddText("texts/../one", "x"), "invalid asset path" },
+        { "same short name in one list", c => { c.Bundle("a").AddSound("sounds/tap", Wav()); c.Bundle("a").AddSound("sounds/ui/tap", Wav()); }, "short name 'tap' appears twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Build_RejectsInvalidContent(string _, Action<ContentSet> define, string expected)
+    {
+        var set = new ContentSet();
+        define(set);
+        var ex = Assert.Throws<ContentValidationException>(() => set.Build());
+        Assert.Contains(ex.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Build_WritesManifestTableAndResolvableReferences()
+    {
+        var set = new ContentSet();
+        var ui = set.Bundle("ui");
+        var spriteGuid = ui.AddSprite("sprites/dot", Pixel(), SpriteOptions.Centred("ui") with { Border = new SpriteBorder(1, 0, 1, 0) });
+        ui.AddSprite("sprites/big", RgbaImage.Filled(3, 5, 0, 0, 255, 255), SpriteOptions.Standing(null));
+        var templateGuid = ui.AddTemplate("templates/dot", Node("Dot", spriteGuid));
+        set.AddFile("LICENSES/x.txt", "licence"u8.ToArray());
+
+        var built = set.Build();
+
+        Assert.Equal(AssetGuid.FromPath("sprites/dot"), spriteGuid);
+        Assert.Equal(new[] { "LICENSES/x.txt", "bundles/ui.bundle" }, built.Files.Keys);
+        using var zip = new ZipArchive(new MemoryStream(built.Files["bundles/ui.bundle"]));
+        var names = zip.Entries.Select(e => e.FullName).ToList();
+        Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), names);
+
+        var manifest = Read(zip, "manifest.json");
+        Assert.Equal("ui", (string)manifest["name"]!);
+        var assets = manifest["assets"]!.AsArray().ToDictionary(a => (string)a!["path"]!, a => a!);
+        Assert.Equal(new[] { "sprites/big", "sprites/dot", "templates/dot", "textures/atlases/ui_0", "textures/big", "ui" }, assets.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(templateGuid, (string)assets["templates/dot"]["guid"]!);
+
+        var dot = Read(zip, "assets/sprites/dot.json");
+        Assert.Equal((string)assets["textures/atlases/ui_0"]["guid"]!, (string)dot["texture"]!);
+        Assert.Equal("[1,0,1,0]", dot["border"]!.ToJsonString());
+        Assert.Equal("[0.5,0.5]", dot["pivot"]!.ToJsonString());
+        var big = Read(zip, "assets/sprites/big.json");
+        Assert.Equal("[0,0,3,5]", big["rect"]!.ToJsonString());
+
+        var table = Read(zip, "assets/ui.json")["data"]!;
+        Assert.Equal(new[] { "big", "dot" }, table["spriteHandler"]!.AsArray().Select(e => (string)e!["name"]!));
+        Assert.Equal(templateGuid, (string)table["templateHandler"]![0]!["guid"]!);
+        Assert.Empty(table["soundHandler"]!.AsArray());
+    }
+
+    [Fact]
+    public void WriteTo_RemovesStaleFilesOfOwnedFoldersOnly()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-write-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "bundles"));
+            Directory.CreateDirectory(Path.Combine(dir, "Storage"));
+            File.WriteAllText(Path.Combine(dir, "bundles", "old.bundle"), "x");
+            File.WriteAllText(Path.Combine(dir, "Storage", "keep.json"), "{}");
+            var set = new ContentSet();
+            set.Bundle("fresh").AddText("texts/a", "a");
+            set.Build().WriteTo(dir);
+
+            Assert.False(File.Exists(Path.Combine(dir, "bundles", "old.bundle")));
+            Assert.True(File.Exists(Path.Combine(dir, "bundles", "fresh.bundle")));
+            Assert.True(File.Exists(Path.Combine(dir, "Storage", "keep.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static byte[] Wav() => Velmora.ContentBuilder.Audio.Wav.Encode(new float[4]);
+
+    private static JsonNode Read(ZipArchive zip, string entry)
+    {
+        using var s = zip.GetEntry(entry)!.Open();
+        return JsonNode.Parse(s)!;
+    }
+}

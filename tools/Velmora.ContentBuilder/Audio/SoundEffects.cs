@@ -1,0 +1,242 @@
+using static Velmora.ContentBuilder.Audio.Synth;
+
+namespace Velmora.ContentBuilder.Audio;
+
+/// <summary>The game's short sound effects, synthesised. Each has its own noise seed so that it never changes between builds.</summary>
+public static class SoundEffects
+{
+    private const double Peak = 0.7;
+
+    public static IEnumerable<(string Name, float[] Samples)> All()
+    {
+        yield return ("tap", Tap());
+        yield return ("click", Click());
+        yield return ("pop", Pop());
+        yield return ("whoosh", Whoosh());
+        yield return ("bounce", Bounce());
+        yield return ("door_open", DoorOpen());
+        yield return ("door_close", DoorClose());
+        yield return ("drop_spawn", DropSpawn());
+        yield return ("drop", Drop());
+        yield return ("pour", Pour());
+        yield return ("poof", Poof());
+        yield return ("trash", Trash());
+        yield return ("sizzle", Sizzle());
+    }
+
+    private static float[] Render(double seconds, Func<int, double, double> sample, double peak = Peak)
+    {
+        var buf = new float[Samples(seconds)];
+        for (int i = 0; i < buf.Length; i++) buf[i] = (float)sample(i, i / Rate);
+        FadeEdges(buf);
+        Normalize(buf, peak);
+        return buf;
+    }
+
+    private static float[] Tap()
+    {
+        double phase = 0;
+        return Render(0.09, (_, t) =>
+        {
+            double f = 1200 - 400 * Math.Min(1, t / 0.03);
+            phase += 2 * Math.PI * f / Rate;
+            return Math.Sin(phase) * Env(t, 0.002, 0.018);
+        }, 0.55);
+    }
+
+    private static float[] Click()
+    {
+        var rng = new Rng(101);
+        var hp = new Svf();
+        return Render(0.04, (_, t) =>
+        {
+            hp.Process(rng.Noise(), 3000, 0.7);
+            return hp.High * Env(t, 0.0005, 0.004) + 0.5 * Math.Sin(2 * Math.PI * 2200 * t) * Env(t, 0.0005, 0.006);
+        }, 0.5);
+    }
+
+    private static float[] Pop()
+    {
+        double phase = 0;
+        return Render(0.14, (_, t) =>
+        {
+            double f = 300 + 700 * Math.Exp(-t / 0.02);
+            phase += 2 * Math.PI * f / Rate;
+            return Math.Sin(phase) * Env(t, 0.001, 0.035);
+        });
+    }
+
+    private static float[] Whoosh()
+    {
+        var rng = new Rng(102);
+        var bp = new Svf();
+        const double len = 0.45;
+        return Render(len, (_, t) =>
+        {
+            double x = t / len;
+            bp.Process(rng.Noise(), 400 + 2200 * Math.Sin(Math.PI * x), 1.2);
+            return bp.Band * Math.Pow(Math.Sin(Math.PI * x), 2);
+        }, 0.5);
+    }
+
+    private static float[] Bounce()
+    {
+        double phase = 0;
+        return Render(0.32, (_, t) =>
+        {
+            double f = 180 + 320 * Math.Sin(Math.PI * Math.Min(1, t / 0.22)) + 25 * Math.Sin(2 * Math.PI * 18 * t) * Math.Exp(-t / 0.1);
+            phase += 2 * Math.PI * f / Rate;
+            return (Math.Sin(phase) + 0.25 * Math.Sin(2 * phase)) * Env(t, 0.004, 0.11);
+        });
+    }
+
+    private static float[] DoorOpen()
+    {
+        var rng = new Rng(103);
+        var lp = new LowPass();
+        double phase = 0;
+        const double len = 0.7;
+        return Render(len, (_, t) =>
+        {
+            double latch = Math.Sin(2 * Math.PI * 1800 * t) * Env(t, 0.0005, 0.006) * 0.6;
+            double ct = t - 0.05;
+            if (ct < 0) return latch;
+            // a soft creak: a buzzy tone that slides up with a slow wobble
+            double f = 260 + 140 * (ct / len) + 18 * Math.Sin(2 * Math.PI * 7 * ct);
+            phase += 2 * Math.PI * f / Rate;
+            double saw = (phase / (2 * Math.PI)) % 1.0 * 2 - 1;
+            double tone = lp.Process(saw + 0.15 * rng.Noise(), 1400);
+            double env = Math.Min(1, ct / 0.08) * Math.Max(0, 1 - ct / (len - 0.05));
+            return latch + tone * env * 0.5;
+        });
+    }
+
+    private static float[] DoorClose()
+    {
+        var rng = new Rng(104);
+        var lp = new LowPass();
+        double phase = 0;
+        return Render(0.4, (_, t) =>
+        {
+            double f = 70 + 60 * Math.Exp(-t / 0.03);
+            phase += 2 * Math.PI * f / Rate;
+            double thump = Math.Sin(phase) * Env(t, 0.002, 0.08);
+            double knock = lp.Process(rng.Noise(), 900) * Env(t, 0.001, 0.03) * 1.4;
+            double latch = Math.Sin(2 * Math.PI * 2100 * (t - 0.06)) * Env(t - 0.06, 0.0005, 0.008) * 0.35;
+            return thump + knock + latch;
+        });
+    }
+
+    /// <summary>A soft, low thud: something arriving gently on the floor.</summary>
+    private static float[] DropSpawn()
+    {
+        var rng = new Rng(105);
+        var lp = new LowPass();
+        double phase = 0;
+        return Render(0.22, (_, t) =>
+        {
+            double f = 60 + 70 * Math.Exp(-t / 0.025);
+            phase += 2 * Math.PI * f / Rate;
+            return Math.Sin(phase) * Env(t, 0.006, 0.06) + lp.Process(rng.Noise(), 500) * Env(t, 0.004, 0.03) * 1.5;
+        }, 0.6);
+    }
+
+    /// <summary>A hollow wooden "tok": an object put down on a hard surface.</summary>
+    private static float[] Drop()
+    {
+        var rng = new Rng(106);
+        var hp = new Svf();
+        return Render(0.25, (_, t) =>
+        {
+            hp.Process(rng.Noise(), 2500, 0.8);
+            return Math.Sin(2 * Math.PI * 420 * t) * Env(t, 0.001, 0.05)
+                 + 0.6 * Math.Sin(2 * Math.PI * 1130 * t) * Env(t, 0.001, 0.02)
+                 + 0.4 * hp.Band * Env(t, 0.0005, 0.006);
+        });
+    }
+
+    private static float[] Pour()
+    {
+        var rng = new Rng(107);
+        var bp = new Svf();
+        const double len = 1.2;
+        // bubbles: short rising blips at seeded times on top of a bright trickle
+        var bubbles = new List<(double Start, double Freq)>();
+        for (double at = 0.05; at < len - 0.1; at += rng.Range(0.03, 0.09)) bubbles.Add((at, rng.Range(500, 1100)));
+        return Render(len, (_, t) =>
+        {
+            bp.Process(rng.Noise(), 1800 + 400 * Math.Sin(2 * Math.PI * 3 * t), 2.0);
+            double trickle = bp.Band * 0.5;
+            double sum = 0;
+            foreach (var (start, freq) in bubbles)
+            {
+                double bt = t - start;
+                if (bt < 0 || bt > 0.05) continue;
+                sum += Math.Sin(2 * Math.PI * (freq * bt + 6000 * bt * bt)) * Env(bt, 0.002, 0.012);
+            }
+            double env = Math.Min(1, t / 0.08) * Math.Min(1, (len - t) / 0.2);
+            return (trickle + 0.5 * sum) * env;
+        }, 0.5);
+    }
+
+    private static float[] Poof()
+    {
+        var rng = new Rng(108);
+        var lp = new LowPass();
+        const double len = 0.5;
+        return Render(len, (_, t) =>
+        {
+            double cutoff = 300 + 2500 * Math.Exp(-t / 0.08);
+            return lp.Process(rng.Noise(), cutoff) * Env(t, 0.015, 0.12);
+        }, 0.6);
+    }
+
+    private static float[] Trash()
+    {
+        var rng = new Rng(109);
+        var bp = new Svf();
+        var lp = new LowPass();
+        const double len = 0.55;
+        var crackles = new List<double>();
+        for (double at = 0; at < 0.35; at += rng.Range(0.015, 0.05)) crackles.Add(at);
+        double phase = 0;
+        return Render(len, (_, t) =>
+        {
+            bp.Process(rng.Noise(), 3000, 1.5);
+            double crumple = 0;
+            foreach (var at in crackles)
+            {
+                double ct = t - at;
+                if (ct >= 0 && ct < 0.03) crumple += Env(ct, 0.001, 0.008);
+            }
+            double tt = t - 0.38;
+            double thunk = 0;
+            if (tt >= 0)
+            {
+                phase += 2 * Math.PI * (90 + 50 * Math.Exp(-tt / 0.02)) / Rate;
+                thunk = Math.Sin(phase) * Env(tt, 0.002, 0.05) + lp.Process(rng.Noise(), 700) * Env(tt, 0.001, 0.02);
+            }
+            return bp.Band * Math.Min(crumple, 1.2) * 0.8 + thunk;
+        });
+    }
+
+    private static float[] Sizzle()
+    {
+        var rng = new Rng(110);
+        var hp = new Svf();
+        const double len = 1.6;
+        var pops = new Svf();
+        double crackle = 0;
+        return Render(len, (_, t) =>
+        {
+            hp.Process(rng.Noise(), 5000, 0.7);
+            double hiss = hp.High * (0.35 + 0.15 * Math.Sin(2 * Math.PI * 1.3 * t));
+            // fat spitting: short decaying bursts at random moments
+            if (rng.NextDouble() < 0.0012) crackle = rng.Range(0.6, 1.0);
+            crackle *= 0.995;
+            pops.Process(rng.Noise(), 2500, 1.0);
+            double env = Math.Min(1, t / 0.15) * Math.Min(1, (len - t) / 0.3);
+            return (hiss + pops.Band * crackle * 1.2) * env;
+        }, 0.45);
+    }
+}
