@@ -3,3 +3,4 @@ using Velmora.Benchmarks;
 // Prints figures; never asserts. `--quick` runs fewer frames (CI).
 bool quick = args.Contains("--quick");
 EngineBenchmarks.Run(quick);
+StorageBenchmarks.Run(quick);
