@@ -3,4 +3,5 @@ using Velmora.Benchmarks;
 // Prints figures; never asserts. `--quick` runs fewer frames (CI).
 bool quick = args.Contains("--quick");
 EngineBenchmarks.Run(quick);
+PhysicsBenchmarks.Run(quick);
 StorageBenchmarks.Run(quick);

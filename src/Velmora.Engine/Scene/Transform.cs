@@ -208,7 +208,11 @@ public class Transform
             newParent?.children.Add(this);
         }
         MarkDirty();
+        OnParentChanged(worldPositionStays);
     }
+
+    /// <summary>Called after a re-parent (and when a new object is made under a parent, with <c>worldPositionStays</c> false).</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
 
     internal void Detach()
     {

@@ -1,0 +1,18 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>An axis-aligned rectangle: position of its bottom-left corner and its size (y up).</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= X + Width && p.Y <= Y + Height;
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"Rect({X:0.###}, {Y:0.###}, {Width:0.###} x {Height:0.###})");
+}

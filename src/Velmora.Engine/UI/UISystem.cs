@@ -1,0 +1,169 @@
+using System.Numerics;
+using Velmora.Engine.Core;
+using Velmora.Engine.Input;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Scene;
+
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// The enabled canvases in draw order, their layout (run before each render and before each hit test), the hit test, and the
+/// UI side of pointer routing (the input system offers every down here first).
+///
+/// A down that hits a graphic is owned by the UI until its up, whether or not anything handles it. Under the hit graphic,
+/// searching from its object up to its canvas: the pressed element is the nearest with an <see cref="IPointerDownHandler"/>,
+/// else the nearest with an <see cref="IPointerClickHandler"/>; the dragged element is the nearest with an
+/// <see cref="IDragHandler"/>. Down goes to the pressed element, every drag to the dragged element and the up to the pressed
+/// element, wherever the pointer is (capture). A click follows the up when the nearest click handler above the graphic now under
+/// the pointer is the pressed element. Receivers destroyed, disabled or deactivated meanwhile are skipped.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Graphic> graphics = new();
+    private readonly Dictionary<int, Press> presses = new();
+    private readonly Stack<List<Component>> listPool = new();
+    private RenderRegistry registry = null!;
+
+    private readonly record struct Press(SceneObject? Pressed, SceneObject? Dragged);
+
+    /// <summary>Enabled canvases, lowest first (the last is on top).</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    protected override void OnAttached()
+    {
+        registry = Runtime.GetSystem<RenderRegistry>();
+        registry.BeforeRender += LayOut;
+    }
+
+    internal void Add(Canvas canvas)
+    {
+        if (canvases.Contains(canvas)) return;
+        int i = 0;
+        while (i < canvases.Count && DrawsBefore(canvases[i], canvas)) i++;
+        canvases.Insert(i, canvas);
+        // The screen sources stay ordered by sort order, canvases with equal order by instance id; others keep their place.
+        var sources = registry.ScreenSources;
+        int j = 0;
+        while (j < sources.Count && DrawsBefore(sources[j], canvas)) j++;
+        sources.Insert(j, canvas);
+    }
+
+    internal void Remove(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        registry.ScreenSources.Remove(canvas);
+    }
+
+    internal void Reorder(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas)) return;
+        Remove(canvas);
+        Add(canvas);
+    }
+
+    private static bool DrawsBefore(IScreenDrawSource s, Canvas c) =>
+        s.ScreenSortOrder < c.SortOrder || (s.ScreenSortOrder == c.SortOrder && (s is not Canvas o || o.InstanceId < c.InstanceId));
+
+    /// <summary>Places every root canvas over the current screen.</summary>
+    public void LayOut()
+    {
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
+    }
+
+    /// <summary>The topmost raycast-target graphic under a screen point (canvases topmost first, graphics last-drawn first).</summary>
+    public Graphic? Raycast(Vector2 screenPosition) => Raycast(screenPosition, out _);
+
+    private Graphic? Raycast(Vector2 screenPosition, out Canvas? canvas)
+    {
+        LayOut();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (!c.IsVisible) continue;
+            graphics.Clear();
+            c.CollectGraphics(graphics);
+            for (int k = graphics.Count - 1; k >= 0; k--)
+            {
+                var g = graphics[k];
+                if (g.RaycastTarget && g.RectTransform!.ContainsWorldPoint(screenPosition))
+                {
+                    graphics.Clear();
+                    canvas = c;
+                    return g;
+                }
+            }
+        }
+        graphics.Clear();
+        canvas = null;
+        return null;
+    }
+
+    // ----- pointer routing (called by the input system) -----
+
+    internal bool TryPointerDown(in PointerEvent e)
+    {
+        presses.Remove(e.PointerId);
+        var hit = Raycast(e.Position, out var canvas);
+        if (hit is null) return false;
+        var top = canvas!.Object;
+        var pressed = FindHandler<IPointerDownHandler>(hit.Object, top) ?? FindHandler<IPointerClickHandler>(hit.Object, top);
+        var dragged = FindHandler<IDragHandler>(hit.Object, top);
+        presses[e.PointerId] = new Press(pressed, dragged);
+        if (pressed is not null) Send<IPointerDownHandler>(pressed, e, static (h, ev) => h.OnPointerDown(ev));
+        return true;
+    }
+
+    internal void PointerDrag(in PointerEvent e)
+    {
+        if (presses.TryGetValue(e.PointerId, out var p) && p.Dragged is not null)
+            Send<IDragHandler>(p.Dragged, e, static (h, ev) => h.OnDrag(ev));
+    }
+
+    internal void PointerUp(in PointerEvent e)
+    {
+        if (!presses.Remove(e.PointerId, out var p) || p.Pressed is null) return;
+        Send<IPointerUpHandler>(p.Pressed, e, static (h, ev) => h.OnPointerUp(ev));
+        if (!p.Pressed.ActiveInHierarchy) return;
+        var under = Raycast(e.Position, out var canvas);
+        if (under is null || FindHandler<IPointerClickHandler>(under.Object, canvas!.Object) != p.Pressed) return;
+        Send<IPointerClickHandler>(p.Pressed, e, static (h, ev) => h.OnPointerClick(ev));
+    }
+
+    /// <summary>The nearest object from <paramref name="start"/> up to <paramref name="top"/> with an active, enabled T.</summary>
+    private static SceneObject? FindHandler<T>(SceneObject start, SceneObject top) where T : class
+    {
+        for (var o = start; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return o;
+            if (o == top) break;
+        }
+        return null;
+    }
+
+    /// <summary>Calls each active, enabled T on the object, isolated; a handler may destroy or deactivate anything meanwhile.</summary>
+    private void Send<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class
+    {
+        if (!target.ActiveInHierarchy) return;
+        var list = listPool.Count > 0 ? listPool.Pop() : new List<Component>();
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++) list.Add(comps[i]);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c is not T h || !c.IsActiveAndEnabled) continue;
+                try { call(h, e); }
+                catch (Exception ex) { Log.Exception(ex, c.Alive ? c.Name : null); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            listPool.Push(list);
+        }
+    }
+}
