@@ -4,4 +4,5 @@ using Velmora.Benchmarks;
 bool quick = args.Contains("--quick");
 EngineBenchmarks.Run(quick);
 PhysicsBenchmarks.Run(quick);
+RenderBenchmarks.Run(quick);
 StorageBenchmarks.Run(quick);
