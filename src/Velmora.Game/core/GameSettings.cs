@@ -5,14 +5,12 @@ namespace Velmora.Game.Core;
 
 /// <summary>
 /// The game's settings store ("Global_volume", "LoadingScene", "reset_key", "lastGeneratedIndex", ...): the
-/// <see cref="ISettingsStore"/> service of the current runtime. The app installs a file-backed store at
-/// "&lt;user data folder&gt;/settings.json" (outside the storage folder) with <see cref="Install"/>; without one, values are
-/// kept in memory for the rest of the process and a warning says so once.
+/// <see cref="ISettingsStore"/> service of the current runtime (the start-up registers a file-backed store at
+/// "&lt;user data folder&gt;/settings.json", outside the storage folder). Without one, values are kept in memory for the
+/// rest of the process and a warning says so once.
 /// </summary>
 public static class GameSettings
 {
-    public const string FileName = "settings.json";
-
     private static readonly object gate = new();
     private static ISettingsStore? fallback;
 
@@ -33,15 +31,6 @@ public static class GameSettings
                 return fallback;
             }
         }
-    }
-
-    /// <summary>Registers a file-backed store at "&lt;userDataFolder&gt;/settings.json" with the runtime.</summary>
-    public static ISettingsStore Install(EngineRuntime runtime, string userDataFolder)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        var store = new FileSettingsStore(Path.Combine(userDataFolder, FileName));
-        runtime.SetService<ISettingsStore>(store);
-        return store;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

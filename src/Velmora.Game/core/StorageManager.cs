@@ -71,8 +71,9 @@ public sealed class StorageLocations
 /// <para>Names come from saved data, so each one is checked: rooted names (other than a full path inside the storage
 /// folder), "." and ".." segments, backslashes and control characters are logged and treated as missing. Nothing
 /// outside the storage folder is ever written or deleted. No operation throws: failures are logged.</para>
-/// <para>The locations belong to the current runtime (<see cref="Configure(StorageLocations, EngineRuntime?)"/>);
-/// without a configured runtime they come from the process's data folders, resolved on first use.</para>
+/// <para>The locations belong to the current runtime: set with <see cref="Configure(StorageLocations, EngineRuntime?)"/>,
+/// else taken from the runtime's <see cref="DataFolders"/> service; without either they come from the process's data
+/// folders, resolved on first use.</para>
 /// </summary>
 public static class StorageManager
 {
@@ -85,13 +86,24 @@ public static class StorageManager
     private static readonly object gate = new();
     private static StorageLocations? processLocations;
 
-    /// <summary>The locations of the current runtime, else of the process.</summary>
+    /// <summary>The locations of the current runtime (configured, else the standard layout of its
+    /// <see cref="DataFolders"/> service), else of the process.</summary>
     public static StorageLocations Locations
     {
         get
         {
-            var own = EngineRuntime.Current?.GetService<StorageLocations>();
-            if (own is not null) return own;
+            var runtime = EngineRuntime.Current;
+            if (runtime is not null)
+            {
+                var own = runtime.GetService<StorageLocations>();
+                if (own is not null) return own;
+                if (runtime.GetService<DataFolders>() is { } folders)
+                {
+                    own = StorageLocations.FromDataFolders(folders);
+                    runtime.SetService(own);
+                    return own;
+                }
+            }
             lock (gate)
             {
                 return processLocations ??= StorageLocations.FromDataFolders(DataFolders.FromArgs(Environment.GetCommandLineArgs()));

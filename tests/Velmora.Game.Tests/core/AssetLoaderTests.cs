@@ -1,48 +1,17 @@
+using System.Text.Json.Nodes;
 using Velmora.Engine.Content;
+using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Game.Core;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Core;
 
 public sealed class AssetLoaderTests
 {
     private sealed class Cup : Component { }
-    private sealed class Loaders : Component { }
-
-    private sealed class FakeBundle(string name, bool scenesOnly = false) : IAssetBundle
-    {
-        public readonly Dictionary<string, object> Assets = new(StringComparer.Ordinal);
-        public string Name => name;
-        public bool IsScenesOnly => scenesOnly;
-        public bool Contains(string assetPath) => Assets.ContainsKey(assetPath);
-        public T? LoadAsset<T>(string assetPath) where T : class => Assets.GetValueOrDefault(assetPath) as T;
-
-        public FakeBundle Table(params (string guid, string path)[] records)
-        {
-            Assets[name] = new WorldAssetManager
-            {
-                Name = name,
-                templateHandler = new TemplateAssetHandler { assetContainers = records.Select(r => new AssetContainer { guid = r.guid, path = r.path }).ToList() },
-            };
-            return this;
-        }
-    }
-
-    private sealed class FakeSource : IAssetBundleSource
-    {
-        public readonly Dictionary<string, FakeBundle> Files = new(StringComparer.Ordinal);
-        public readonly List<IAssetBundle> Open_ = new();
-        public readonly List<string> Opened = new();
-        public IReadOnlyList<IAssetBundle> OpenBundles => Open_;
-
-        public IAssetBundle? Open(string name)
-        {
-            Opened.Add(name);
-            if (name == "broken") throw new IOException("bad zip");
-            return Files.GetValueOrDefault(name);
-        }
-    }
+    private sealed class Lamp : Component { }
 
     private sealed class Records : ICustomAssetSource
     {
@@ -54,103 +23,139 @@ public sealed class AssetLoaderTests
         }
     }
 
-    private sealed class Events : IAnalyticsSink
+    private sealed class Events : IAnalyticsBackend
     {
         public readonly List<string> Sent = new();
-        public void Send(string eventName, IReadOnlyList<KeyValuePair<string, string>> parameters)
-            => Sent.Add(eventName + ": " + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value)));
+        public Task<bool> CheckDependenciesAsync() => Task.FromResult(true);
+        public void SetUserProperty(string name, string? value) { }
+        public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+            => Sent.Add(name + ": " + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value)));
     }
 
-    private sealed class Country(bool china) : ICountryInfo
+    /// <summary>A bundle with a table listing the records; each path holds a small text asset unless given.</summary>
+    private static MemoryAssetBundle Bundle(string name, params (string guid, string path)[] records)
     {
-        public bool IsCountryChina => china;
+        var bundle = new MemoryAssetBundle(name);
+        var list = new JsonArray(records.Select(r => (JsonNode)new JsonObject { ["name"] = r.path, ["guid"] = r.guid, ["path"] = r.path }).ToArray());
+        bundle.AddJson(name, "data", new JsonObject
+        {
+            ["type"] = "Velmora.Game.Core.WorldAssetManager",
+            ["data"] = new JsonObject { ["templateHandler"] = list },
+        });
+        return bundle;
     }
 
-    private static (AssetLoader loader, FakeSource source) Start(TestGame game, params string[] required)
+    private static JsonObject TemplateNode(string name, Type component) => new()
     {
-        var source = new FakeSource();
-        game.Runtime.SetService<IAssetBundleSource>(source);
+        ["name"] = name,
+        ["components"] = new JsonArray(new JsonObject { ["type"] = component.FullName }),
+    };
+
+    private static AssetLoader NewLoader(TestGame game, params string[] required)
+    {
+        game.Runtime.GetSystem<AssetDatabase>().DataFolder = Path.Combine(game.Root, "data");
         game.Runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo { LanguageOverride = "English" });
         var loader = new SceneObject("SceneBuilder").AddComponent<AssetLoader>();
         loader.requiredAssetBundles.AddRange(required);
-        return (loader, source);
+        return loader;
     }
 
     [Fact]
-    public void Bundles_open_once_in_list_order_and_the_first_table_wins_a_shared_guid()
+    public void Bundles_are_tried_once_in_list_order_and_the_first_table_wins_a_shared_guid()
     {
         using var game = new TestGame();
-        var (loader, source) = Start(game, "core", "", "rooms", "core", "missing", "broken", "scenes", "plain");
-        source.Files["core"] = new FakeBundle("core").Table(("a1", "core/a"), ("b2", "core/b"));
-        source.Files["rooms"] = new FakeBundle("rooms").Table(("b2", "rooms/b"), ("c3", "rooms/c"), ("c3", "rooms/c-again"), ("", "rooms/nameless"));
-        source.Files["scenes"] = new FakeBundle("scenes", scenesOnly: true);
-        source.Files["plain"] = new FakeBundle("plain"); // no table of its own
-        source.Open_.Add(new FakeBundle("early").Table(("a1", "early/a")));
+        var database = game.Runtime.GetSystem<AssetDatabase>();
+        database.Register(Bundle("early", ("a1", "early/a")));
+        database.Register(Bundle("core", ("a1", "core/a"), ("b2", "core/b")));
+        database.Register(Bundle("rooms", ("b2", "rooms/b"), ("c3", "rooms/c"), ("c3", "rooms/c-again"), ("", "rooms/nameless")));
+        database.Register(new MemoryAssetBundle("scenes", scenesOnly: true));
+        database.Register(new MemoryAssetBundle("plain").AddText("plain/x", "text", "x")); // no table of its own
+        TestGame.Put(game.Root, "data/bundles/broken.bundle", "not a zip");
+        var loader = NewLoader(game, "core", "", "rooms", "core", "missing", "broken", "scenes", "plain");
 
         loader.Init();
         Assert.False(loader.AllBundlesLoaded);
-        Assert.Equal("", loader.GetPathByGuid("a1")); // nothing merged before the loading has run
+        Assert.Equal("", loader.GetPathByGuid("a1")); // nothing is merged before the loading has run
         game.Host.Step();
 
         Assert.True(loader.AllBundlesLoaded);
-        Assert.Equal(["core", "rooms", "missing", "broken", "scenes", "plain"], source.Opened);
-        Assert.Equal(["early", "core", "rooms", "plain"], loader.loadedAssetBundles.Keys);
+        Assert.Equal(["early", "core", "rooms", "scenes", "plain"], loader.loadedAssetBundles.Keys);
         Assert.Equal(["core", "rooms"], loader.managers.Select(m => m.Name));
-        Assert.Equal("core/a", loader.GetPathByGuid("a1")); // an already-open bundle's table is not merged
+        Assert.Equal("core/a", loader.GetPathByGuid("a1")); // "early" was open but not required: its table is not merged
         Assert.Equal("core/b", loader.GetPathByGuid("b2"));
         Assert.Equal("rooms/c", loader.GetPathByGuid("c3"));
         Assert.Equal("", loader.GetPathByGuid("zz"));
 
-        Assert.Single(game.Log.Entries, e => e.Message == "Failed to load assetbundle" && e.Context == "missing");
-        Assert.True(game.Log.Contains("bad zip"));
+        Assert.Equal(["missing", "broken"], game.Log.Entries.Where(e => e.Message == "Failed to load assetbundle").Select(e => e.Context));
         Assert.Equal(["Duplicate key : c3", "Duplicate key : "], game.Log.Messages.Where(m => m.StartsWith("Duplicate key", StringComparison.Ordinal)));
         Assert.Equal(["manager added: core", "manager added: rooms"], game.Log.Messages.Where(m => m.StartsWith("manager added", StringComparison.Ordinal)));
     }
 
     [Fact]
-    public void Guids_resolve_to_shared_assets_and_unknown_guids_to_new_user_made_instances()
+    public void Guids_give_shared_assets_and_templates_and_unknown_guids_new_user_made_instances()
     {
         using var game = new TestGame();
-        var (loader, source) = Start(game, "core", "rooms");
-        var template = new SceneObject("CupTemplate");
-        var cup = template.AddComponent<Cup>();
-        var sprite = Sprite.Create(new Texture2D(2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
-        var core = source.Files["core"] = new FakeBundle("core").Table(("cup", "shared/cup"), ("spr", "core/sprite"), ("gone", "core/gone"));
-        core.Assets["shared/cup"] = template;
-        core.Assets["core/sprite"] = sprite;
-        var rooms = source.Files["rooms"] = new FakeBundle("rooms");
-        rooms.Assets["shared/cup"] = new SceneObject("Other");
+        var database = game.Runtime.GetSystem<AssetDatabase>();
+        database.Register(Bundle("core", ("cup", "shared/cup"), ("txt", "core/note"), ("gone", "core/gone"))
+            .AddJson("shared/cup", "template", TemplateNode("Cup", typeof(Cup)))
+            .AddText("core/note", "text", "hello"));
+        database.Register(new MemoryAssetBundle("rooms").AddJson("shared/cup", "template", TemplateNode("OtherCup", typeof(Cup))));
         var records = new Records();
         game.Runtime.SetService<ICustomAssetSource>(records);
+        var loader = NewLoader(game, "core", "rooms");
         loader.Init();
         game.Host.Step();
 
-        Assert.Same(cup, loader.LoadAssetByGUID<Cup>("cup"));
-        Assert.Same(template, loader.LoadAssetByGUID<SceneObject>("cup"));
-        Assert.Same(sprite, loader.LoadAssetByGUID<Sprite>("spr"));
-        Assert.Null(loader.LoadAssetByGUID<Sprite>("cup")); // not a sprite
-        Assert.Same(cup, loader.LoadAssetByPath<Cup>("shared/cup")); // the first registered bundle holding the path
+        var note = loader.LoadAssetByGUID<TextAsset>("txt");
+        Assert.Equal("hello", note!.Text);
+        Assert.Same(note, loader.LoadAssetByGUID<TextAsset>("txt"));
+        Assert.Null(loader.LoadAssetByGUID<TextAsset>("cup")); // a template is not a text
 
-        var fallback = new SceneObject("fallback").AddComponent<Cup>();
+        var template = loader.LoadTemplateByGUID<Cup>("cup");
+        Assert.Equal("Cup", template!.Template.RootName); // the first registered bundle holding the path
+        Assert.Same(template.Template, loader.LoadAssetByGUID<Template>("cup"));
+        Assert.Null(loader.LoadTemplateByGUID<Lamp>("cup"));
+        var room = new SceneObject("Room");
+        var copy = loader.InstantiateByGUID<Cup>("cup", room);
+        Assert.Same(room, copy!.Object.Parent);
+        Assert.Equal("Cup(Clone)", copy.Object.Name);
+
+        var fallback = new TextAsset("fallback"u8.ToArray());
         Assert.Same(fallback, loader.LoadAssetByGUID("none", fallback));
         Assert.Same(fallback, loader.LoadAssetByGUID("", fallback));
-        Assert.Same(fallback, loader.LoadAssetByGUID("gone", fallback)); // known GUID, asset missing
+        Assert.Same(fallback, loader.LoadAssetByGUID("gone", fallback)); // a known GUID whose asset is missing
+        Assert.Null(loader.InstantiateByGUID<Cup>("none"));
         Assert.Empty(records.Calls);
 
-        var first = loader.LoadAssetByGUID<Cup>("CharacterBehaviour/0f3a");
+        var first = loader.InstantiateByGUID<Cup>("CharacterBehaviour/0f3a", room);
         var second = loader.LoadAssetByGUID<Cup>("CharacterBehaviour/0f3a");
-        Assert.NotNull(first);
         Assert.NotSame(first, second);
+        Assert.Same(room, first!.Object.Parent);
         loader.LoadMannequinByGuid<Cup>("CustomCharacters/SLOT_1");
         Assert.Equal([("CharacterBehaviour/0f3a", false), ("CharacterBehaviour/0f3a", false), ("CustomCharacters/SLOT_1", true)], records.Calls);
-        Assert.Same(fallback, loader.LoadAssetByGUID("spr", fallback)); // a sprite asked for as a component
+    }
+
+    [Fact]
+    public void The_packaged_bundles_resolve_their_guids()
+    {
+        using var game = new TestGame();
+        var loader = NewLoader(game, "sounds", "sprites");
+        game.Runtime.GetSystem<AssetDatabase>().DataFolder = DataFolders.ResolvePackaged(_ => null, AppContext.BaseDirectory)!;
+        loader.Init();
+        game.Host.Step();
+
+        Assert.Equal(0, game.Log.ErrorCount);
+        var click = loader.guidToPathLookUpTable.First(kv => kv.Value == "sounds/click").Key;
+        Assert.True(loader.LoadAssetByGUID<AudioClip>(click)!.Length > 0);
+        var sprite = loader.guidToPathLookUpTable.First(kv => kv.Value.StartsWith("sprites/", StringComparison.Ordinal)).Key;
+        Assert.NotNull(loader.LoadAssetByGUID<Sprite>(sprite));
     }
 
     [Fact]
     public void A_second_loader_destroys_its_own_object()
     {
         using var game = new TestGame();
-        var (loader, _) = Start(game);
+        var loader = NewLoader(game);
         var copy = new SceneObject("SceneBuilder (2)").AddComponent<AssetLoader>();
         game.Host.Step();
         Assert.False(copy.Object.Alive);
@@ -166,11 +171,13 @@ public sealed class AssetLoaderTests
     public void A_Chinese_system_language_is_reported_once(string language, bool china, string? expected)
     {
         using var game = new TestGame();
-        var (loader, _) = Start(game);
+        var loader = NewLoader(game);
         game.Runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo { LanguageOverride = language });
-        game.Runtime.SetService<ICountryInfo>(new Country(china));
+        var plugins = new PluginManager();
+        plugins.IsCountryChina = china;
+        game.Runtime.SetService(plugins);
         var events = new Events();
-        game.Runtime.SetService<IAnalyticsSink>(events);
+        game.Runtime.SetService<IAnalyticsBackend>(events);
         loader.Init();
         game.Host.Step(3);
         Assert.Equal(expected is null ? [] : [expected], events.Sent);

@@ -214,4 +214,19 @@ public sealed class StorageManagerTests
         EngineRuntime.Current = first.Runtime;
         Assert.Equal("first", StorageManager.ReadNow("building.json", null));
     }
+
+    [Fact]
+    public void A_runtime_with_data_folders_uses_their_standard_layout()
+    {
+        using var game = new TestGame();
+        using var host = new Velmora.Engine.Headless.HeadlessHost();
+        host.Runtime.SetService(new DataFolders(Path.Combine(game.Root, "home"), Path.Combine(game.Root, "data")));
+        TestGame.Put(game.PackagedFolder, "building.json", "packaged");
+        TestGame.Put(game.ResourcesFolder, "Storage/SystemTabs.json", "resource");
+
+        Assert.Equal(Path.Combine(game.Root, "home", "Storage") + "/", StorageManager.ExternalLocation);
+        Assert.Equal(game.PackagedFolder + "/", StorageManager.InternalLocation);
+        Assert.True(StorageManager.IsFileExist("building.json"));
+        Assert.Equal("resource", StorageManager.ReadNow("SystemTabs.json", null));
+    }
 }
