@@ -20,7 +20,7 @@ namespace Velmora.Game.Scene;
 /// sequences.
 /// </summary>
 [UpdateOrder(100)]
-public class InteractiveSystem : Component, IScenePointerSink
+public partial class InteractiveSystem : Component, IScenePointerSink
 {
     /// <summary>Depth of an object while it is dragged: in front of every scene object, behind the camera.</summary>
     public const float DRAG_Z_ORDER = -45f;

@@ -218,6 +218,7 @@ public class InteractiveSystemTests
         // On the band: it keeps its place and takes the depth of its bottom (-9.5 → 10 × 0.5 / 4).
         Assert.Equal(new Vector3(-3, -9, 1.25f), near.Transform.Position);
         var high = rig.System.Objects.Values.First(o => o.Name == "High");
-        Assert.NotNull(high.MoveSequence); // above the band: it drops to the top line
+        // High on the wall: nothing there takes it, so it stays where it is at the depth its height gives (-4.5 → 13.75).
+        Assert.Equal(new Vector3(3, -4, 13.75f), high.Transform.Position);
     }
 }

@@ -96,6 +96,16 @@ internal sealed class SceneRig : IDisposable
         return o.AddComponent<T>();
     }
 
+    /// <summary>An entity added as <see cref="Add{T}"/> and linked to the runtime at once (registered and set up).</summary>
+    public T Place<T>(string name, Vector3 position, Vector2? size = null, SceneObject? parent = null, Action<T>? setUp = null)
+        where T : IEntity, new()
+    {
+        var e = Add<T>(name, position, size, parent);
+        setUp?.Invoke(e);
+        e.SetISystem(System);
+        return e;
+    }
+
     public Vector2 ScreenOf(Vector2 world)
     {
         var s = Camera.WorldToScreenPoint(new Vector3(world, 0f));
