@@ -50,6 +50,9 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     public IComboSystem? ComboSystem;
     public MergerSystem? mergerSystem;
 
+    /// <summary>The merge table; when not authored, the asset loader's.</summary>
+    public MergerScriptable? mergerScriptable;
+
     /// <summary>Optional: its presence makes the scene an under-construction scene.</summary>
     public SceneObject? underConstructionAnim;
 
@@ -120,6 +123,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
 
         ComboSystem ??= FetchComponentInChild<IComboSystem>("ComboSystem");
         ComboSystem.Init(this);
+        mergerScriptable ??= Core.AssetLoader.instance?.mergerTable as MergerScriptable;
         mergerSystem ??= FetchComponentInChild<MergerSystem>("mergerSystem");
 
         mainGround ??= Object.GetComponentInChildren<IEMainGround>();
