@@ -33,6 +33,16 @@ public abstract partial class IObject
 
     private bool SceneLoading => SceneHost.Of(Runtime).IsSceneLoading;
 
+    /// <summary>This frame's time; before the first frame (time 0) a frame at the target rate, so every move ends.</summary>
+    private float FrameTime
+    {
+        get
+        {
+            float dt = Runtime.Time.DeltaTime;
+            return dt > 0f ? dt : 1f / Math.Max(1, Runtime.TargetFrameRate);
+        }
+    }
+
     protected void StopMoveSequence()
     {
         moveSequence?.Stop();
@@ -64,7 +74,7 @@ public abstract partial class IObject
     {
         var p = isLocal ? LocalPosition : Position;
         var start = new Vector3(p.X, p.Y, end.Z);
-        float step = lerp?.step ?? LerpSpeed * Runtime.Time.DeltaTime;
+        float step = lerp?.step ?? LerpSpeed * FrameTime;
         var ease = lerp?.function ?? Easing.Linear;
         var wait = lerp?.wait is float seconds ? new WaitSeconds(seconds) : null;
         bool sound = lerp?.playGroundHitSound ?? false;
@@ -137,7 +147,7 @@ public abstract partial class IObject
         bool sound = true;
         while (true)
         {
-            d += Runtime.Time.DeltaTime * FallRate;
+            d += FrameTime * FallRate;
             if (sound && v > 0.5f)
             {
                 PlayGroundHitSound();
@@ -246,7 +256,7 @@ public abstract partial class IObject
         float alpha = 0f;
         while (true)
         {
-            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * Runtime.Time.DeltaTime);
+            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * FrameTime);
             Transform.LocalScale = from + (to - from) * alpha;
             if (alpha >= 1f) break;
             yield return null;
@@ -285,7 +295,7 @@ public abstract partial class IObject
         float alpha = 0f;
         while (true)
         {
-            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * Runtime.Time.DeltaTime);
+            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * FrameTime);
             Transform.LocalRotation = MathUtil.Nlerp(from, to, alpha);
             if (alpha >= 1f) break;
             yield return null;

@@ -64,6 +64,7 @@ internal sealed class SceneRig : IDisposable
         }));
         Runtime.Scenes.LoadNow("Room");
         SceneHost.CurrentSystem = System;
+        Step(); // a first frame, so the frame time is set
     }
 
     public HeadlessHost Host { get; }
