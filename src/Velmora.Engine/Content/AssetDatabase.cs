@@ -296,20 +296,8 @@ public sealed class AssetDatabase : EngineSystem
 
     // ----- the packaged data folder -----
 
-    /// <summary>
-    /// The packaged data folder: <c>data/</c> beside the executable, else the <c>data/</c> of the nearest folder above it
-    /// that has one with a project file (a repository checkout).
-    /// </summary>
-    public static string PackagedDataFolder()
-    {
-        var baseDir = AppContext.BaseDirectory;
-        var beside = Path.Combine(baseDir, "data");
-        if (Directory.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(baseDir).Parent; dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "data");
-            if (File.Exists(Path.Combine(candidate, "project.json"))) return candidate;
-        }
-        return beside;
-    }
+    /// <summary>The packaged data folder as <see cref="Platform.DataFolders"/> finds it (beside the executable, else the checkout's).</summary>
+    public static string PackagedDataFolder() =>
+        Platform.DataFolders.ResolvePackaged(Environment.GetEnvironmentVariable, AppContext.BaseDirectory)
+        ?? Path.Combine(AppContext.BaseDirectory, "data");
 }
