@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Validation;
+using Velmora.Engine.Rendering;
 
 namespace Velmora.ContentBuilder.Authoring;
 
@@ -16,8 +17,6 @@ public sealed class AuthoringContext
     private Dictionary<string, SpriteRecord> sprites = new(StringComparer.Ordinal);
 
     public AuthoringContext(ContentSet set) => this.set = set;
-
-    public ContentSet Set => set;
 
     /// <summary>The sprite defined at <paramref name="path"/>, or null.</summary>
     public SpriteRecord? FindSprite(string path)
@@ -97,11 +96,11 @@ public sealed class AuthoringContext
                 var found = FindSprite(s.Path);
                 if (found is null) set.Report($"{owner}: {where} names the sprite '{s.Path}', which the content does not define");
                 sprite ??= found;
-                var fields = new JsonObject { ["Sprite"] = new JsonObject { ["asset"] = found?.Guid ?? AssetGuid.FromPath(s.Path) } };
-                if (s.Color is Engine.Core.Color c) fields["Color"] = ObjectNode.Hex(c);
-                if (s.SortingLayer != "Default") fields["SortingLayerName"] = s.SortingLayer;
-                if (s.Order != 0) fields["SortingOrder"] = s.Order;
-                return (EngineTypes.SpriteRenderer, fields, true);
+                var fields = new JsonObject { [nameof(SpriteRenderer.Sprite)] = new JsonObject { ["asset"] = found?.Guid ?? AssetGuid.FromPath(s.Path) } };
+                if (s.Color is Engine.Core.Color c) fields[nameof(SpriteRenderer.Color)] = ObjectNode.Hex(c);
+                if (s.SortingLayer != "Default") fields[nameof(SpriteRenderer.SortingLayerName)] = s.SortingLayer;
+                if (s.Order != 0) fields[nameof(SpriteRenderer.SortingOrder)] = s.Order;
+                return (typeof(SpriteRenderer).FullName!, fields, true);
             }
             case FittedBoxSpec:
             {

@@ -29,9 +29,6 @@ public sealed class ObjectNode
     public IReadOnlyList<ObjectNode> Children => children;
     internal IReadOnlyList<ComponentSpec> Components => components;
 
-    /// <summary>The sprite path of the object's first sprite renderer, or null.</summary>
-    public string? SpritePath => components.OfType<SpriteSpec>().FirstOrDefault()?.Path;
-
     public static ObjectNode Obj(string name) => new(name);
 
     public ObjectNode Named(string name)

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Content;
@@ -35,6 +34,7 @@ public static class AuthoringRules
 
     private const float Tolerance = 1e-4f;
 
+    private static readonly string SpriteRendererType = typeof(SpriteRenderer).FullName!;
     private static readonly string CameraType = typeof(Camera).FullName!;
     private static readonly string CanvasType = typeof(Canvas).FullName!;
     private static readonly string BoxType = typeof(BoxCollider2D).FullName!;
@@ -148,6 +148,21 @@ public static class AuthoringRules
         {
             Id(c, where);
             var typeName = Str(c["type"]) ?? "";
+            var fields = c["fields"] as JsonObject ?? new JsonObject();
+
+            // Rules on field names hold whatever the type.
+            foreach (var (key, value) in fields)
+            {
+                if (key == nameof(SpriteRenderer.SortingLayerName) && Str(value) is string sl && !SortingLayers.Contains(sl))
+                {
+                    Error(where, $"{key} is '{sl}'; sorting layers are {string.Join(" and ", SortingLayers)} only");
+                }
+                if (IsScene && key is ("templateGuid" or "TemplateGuid") && Str(value) != "")
+                {
+                    Error(where, $"{key} is {value?.ToJsonString() ?? "null"}; objects placed directly in a scene carry an empty template GUID");
+                }
+            }
+
             var type = ComponentTypes.Find(typeName);
             if (type is null)
             {
@@ -159,25 +174,11 @@ public static class AuthoringRules
                 Error(where, $"'{typeName}' is not a concrete component type");
                 return;
             }
-            var fields = c["fields"] as JsonObject ?? new JsonObject();
             foreach (var (key, value) in fields)
             {
                 var fieldType = ComponentTypes.FieldType(type, key);
-                var field = $"{type.Name}.{key}";
-                if (fieldType is null)
-                {
-                    Error(where, $"{type.Name} has no authored field '{key}'");
-                    continue;
-                }
-                CheckValue(value, fieldType, where, field);
-                if (key == "SortingLayerName" && Str(value) is string sl && !SortingLayers.Contains(sl))
-                {
-                    Error(where, $"{field} is '{sl}'; sorting layers are {string.Join(" and ", SortingLayers)} only");
-                }
-                if (IsScene && key is "templateGuid" or "TemplateGuid" && (value is not JsonValue || Str(value) != ""))
-                {
-                    Error(where, $"{field} is {value?.ToJsonString() ?? "null"}; objects placed directly in a scene carry an empty template GUID");
-                }
+                if (fieldType is null) Error(where, $"{type.Name} has no authored field '{key}'");
+                else CheckValue(value, fieldType, where, $"{type.Name}.{key}");
             }
             if (roomBounds && Bounds(typeName, fields, world) is (string what, float top) && top > Tolerance)
             {
@@ -228,28 +229,28 @@ public static class AuthoringRules
         /// <summary>The world top edge of what a sprite renderer draws or a collider covers; null for other components.</summary>
         private (string What, float Top)? Bounds(string typeName, JsonObject f, Matrix4x4 world)
         {
-            if (typeName == EngineTypes.SpriteRenderer)
+            if (typeName == SpriteRendererType)
             {
-                if (f["Sprite"] is not JsonObject so || Str(so["asset"]) is not string guid || !ctx.Sprites.TryGetValue(guid, out var sprite)) return null;
-                var (min, max) = SpriteGeometry.LocalBounds(sprite, Bool(f["FlipX"]), Bool(f["FlipY"]));
+                if (f[nameof(SpriteRenderer.Sprite)] is not JsonObject so || Str(so["asset"]) is not string guid || !ctx.Sprites.TryGetValue(guid, out var sprite)) return null;
+                var (min, max) = SpriteGeometry.LocalBounds(sprite, Bool(f[nameof(SpriteRenderer.FlipX)]), Bool(f[nameof(SpriteRenderer.FlipY)]));
                 return ("sprite", TopOf(world, min, max, Vector2.Zero));
             }
-            var offset = Vec2(f["Offset"]) ?? Vector2.Zero;
+            var offset = Vec2(f[nameof(Collider2D.Offset)]) ?? Vector2.Zero;
             if (typeName == BoxType)
             {
-                var half = (Vec2(f["Size"]) ?? Vector2.One) * 0.5f;
+                var half = (Vec2(f[nameof(BoxCollider2D.Size)]) ?? Vector2.One) * 0.5f;
                 return ("box collider", TopOf(world, -half, half, offset));
             }
             if (typeName == CircleType)
             {
-                float radius = f["Radius"] is JsonValue rv && rv.TryGetValue<float>(out var r) ? r : 0.5f;
+                float radius = f[nameof(CircleCollider2D.Radius)] is JsonValue rv && rv.TryGetValue<float>(out var r) ? r : 0.5f;
                 float sx = new Vector2(world.M11, world.M12).Length(), sy = new Vector2(world.M21, world.M22).Length();
                 var centre = Vector2.Transform(offset, world);
                 return ("circle collider", centre.Y + radius * MathF.Max(sx, sy));
             }
             if (typeName == PolygonType)
             {
-                var points = f["Points"] is JsonArray pa
+                var points = f[nameof(PolygonCollider2D.Points)] is JsonArray pa
                     ? pa.Select(Vec2).Where(p => p is not null).Select(p => p!.Value).ToList()
                     : new List<Vector2> { new(-0.5f, -0.5f), new(0.5f, 0.5f) };
                 if (points.Count == 0) return null;

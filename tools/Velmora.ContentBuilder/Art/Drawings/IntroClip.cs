@@ -62,7 +62,7 @@ public static class IntroClip
         RoomArt.Cloud(s, 390 - 24 * t, 205, 0.4);
         // The star twinkles in once the title has landed.
         float star = Math.Clamp((t - 0.6f) / 0.4f, 0f, 1f);
-        if (star > 0) s.Star(372, 96, 6 + 12 * star, "#FFD45C", 20 * star);
+        if (star > 0) s.Star(412, 84, 6 + 12 * star, "#FFD45C", 20 * star);
         s.Heart(112, 190, 18, "#FFC2D4");
         return s;
     }
