@@ -9,6 +9,7 @@ using Velmora.Engine.Headless;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
+using Velmora.Game.Core;
 
 namespace Velmora.ContentBuilder.Tests.Content;
 
@@ -53,6 +54,7 @@ public class VelmoraContentTests
                     case "sound": Assert.True(db.Load<AudioClip>(e.Path) is { Length: > 0 }, what); break;
                     case "font": Assert.True(db.Load<FontAsset>(e.Path) is not null, what); break;
                     case "text": Assert.True(db.Load<TextAsset>(e.Path) is not null, what); break;
+                    case "data" when e.Path == bundle.Name: CheckAssetTable(db, bundle, e); break;
                     case "data":
                         // Tables whose type the game does not define yet cannot be read into anything.
                         if (DataTypeIsKnown(bundle, e)) Assert.True(db.Load<object>(e.Path) is not null, what);
@@ -133,6 +135,20 @@ public class VelmoraContentTests
     {
         foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true)) Assert.True(r.Sprite is not null, $"{what}: {r.Object.Name} has no sprite");
         foreach (var b in root.GetComponentsInChildren<BoxCollider2D>(true)) Assert.True(b.Size != System.Numerics.Vector2.One || b.Offset != default, $"{what}: {b.Object.Name}'s box kept its defaults");
+    }
+
+    /// <summary>
+    /// A bundle's asset table, read as the game reads it: one record per asset of the bundle (textures and the table
+    /// itself aside), each GUID naming its path through the open bundles.
+    /// </summary>
+    private static void CheckAssetTable(AssetDatabase db, AssetBundle bundle, AssetEntry e)
+    {
+        var table = WorldAssetManager.FromJson(JsonNode.Parse(bundle.ReadEntry(e.Entry)!)!["data"], bundle.Name);
+        var records = table.AllAssetContainers();
+        var listed = bundle.Entries.Where(a => a.Kind != "texture" && a.Path != bundle.Name).Select(a => a.Path).Order(StringComparer.Ordinal);
+        Assert.Equal(listed, records.Select(r => r.path).Order(StringComparer.Ordinal));
+        Assert.All(records, r => Assert.Equal(r.path, db.PathOf(r.guid)));
+        Assert.Equal(records.Count, table.GetGuidToPathLookDictionary().Count);
     }
 
     private static bool DataTypeIsKnown(AssetBundle bundle, AssetEntry e)
