@@ -48,6 +48,8 @@ public static class VelmoraContent
 
         set.AddFile("LICENSES/fluent-emoji-flat-MIT.txt", ReadText(Path.Combine(artSources, "emoji", "LICENSE")));
         set.AddFile("LICENSES/Comfortaa-OFL.txt", ReadText(Path.Combine(artSources, "fonts", "OFL.txt")));
+        // The localization table is read as a plain file of the packaged folder.
+        set.AddFile("Resources/Localization/localization.txt", ReadText(Path.Combine(artSources, "text", "localization.txt")));
         return set;
     }
 
