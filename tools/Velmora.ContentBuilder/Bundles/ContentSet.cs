@@ -178,7 +178,7 @@ public sealed partial class ContentSet
 public sealed class BuiltContent
 {
     /// <summary>Folders of the data folder that the builder owns entirely: files in them that it did not write are removed.</summary>
-    public static readonly IReadOnlyList<string> OwnedFolders = new[] { "bundles", "LICENSES", "Resources", "Storage" };
+    public static readonly IReadOnlyList<string> OwnedFolders = new[] { "bundles", "LICENSES", "Resources" };
 
     public IReadOnlyDictionary<string, byte[]> Files { get; }
     public IReadOnlyList<BundleAsset> Assets { get; }
