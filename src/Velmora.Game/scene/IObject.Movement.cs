@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
+using Velmora.Game.Core;
 
 namespace Velmora.Game.Scene;
 
@@ -81,8 +82,7 @@ public abstract partial class IObject
         float alpha = 0f;
         while (true)
         {
-            float t = MathUtil.Clamp01(alpha);
-            var pos = new Vector3(ease(start.X, end.X, t), ease(start.Y, end.Y, t), ease(start.Z, end.Z, t));
+            var pos = start.Lerp(end, alpha, ease);
             if (isLocal) LocalPosition = pos; else Position = pos;
             if (sound && alpha > LerpFunction.GroundHitProgress)
             {
