@@ -26,6 +26,8 @@ public static class VelmoraContent
         AddSprites(set.Bundle("sprites"), artSources);
         AddSounds(set.Bundle("sounds"));
         set.Bundle("fonts").AddFont(FontPath, File.ReadAllBytes(Path.Combine(artSources, FontSourceFile)));
+        EngineShowcase.Add(set);
+        set.AddFile(ProjectFile.FileName, ProjectFile.Json());
 
         set.AddFile("LICENSES/fluent-emoji-flat-MIT.txt", ReadText(Path.Combine(artSources, "emoji", "LICENSE")));
         set.AddFile("LICENSES/Comfortaa-OFL.txt", ReadText(Path.Combine(artSources, "fonts", "OFL.txt")));
