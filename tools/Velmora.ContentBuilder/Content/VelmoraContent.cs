@@ -31,6 +31,7 @@ public static class VelmoraContent
         AddSprites(set.Bundle("sprites"), artSources);
         AddSounds(set.Bundle("sounds"));
         set.Bundle("fonts").AddFont(FontPath, File.ReadAllBytes(Path.Combine(artSources, FontSourceFile)));
+        EngineShowcase.Add(set);
 
         var ctx = new AuthoringContext(set);
         SplashScene.Add(ctx, set.Bundle("core"), Path.Combine(artSources, FontSourceFile));
