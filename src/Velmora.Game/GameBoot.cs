@@ -13,6 +13,8 @@ public static class GameBoot
 {
     public const string LogFileName = "velmora.log";
     public const string SettingsFileName = "settings.json";
+    public const string SceneOption = "--scene";
+    public const string StartSceneVariable = "VELMORA_START_SCENE";
 
     /// <summary>Reads the project settings from the packaged data folder, or the defaults when it has none.</summary>
     public static ProjectSettings LoadProject(DataFolders folders) =>
@@ -39,9 +41,36 @@ public static class GameBoot
         }
     }
 
-    /// <summary>Opens build index 0 (the splash) as the engine does at start-up.</summary>
-    public static bool OpenFirstScene(EngineRuntime runtime)
+    /// <summary>
+    /// The scene to open in place of build index 0, if one is named (a test and showcase aid), first match wins: the
+    /// environment variable <c>VELMORA_START_SCENE</c>; the command-line option <c>--scene &lt;name&gt;</c>. Null when none is.
+    /// </summary>
+    public static string? StartScene(string[] args, Func<string, string?> environment)
     {
+        var fromEnv = environment(StartSceneVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != SceneOption) continue;
+            if (i + 1 < args.Length && !string.IsNullOrWhiteSpace(args[i + 1])) return args[i + 1].Trim();
+            Log.Warning($"{SceneOption} needs a scene name after it; ignored");
+        }
+        return null;
+    }
+
+    public static string? StartScene(string[] args) => StartScene(args, Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// Opens the named scene when one is given and registered (an unknown name is logged and build index 0 opens instead),
+    /// else build index 0 (the splash) as the engine does at start-up.
+    /// </summary>
+    public static bool OpenFirstScene(EngineRuntime runtime, string? sceneName = null)
+    {
+        if (sceneName is not null)
+        {
+            if (runtime.Scenes.IsRegistered(sceneName)) return runtime.Scenes.LoadNow(sceneName) is not null;
+            Log.Error($"The start scene '{sceneName}' is not in any loaded bundle; opening the first scene of the build instead.");
+        }
         var build = runtime.Scenes.BuildList;
         if (build.Count == 0)
         {

@@ -21,7 +21,7 @@ public static class Program
         options.FontData = GameBoot.LoadFont(runtime);
         runtime.SetService<IAudioBackend>(new MonoGameAudioBackend());
         host.InputSink = new InputSystemSink(runtime.GetSystem<InputSystem>());
-        if (!GameBoot.OpenFirstScene(runtime)) return 1;
+        if (!GameBoot.OpenFirstScene(runtime, GameBoot.StartScene(args))) return 1;
         host.Run();
         return 0;
     }

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 
 namespace Velmora.Desktop.Tests;
 
+[Collection(WindowTestCollection.Name)]
 public class DesktopHostTests(ITestOutputHelper output)
 {
     private sealed class Label : IScreenDrawSource

@@ -50,6 +50,7 @@ public sealed class Animator : Component
     internal bool Registered;
 
     /// <summary>The controller; assigning one to an active animator enters its default state.</summary>
+    [Serialize]
     public AnimatorController? Controller
     {
         get => controller;
@@ -64,6 +65,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Playback rate of every layer; zero or less holds the playheads.</summary>
+    [Serialize]
     public float Speed { get; set; } = 1f;
 
     /// <summary>The name given to the most recent <see cref="SetTrigger"/>, consumed or not.</summary>

@@ -34,6 +34,16 @@ public abstract partial class IObject
 
     private bool SceneLoading => SceneHost.Of(Runtime).IsSceneLoading;
 
+    /// <summary>This frame's time; before the first frame (time 0) a frame at the target rate, so every move ends.</summary>
+    private float FrameTime
+    {
+        get
+        {
+            float dt = Runtime.Time.DeltaTime;
+            return dt > 0f ? dt : 1f / Math.Max(1, Runtime.TargetFrameRate);
+        }
+    }
+
     protected void StopMoveSequence()
     {
         moveSequence?.Stop();
@@ -65,15 +75,14 @@ public abstract partial class IObject
     {
         var p = isLocal ? LocalPosition : Position;
         var start = new Vector3(p.X, p.Y, end.Z);
-        float step = lerp?.step ?? LerpSpeed * Runtime.Time.DeltaTime;
+        float step = lerp?.step ?? LerpSpeed * FrameTime;
         var ease = lerp?.function ?? Easing.Linear;
         var wait = lerp?.wait is float seconds ? new WaitSeconds(seconds) : null;
         bool sound = lerp?.playGroundHitSound ?? false;
         float alpha = 0f;
         while (true)
         {
-            float t = MathUtil.Clamp01(alpha);
-            var pos = new Vector3(ease(start.X, end.X, t), ease(start.Y, end.Y, t), ease(start.Z, end.Z, t));
+            var pos = start.Lerp(end, alpha, ease);
             if (isLocal) LocalPosition = pos; else Position = pos;
             if (sound && alpha > LerpFunction.GroundHitProgress)
             {
@@ -138,7 +147,7 @@ public abstract partial class IObject
         bool sound = true;
         while (true)
         {
-            d += Runtime.Time.DeltaTime * FallRate;
+            d += FrameTime * FallRate;
             if (sound && v > 0.5f)
             {
                 PlayGroundHitSound();
@@ -247,7 +256,7 @@ public abstract partial class IObject
         float alpha = 0f;
         while (true)
         {
-            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * Runtime.Time.DeltaTime);
+            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * FrameTime);
             Transform.LocalScale = from + (to - from) * alpha;
             if (alpha >= 1f) break;
             yield return null;
@@ -286,7 +295,7 @@ public abstract partial class IObject
         float alpha = 0f;
         while (true)
         {
-            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * Runtime.Time.DeltaTime);
+            alpha = MathUtil.Clamp01(alpha + scalingLerpSpeed * FrameTime);
             Transform.LocalRotation = MathUtil.Nlerp(from, to, alpha);
             if (alpha >= 1f) break;
             yield return null;

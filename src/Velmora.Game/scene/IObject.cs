@@ -5,6 +5,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Velmora.Game.BuildMode;
+using Velmora.Game.Core;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Scene;
@@ -112,20 +113,9 @@ public abstract partial class IObject : IEntity
         {
             int layer = Runtime.Project.LayerIndex(layerName);
             if (layer >= 0) child.Layer = layer;
-            CopyShape(collider, shapeSource);
+            collider.CopyFrom(shapeSource);
         }
         return collider;
-    }
-
-    private static void CopyShape(Collider2D destination, Collider2D source)
-    {
-        switch (source)
-        {
-            case BoxCollider2D box when destination is BoxCollider2D b: b.Size = box.Size; break;
-            case PolygonCollider2D poly when destination is PolygonCollider2D p: p.Points = poly.Points; break;
-            case CircleCollider2D circle when destination is CircleCollider2D c: c.Radius = circle.Radius; break;
-        }
-        destination.Offset = source.Offset;
     }
 
     // ----- lifecycle and registration -----

@@ -7,6 +7,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
+using Velmora.Game.Core;
 using Velmora.Game.Objects;
 using EnginePointerEvent = Velmora.Engine.Input.PointerEvent;
 
@@ -82,6 +83,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     public IObject? selectedIObject { get; private set; }
     public IObject? SelectedIObject => selectedIObject;
     public IODayNight? DayNightEntity { get; private set; }
+
     public static DateTime gameStartTime { get; private set; }
 
     /// <summary>While set the runtime ignores pointer events and leaves the camera alone; objects still update.</summary>
@@ -123,7 +125,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
 
         ComboSystem ??= FetchComponentInChild<IComboSystem>("ComboSystem");
         ComboSystem.Init(this);
-        mergerScriptable ??= Core.AssetLoader.instance?.mergerTable as MergerScriptable;
+        mergerScriptable ??= AssetLoader.instance?.mergerTable as MergerScriptable;
         mergerSystem ??= FetchComponentInChild<MergerSystem>("mergerSystem");
 
         mainGround ??= Object.GetComponentInChildren<IEMainGround>();
@@ -149,10 +151,10 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     /// <summary>The pointer dispatcher of this scene.</summary>
     protected virtual IInputSystem CreateInputSystem() => new(this);
 
-    private T FetchComponentInChild<T>(string childName) where T : Component, new()
+    private T FetchComponentInChild<T>(string childName) where T : Component
     {
-        var child = Object.FindChild(childName) ?? new SceneObject(childName, Object, Vector3.Zero);
-        return child.GetComponent<T>() ?? child.AddComponent<T>();
+        Transform.FetchComponentInChild<T>(childName, out var component);
+        return component;
     }
 
     // ----- registration -----
@@ -321,14 +323,14 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     {
         Log.Info("Scene Loaded ");
         _configData = config;
-        sceneId = ReadText(config, "sceneId")?.Trim();
-        townMode = ReadText(config, "slotID") == PremadeTown ? PremadeTownMode : CustomTownMode;
-        _onlyPlayMode = ReadBool(config, "onlyPlayScene");
+        sceneId = ZR_JSONHelper.GetSceneIDName(config)?.Trim();
+        townMode = ZR_JSONHelper.GetSlotID(config) == PremadeTown ? PremadeTownMode : CustomTownMode;
+        _onlyPlayMode = ZR_JSONHelper.GetBool(config, "onlyPlayScene");
         gameplay.iSystem = this;
         if (!_onlyPlayMode) creator.iSystem = this;
 
-        if (ReadBool(config, "createMode") && !_onlyPlayMode) ISystemHandler = creator;
-        else if (ReadBool(config, "playMode")) ISystemHandler = gameplay;
+        if (ZR_JSONHelper.GetBool(config, "createMode") && !_onlyPlayMode) ISystemHandler = creator;
+        else if (ZR_JSONHelper.GetBool(config, "playMode")) ISystemHandler = gameplay;
         else ISystemHandler = null;
 
         yield return FetchAll();
@@ -383,33 +385,5 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     {
         Log.Info("Scene OnSceneUnload");
         yield break;
-    }
-
-    // ----- configuration reading -----
-
-    private static string? ReadText(JsonNode? config, string key)
-    {
-        var v = config.Child(key);
-        if (v is null) return null;
-        if (v is JsonValue value && value.TryGetValue(out string? s)) return s;
-        return v is JsonObject or JsonArray ? "" : v.ToJsonString();
-    }
-
-    /// <summary>A configuration flag: JSON true/false and the texts "true"/"false" as such; otherwise true exactly when
-    /// the value's text form is not empty; missing or null is false.</summary>
-    private static bool ReadBool(JsonNode? config, string key)
-    {
-        var v = config.Child(key);
-        if (v is null) return false;
-        if (v is JsonValue value)
-        {
-            var kind = value.GetValueKind();
-            if (kind == System.Text.Json.JsonValueKind.True) return true;
-            if (kind == System.Text.Json.JsonValueKind.False) return false;
-        }
-        var text = ReadText(config, key);
-        if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase)) return true;
-        if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)) return false;
-        return !string.IsNullOrEmpty(text);
     }
 }

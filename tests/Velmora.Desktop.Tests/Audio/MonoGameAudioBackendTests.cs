@@ -87,8 +87,11 @@ public class MonoGameAudioBackendTests
         finally { Directory.Delete(dir, true); }
     }
 
-    /// <summary>The largest absolute sample of a RIFF WAV (integer PCM or float), as a fraction of full scale.</summary>
-    private static float PeakOf(byte[] file)
+    /// <summary>
+    /// The largest absolute sample of a RIFF WAV (integer PCM or float), as a fraction of full scale; only the samples between
+    /// the file offsets <paramref name="fromByte"/> and <paramref name="toByte"/> when given.
+    /// </summary>
+    internal static float PeakOf(byte[] file, long fromByte = 0, long toByte = long.MaxValue)
     {
         Assert.True(file.Length >= 12 && file.AsSpan(0, 4).SequenceEqual("RIFF"u8) && file.AsSpan(8, 4).SequenceEqual("WAVE"u8), "Not a WAV file.");
         int format = 0, bits = 0;
@@ -108,7 +111,10 @@ public class MonoGameAudioBackendTests
             {
                 // A writer that was not closed cleanly may leave the size unset: then the data runs to the end of the file.
                 int end = size <= 0 || body + size > file.Length ? file.Length : body + size;
-                return Peak(file.AsSpan(body, end - body), format, bits);
+                int frame = Math.Max(1, bits / 8);
+                int from = (int)Math.Clamp(fromByte, body, end), to = (int)Math.Clamp(toByte, from, end);
+                from = body + (from - body) / frame * frame;
+                return Peak(file.AsSpan(from, to - from), format, bits);
             }
             pos = body + Math.Max(0, size) + (size & 1);
         }

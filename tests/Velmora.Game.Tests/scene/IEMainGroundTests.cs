@@ -5,6 +5,32 @@ namespace Velmora.Game.Tests.Scene;
 
 public class IEMainGroundTests
 {
+    [Fact]
+    public void The_set_up_sizes_the_band_and_takes_the_scene_limits()
+    {
+        using var rig = new SceneRig();
+        rig.Start();
+        var g = rig.Ground!;
+        Assert.Equal(ID.GROUND, g.id);
+        Assert.Equal(new Vector2(SceneRig.ViewWidth, 4), g.MainCollider.Size);
+        Assert.Equal(0f, g.startZ);
+        Assert.Equal(-SceneRig.ViewWidth / 2, g.leftLimit, 4);
+        Assert.Equal(SceneRig.ViewWidth / 2, g.rightLimit, 4);
+        Assert.Equal(-10f, g.bottomLimit);
+    }
+
+    [Theory]
+    [InlineData(-10f, 0f)]  // the band's bottom edge: its start depth
+    [InlineData(-8f, 5f)]
+    [InlineData(-6f, 10f)]  // its top edge: the ground's own z
+    [InlineData(-11f, -2.5f)]
+    public void Depth_follows_the_height_of_the_bottom_in_the_band(float bottom, float z)
+    {
+        using var rig = new SceneRig();
+        rig.Start();
+        Assert.Equal(z, rig.Ground!.GetZOrder(bottom), 4);
+    }
+
     // The rig's main ground: the band from y -10 to -6, z 0 at its bottom to 10 at its top; the scene spans x ±ViewWidth/2
     // and the view's bottom is at y -10.
     private static readonly float Edge = SceneRig.ViewWidth / 2f;

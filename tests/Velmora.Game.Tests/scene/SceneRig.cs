@@ -18,7 +18,6 @@ internal sealed class TestSceneHost : ISceneHost
     public InteractiveSystem? CurrentSystem { get; set; }
     public List<(string id, long frame)> Sounds { get; } = new();
     public AudioSource? SceneMusic { get; private set; }
-    public long Frame;
     public Func<long>? Clock;
 
     public void InitSound() { }
@@ -64,6 +63,7 @@ internal sealed class SceneRig : IDisposable
         }));
         Runtime.Scenes.LoadNow("Room");
         SceneHost.CurrentSystem = System;
+        Step(); // a first frame, so the frame time is set
     }
 
     public HeadlessHost Host { get; }
@@ -134,12 +134,10 @@ internal class ProbeObject : IOSimple
     public bool BackAnswer;
     public Action? OnUpdateHook;
     public Exception? ThrowInUpdate;
-    public Exception? ThrowInInit;
 
     public override void Init()
     {
         Inits++;
-        if (ThrowInInit is not null) throw ThrowInInit;
         base.Init();
     }
 

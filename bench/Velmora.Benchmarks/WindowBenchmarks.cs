@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+using Microsoft.Xna.Framework.Graphics;
+using Velmora.Engine.Desktop;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Scene;
+using EngineColor = Velmora.Engine.Core.Color;
+using EngineTexture = Velmora.Engine.Content.Texture2D;
+using Sprite = Velmora.Engine.Content.Sprite;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Velmora.Benchmarks;
+
+/// <summary>
+/// The real window (needs a display; under Xvfb the GL is the software rasteriser): the same 500 sprites drawn by a bare
+/// MonoGame sprite batch loop and by the engine's whole frame through its quad batcher, both unpaced (no vsync, no limiter),
+/// so their frame times compare (the ratio is the figure); then the engine's window at its normal pacing (vsync and the 60 Hz
+/// limiter), in frames per second. Each run is a child process of its own, as a window host owns its process's
+/// graphics state.
+/// </summary>
+public static class WindowBenchmarks
+{
+    public const string ChildOption = "--window-child";
+    private const int Width = 1280, Height = 720, SpriteCount = 500, TexturePixels = 64;
+    private const float OrthographicSize = 5f, PixelsPerUnit = 100f;
+
+    private readonly record struct Placed(float X, float Y, float Z, float Degrees);
+
+    public static void Run(bool quick)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("window: skipped (no display; run under xvfb-run -a for the window figures)");
+            return;
+        }
+        int frames = quick ? 120 : 600, paced = quick ? 60 : 300;
+        var batch = RunChild("spritebatch", frames);
+        var ours = RunChild("engine", frames);
+        var normal = RunChild("paced", paced);
+        if (batch is { } b) Console.WriteLine(Line("window: 500 sprites, bare MonoGame sprite batch loop", b));
+        if (ours is { } o) Console.WriteLine(Line("window: 500 sprites, engine frame through the quad batcher", o));
+        if (batch is { } b2 && ours is { } o2)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window: engine / sprite batch frame time: {o2.Seconds / o2.Frames / (b2.Seconds / b2.Frames):0.00}x"));
+        if (normal is { } n) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window: frames per second at the game's pacing (vsync + 60 Hz limiter), 500 sprites: {n.Frames / n.Seconds:0.0} over {n.Frames} frames"));
+    }
+
+    private static string Line(string what, (int Frames, double Seconds) r) => string.Create(CultureInfo.InvariantCulture,
+        $"{what}: {r.Seconds * 1e6 / r.Frames:0} us/frame ({r.Frames / r.Seconds:0} frames per second, unpaced) over {r.Frames} frames");
+
+    /// <summary>The child-process side: runs one mode and prints "RESULT frames seconds".</summary>
+    public static int Child(string[] args)
+    {
+        string mode = args.Length > 1 ? args[1] : "";
+        int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 120;
+        (int, double)? result = mode switch
+        {
+            "spritebatch" => RunSpriteBatch(frames),
+            "engine" => RunEngine(frames, paced: false),
+            "paced" => RunEngine(frames, paced: true),
+            _ => null,
+        };
+        if (result is not { } r) return 64;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {r.Item1} {r.Item2:R}"));
+        return 0;
+    }
+
+    private static (int Frames, double Seconds)? RunChild(string mode, int frames)
+    {
+        var self = Environment.ProcessPath;
+        if (self is null) return null;
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(typeof(WindowBenchmarks).Assembly.Location);
+        }
+        psi.ArgumentList.Add(ChildOption);
+        psi.ArgumentList.Add(mode);
+        psi.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            Console.WriteLine($"window ({mode}): did not finish within 60 s; skipped");
+            return null;
+        }
+        p.WaitForExit();
+        foreach (var line in stdout.Result.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 3 && parts[0] == "RESULT")
+                return (int.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+        }
+        var why = (stderr.Result + stdout.Result).Trim();
+        Console.WriteLine($"window ({mode}): no result (exit {p.ExitCode}){(why.Length > 0 ? ": " + why.Split('\n')[0] : "")}");
+        return null;
+    }
+
+    /// <summary>The 500 sprites, far first (the order the engine's z sort draws them in), inside the view.</summary>
+    private static Placed[] Layout()
+    {
+        var random = new Random(11);
+        var placed = new Placed[SpriteCount];
+        float halfW = OrthographicSize * Width / Height - 0.4f, halfH = OrthographicSize - 0.4f;
+        for (int i = 0; i < placed.Length; i++)
+        {
+            placed[i] = new Placed((float)(random.NextDouble() * 2 - 1) * halfW, (float)(random.NextDouble() * 2 - 1) * halfH,
+                (float)random.NextDouble() * 100, random.Next(0, 360));
+        }
+        return placed.OrderByDescending(p => p.Z).ToArray();
+    }
+
+    /// <summary>A disc with a ring: alpha edges, so blending does real work.</summary>
+    private static byte[] TexturePattern()
+    {
+        var rgba = new byte[TexturePixels * TexturePixels * 4];
+        for (int y = 0; y < TexturePixels; y++)
+            for (int x = 0; x < TexturePixels; x++)
+            {
+                float dx = x - 31.5f, dy = y - 31.5f, r = MathF.Sqrt(dx * dx + dy * dy);
+                int i = (y * TexturePixels + x) * 4;
+                rgba[i] = (byte)(r < 20 ? 250 : 90);
+                rgba[i + 1] = (byte)(120 + x * 2);
+                rgba[i + 2] = (byte)(200 - y * 2);
+                rgba[i + 3] = (byte)(r < 30 ? 255 : r < 32 ? 128 : 0);
+            }
+        return rgba;
+    }
+
+    // ----- the engine's window -----
+
+    private static (int, double) RunEngine(int frames, bool paced)
+    {
+        var options = new DesktopHostOptions
+        {
+            Title = "Velmora benchmark", WindowWidth = Width, WindowHeight = Height, VSync = paced, LimitFrameRate = paced,
+        };
+        using var host = new DesktopHost(options);
+        var rt = host.Runtime;
+        var texture = new EngineTexture(TexturePixels, TexturePixels, TexturePattern());
+        var sprite = Sprite.Create(texture, new NVector2(0.5f, 0.5f), PixelsPerUnit);
+        var layout = Layout();
+        rt.Scenes.Register("Bench", new DelegateSceneSource(_ =>
+        {
+            new SceneObject("Camera", null, new NVector3(0, 0, -200)).AddComponent<Camera>().OrthographicSize = OrthographicSize;
+            // Made in reverse so that only the z sort gives the far-first order.
+            for (int i = layout.Length - 1; i >= 0; i--)
+            {
+                var p = layout[i];
+                var o = new SceneObject($"sprite{i}", null, new NVector3(p.X, p.Y, p.Z));
+                o.Transform.LocalRotation = Velmora.Engine.Core.Rotation.Euler(0, 0, p.Degrees);
+                var r = o.AddComponent<SpriteRenderer>();
+                r.Sprite = sprite;
+                r.Color = new EngineColor(1f, 1f, 1f, 0.9f);
+            }
+        }));
+        rt.Scenes.LoadNow("Bench");
+        return Measure(frames, handler => host.FrameDrawn += _ => handler(), host.Close, host.Run);
+    }
+
+    // ----- the bare sprite batch loop -----
+
+    private sealed class SpriteBatchLoop : Microsoft.Xna.Framework.Game
+    {
+        private readonly Placed[] layout = Layout();
+        private SpriteBatch? batch;
+        private XnaTexture? texture;
+        public event Action? Drawn;
+
+        public SpriteBatchLoop()
+        {
+            _ = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height, SynchronizeWithVerticalRetrace = false,
+            };
+            IsFixedTimeStep = false;
+            InactiveSleepTime = TimeSpan.Zero;
+            Window.Title = "Velmora benchmark (sprite batch)";
+        }
+
+        protected override void LoadContent()
+        {
+            batch = new SpriteBatch(GraphicsDevice);
+            texture = new XnaTexture(GraphicsDevice, TexturePixels, TexturePixels);
+            texture.SetData(TexturePattern());
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            GraphicsDevice.Clear(new XnaColor(140, 204, 242));
+            // World (x, y) to window pixels as the engine's camera maps it: the view's centre, y down, Height / 10 pixels a unit.
+            float unit = Height / (2 * OrthographicSize), scale = unit * TexturePixels / PixelsPerUnit / TexturePixels;
+            var origin = new XnaVector2(TexturePixels / 2f, TexturePixels / 2f);
+            var tint = new XnaColor(1f, 1f, 1f, 0.9f);
+            batch!.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            foreach (var p in layout)
+            {
+                var at = new XnaVector2(Width / 2f + p.X * unit, Height / 2f - p.Y * unit);
+                batch.Draw(texture!, at, null, tint, -p.Degrees * MathF.PI / 180f, origin, scale, SpriteEffects.None, 0f);
+            }
+            batch.End();
+            base.Draw(gameTime);
+            Drawn?.Invoke();
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) { batch?.Dispose(); texture?.Dispose(); }
+            base.Dispose(disposing);
+        }
+    }
+
+    private static (int, double) RunSpriteBatch(int frames)
+    {
+        using var game = new SpriteBatchLoop();
+        return Measure(frames, handler => game.Drawn += handler, game.Exit, game.Run);
+    }
+
+    /// <summary>Counts drawn frames: a warm-up, then <paramref name="frames"/> timed ones, then the window is closed.</summary>
+    private static (int, double) Measure(int frames, Action<Action> onFrame, Action close, Action run)
+    {
+        const int warmUp = 30;
+        int drawn = 0;
+        var clock = new Stopwatch();
+        onFrame(() =>
+        {
+            drawn++;
+            if (drawn == warmUp) clock.Start();
+            else if (drawn == warmUp + frames) { clock.Stop(); close(); }
+        });
+        run();
+        return (frames, clock.Elapsed.TotalSeconds);
+    }
+}

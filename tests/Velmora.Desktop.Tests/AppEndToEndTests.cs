@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Velmora.Desktop.Tests.Audio;
+using Velmora.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// The built game, started as a user would, in the packaged showcase scene, driven with real X input: a click on the button
+/// (heard through the audio driver's wave writer), a drag across the scene (seen in the scene's pointer trace), a screenshot,
+/// and a close through the window manager's close request.
+/// </summary>
+[Collection(WindowTestCollection.Name)]
+public partial class AppEndToEndTests(ITestOutputHelper output)
+{
+    // The showcase's layout (tools/Velmora.ContentBuilder/Content/EngineShowcase.cs): canvas units of the 1920 x 1080
+    // reference, y up, and the world under an orthographic camera of size 5 at the origin.
+    private static readonly Vector2 ButtonCentre = new(960, 180);
+    private static readonly Vector2 OnTheCat = new(0f, -0.3f);
+    private const float ReferenceHeight = 1080f, OrthographicSize = 5f;
+
+    private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(20);
+
+    [GeneratedRegex(@"Pointer 0: down at \((-?\d+), (-?\d+)\), (\d+) drag events moving \((-?\d+), (-?\d+)\)")]
+    private static partial Regex PointerLine();
+
+    [SkippableFact]
+    public void Built_game_shows_the_showcase_answers_a_click_with_its_sound_sees_a_drag_and_closes_cleanly()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var app = FindApp();
+        bool checkSound = Environment.GetEnvironmentVariable("VELMORA_AUDIO_E2E") != "0";
+
+        var root = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "user");
+        var wav = Path.Combine(root, "out.wav");
+        var shot = Path.Combine(root, "shot.png");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+
+        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", app, "--scene", "EngineShowcase", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_CONF"] = Path.Combine(root, "alsoft.conf");
+        psi.Environment.Remove("ALSOFT_DRIVERS");
+        psi.Environment.Remove("VELMORA_DATA_DIR"); // it would win over --data-dir
+        psi.Environment.Remove("VELMORA_START_SCENE");
+        psi.Environment["VELMORA_SCREENSHOT"] = shot;
+        psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
+
+        var lines = new List<string>();
+        using var game = new Process { StartInfo = psi };
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        string Output() { lock (lines) return string.Join('\n', lines); }
+        bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+
+        try
+        {
+            game.Start();
+            game.StandardInput.Close();
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            output.WriteLine($"started {app} (pid {game.Id})");
+
+            // The window, then its first frames: the screenshot option saves frame 10 and says so.
+            var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
+            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
+            Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
+                "The game drew no first frames in time:\n" + Output());
+
+            var firstSize = XWindows.Geometry(window!); // the size the screenshot was taken at
+            var geometry = FitOnDisplay(window!);
+            var screen = new Screen();
+            screen.SetWindowSize(geometry.Width, geometry.Height);
+            output.WriteLine($"window {window}: {geometry}; view {screen.Width} x {screen.Height} at {screen.WindowOffset}");
+            float uiScale = screen.Height / ReferenceHeight, pixelsPerUnit = screen.Height / (2 * OrthographicSize);
+            var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
+            var button = screen.ScreenToWindow(centre + (ButtonCentre - new Vector2(960, 540)) * uiScale);
+            var cat = screen.ScreenToWindow(centre + OnTheCat * pixelsPerUnit);
+
+            // The click; everything the wave writer holds up to here was mixed before it.
+            long beforeClick = File.Exists(wav) ? new FileInfo(wav).Length : 0;
+            XWindows.Run("mousemove", "--window", window!, "--sync", Px(button.X), Px(button.Y), "click", "1");
+
+            // The drag, with relative moves while the button is held (absolute moves while held are not reported as motion).
+            var drag = new List<string> { "mousemove", "--window", window!, "--sync", Px(cat.X), Px(cat.Y), "mousedown", "1" };
+            for (int i = 0; i < 5; i++) drag.AddRange(new[] { "mousemove_relative", "--sync", "40", "0" });
+            drag.AddRange(new[] { "mousemove_relative", "--sync", "0", "-60", "mouseup", "1" });
+            XWindows.Run(drag.ToArray());
+            Assert.True(WaitFor(() => Printed("Pointer 0:"), TimeSpan.FromSeconds(10)), "The drag never reached the scene:\n" + Output());
+            Thread.Sleep(500); // lets the click sound play out into the wave writer
+
+            Assert.True(XWindows.RequestClose(window!), "The close request could not be sent.");
+            Assert.True(game.WaitForExit((int)ExitTimeout.TotalMilliseconds), "The game did not exit after the close request:\n" + Output());
+            game.WaitForExit(); // drains the redirected output
+            output.WriteLine(Output());
+            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
+
+            // The button took its press (the UI's first refusal): the only press the scene saw is the drag, 200 pixels right
+            // and 60 up (y flipped once), starting on the cat.
+            List<string> printed;
+            lock (lines) printed = lines.ToList();
+            var trace = printed.Select(l => PointerLine().Match(l)).Where(m => m.Success).ToList();
+            var press = Assert.Single(trace);
+            int N(int group) => int.Parse(press.Groups[group].Value, CultureInfo.InvariantCulture);
+            var downAt = screen.WindowToScreen(new Vector2(MathF.Round(cat.X), MathF.Round(cat.Y)));
+            Assert.InRange(N(1), downAt.X - 2, downAt.X + 2);
+            Assert.InRange(N(2), downAt.Y - 2, downAt.Y + 2);
+            Assert.InRange(N(3), 1, 6);
+            Assert.Equal((200, 60), (N(4), N(5)));
+
+            AssertNotBlank(shot, firstSize.Width, firstSize.Height);
+
+            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
+            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+
+            if (checkSound)
+            {
+                Assert.True(File.Exists(wav), "The audio driver wrote no WAV file (VELMORA_AUDIO_E2E=0 turns the sound check off):\n" + Output());
+                var bytes = File.ReadAllBytes(wav);
+                float before = MonoGameAudioBackendTests.PeakOf(bytes, 0, beforeClick), after = MonoGameAudioBackendTests.PeakOf(bytes, beforeClick);
+                output.WriteLine($"WAV peak before the click {before:0.000}, after it {after:0.000}");
+                Assert.True(before < 0.01f, $"The WAV is not silent before the click (peak {before}).");
+                Assert.True(after > 0.05f, $"The click sound is not in the WAV (peak {after}).");
+            }
+            else output.WriteLine("VELMORA_AUDIO_E2E=0: the sound check is off");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                game.WaitForExit(5000);
+            }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>The window's client size, first shrunk to a 16:9 size that fits when the display is smaller than the window.</summary>
+    private (int Width, int Height) FitOnDisplay(string window)
+    {
+        var g = XWindows.Geometry(window);
+        var (dw, dh) = XWindows.DisplaySize();
+        if (g.X + g.Width <= dw && g.Y + g.Height <= dh) return (g.Width, g.Height);
+        int w = Math.Min(dw - g.X, (int)((dh - g.Y) * 16L / 9)), h = w * 9 / 16;
+        output.WriteLine($"display {dw} x {dh} is smaller than the window: resizing it to {w} x {h}");
+        XWindows.Run("windowsize", "--sync", window, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(1000); // the game follows the new size in its next frames
+        g = XWindows.Geometry(window);
+        return (g.Width, g.Height);
+    }
+
+    /// <summary>The screenshot has the window's size and shows a picture: many colours, none covering nearly everything.</summary>
+    private void AssertNotBlank(string path, int width, int height)
+    {
+        Assert.True(File.Exists(path), "The game saved no screenshot.");
+        var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        var counts = new Dictionary<int, int>();
+        var d = png.Data;
+        for (int i = 0; i + 2 < d.Length; i += 3)
+        {
+            int key = (d[i] >> 4) << 8 | (d[i + 1] >> 4) << 4 | d[i + 2] >> 4; // 4 bits a channel
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        int pixels = png.Width * png.Height, commonest = counts.Values.Max();
+        output.WriteLine($"screenshot: {counts.Count} colours (4 bits a channel), the commonest covers {100.0 * commonest / pixels:0.0}%");
+        Assert.True(counts.Count >= 16, $"The screenshot looks blank: {counts.Count} colours.");
+        Assert.True(commonest < pixels * 0.95, "One colour covers nearly the whole screenshot.");
+    }
+
+    /// <summary>The game's main assembly as the build left it (same configuration as these tests), found from the repository root.</summary>
+    private static string FindApp()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, configuration = here.Parent?.Name ?? "Debug";
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Velmora.sln"))) continue;
+            var bin = Path.Combine(dir.FullName, "src", "Velmora", "bin");
+            var same = Path.Combine(bin, configuration, tfm, "Velmora.dll");
+            if (File.Exists(same)) return same;
+            var any = Directory.Exists(bin)
+                ? Directory.EnumerateFiles(bin, "Velmora.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+                : null;
+            return any ?? throw new FileNotFoundException($"The game is not built: no {same} (run `dotnet build` at {dir.FullName}).");
+        }
+        throw new DirectoryNotFoundException($"No Velmora.sln above {here.FullName}.");
+    }
+}
+
+/// <summary>Tests that open windows and drive the pointer on the shared display run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowTestCollection
+{
+    public const string Name = "Real windows";
+}
