@@ -61,7 +61,10 @@ internal sealed class SceneRig : IDisposable
             }
             build?.Invoke(this);
         }));
+        // As in the game, the room opens and starts inside a scene change.
+        SceneHost.IsSceneLoading = true;
         Runtime.Scenes.LoadNow("Room");
+        SceneHost.IsSceneLoading = false;
         SceneHost.CurrentSystem = System;
         Step(); // a first frame, so the frame time is set
     }
@@ -80,7 +83,9 @@ internal sealed class SceneRig : IDisposable
     /// <summary>Runs the scene start sequence with a configuration (default: a ready-made room in play mode).</summary>
     public void Start(string config = """{"sceneId":"premade_rooms/Test","slotID":"premade_rooms/","playMode":true}""")
     {
+        SceneHost.IsSceneLoading = true;
         var seq = System.StartSequence(System.OnSceneLoaded(JsonNode.Parse(config)));
+        SceneHost.IsSceneLoading = false;
         Assert.False(seq.IsRunning);
     }
 
