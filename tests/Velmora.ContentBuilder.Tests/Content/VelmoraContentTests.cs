@@ -39,7 +39,7 @@ public class VelmoraContentTests
         using var _ = host;
         var rt = host.Runtime;
         Assert.Equal(new[] { SplashScene.Name, SandboxRoom.Name }, rt.Project.BuildList);
-        Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "sounds", "sprites" }, rt.Project.Bundles);
+        Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
         int templates = 0, scenes = 0;
         foreach (var bundle in db.OpenBundles)
