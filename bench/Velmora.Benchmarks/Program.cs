@@ -4,3 +4,4 @@ using Velmora.Benchmarks;
 bool quick = args.Contains("--quick");
 EngineBenchmarks.Run(quick);
 PhysicsBenchmarks.Run(quick);
+RenderBenchmarks.Run(quick);

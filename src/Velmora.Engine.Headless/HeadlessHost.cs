@@ -1,4 +1,6 @@
+using Velmora.Engine.Audio;
 using Velmora.Engine.Core;
+using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Headless;
 
@@ -15,10 +17,21 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new EngineRuntime(project, FrameClock.HeadlessStep, wallClock);
         Runtime.Logger.AddCapture(LogCapture);
         if (Environment.GetEnvironmentVariable("VELMORA_TEST_LOG") == "1") Runtime.Logger.AddOutput(new ConsoleLogSink());
+        Audio = new RecordingAudioBackend(Runtime.Time);
+        Runtime.SetService<IAudioBackend>(Audio);
+        if (Runtime.GetService<Screen>() is null) Runtime.SetService(new Screen());
+        Runtime.SetService<ITextMeasurer>(new FixedAdvanceTextMeasurer());
+        Runtime.SetService<IRenderBackend>(Render);
+        Runtime.GetSystem<Renderer2D>();
     }
 
     public EngineRuntime Runtime { get; }
     public CaptureLogSink LogCapture { get; } = new();
+
+    /// <summary>The audio backend: records every sound call (replace the service to test other backends).</summary>
+    public RecordingAudioBackend Audio { get; }
+    /// <summary>Keeps the last frame's draw list (what would be drawn, in order).</summary>
+    public RecordingRenderBackend Render { get; } = new();
 
     public long Frame => Runtime.Time.FrameCount;
 

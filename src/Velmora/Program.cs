@@ -1,10 +1,28 @@
+using Velmora.Engine.Audio;
+using Velmora.Engine.Desktop;
+using Velmora.Engine.Desktop.Audio;
+using Velmora.Engine.Input;
+using Velmora.Engine.Platform;
+using Velmora.Game;
+
 namespace Velmora;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Velmora: the window host is not wired yet.");
+        var folders = DataFolders.FromArgs(args);
+        var project = GameBoot.LoadProject(folders);
+        var options = DesktopHostOptions.FromEnvironment();
+        using var host = new DesktopHost(options, project);
+        var runtime = host.Runtime;
+        runtime.Logger.AddOutput(new Velmora.Engine.Core.ConsoleLogSink());
+        GameBoot.Configure(runtime, folders);
+        options.FontData = GameBoot.LoadFont(runtime);
+        runtime.SetService<IAudioBackend>(new MonoGameAudioBackend());
+        host.InputSink = new InputSystemSink(runtime.GetSystem<InputSystem>());
+        if (!GameBoot.OpenFirstScene(runtime)) return 1;
+        host.Run();
         return 0;
     }
 }

@@ -28,7 +28,10 @@ public struct DrawItem
     /// <summary>Instance id of the component that produced the item (tests read the draw order through it).</summary>
     public int SourceId;
     public string? SourceName;
-    /// <summary>Sort key parts, kept for diagnostics.</summary>
+    /// <summary>
+    /// Sort key parts: the sorting layer's position in the project's order, the order in layer and the world z. The renderer
+    /// sorts world-source items by them; for sprites they are kept for diagnostics.
+    /// </summary>
     public int SortingLayer, SortingOrder;
     public float Z;
 }

@@ -1,0 +1,355 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Scene;
+
+namespace Velmora.Engine.Animation;
+
+/// <summary>A snapshot of what one layer of an animator plays.</summary>
+public readonly record struct AnimatorStateInfo(string? Name, float Time, float Length, float NormalizedTime, bool Loop, bool IsFinished);
+
+/// <summary>
+/// Plays the states of an <see cref="AnimatorController"/> on its object and the object's descendants.
+/// <para>
+/// Timing (all on the logical frame clock, advanced by <see cref="AnimationSystem"/> in the animation phase, after the updates and
+/// sequences, so an animator wins over the update phase for the properties its clips animate, and for those only):
+/// a state entered during a frame (by <see cref="Play"/>, a trigger, the default state or a clip's next state) shows its start
+/// pose in that frame's animation phase and fires the events at its start time; from the next frame on it advances by
+/// delta time × <see cref="Speed"/> × the state's speed, firing each event whose time it passes, the end time included.
+/// A non-looping clip stops at its end (an event at its last frame fires exactly once), keeps its last pose, and goes on to its
+/// state's <c>Next</c> on the following frame. A looping clip wraps, firing its events again on every pass.
+/// </para>
+/// <para>
+/// An inactive or disabled animator does not advance. <see cref="Play"/> while inactive is ignored and logged. Whenever the animator
+/// becomes active, layer 0 enters the controller's default state from its start (other layers stop); set triggers are kept.
+/// Unknown state names log once per animator and change nothing. Triggers stay set until a transition consumes them.
+/// Layers are separate playheads; a higher layer is applied after a lower one, so it wins for a property both animate.
+/// </para>
+/// </summary>
+public sealed class Animator : Component
+{
+    public const int MaxLayers = 8;
+    internal const double TimeTolerance = 1e-6;
+
+    internal sealed class Layer
+    {
+        public AnimatorState? State;
+        public ClipBinding? Binding;
+        public double Time;
+        public int Loops;
+        public bool Entered;
+        public bool Finished;
+        public int Version;
+    }
+
+    private AnimatorController? controller;
+    private readonly List<Layer> layers = new() { new Layer() };
+    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private Dictionary<AnimationClip, ClipBinding>? bindings;
+    private HashSet<string>? warned;
+    private bool live;
+    internal bool Registered;
+
+    /// <summary>The controller; assigning one to an active animator enters its default state.</summary>
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            if (ReferenceEquals(controller, value)) return;
+            controller = value;
+            bindings?.Clear();
+            StopAllLayers();
+            if (live) EnterDefaultState();
+        }
+    }
+
+    /// <summary>Playback rate of every layer; zero or less holds the playheads.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The name given to the most recent <see cref="SetTrigger"/>, consumed or not.</summary>
+    public string? LastTrigger { get; private set; }
+
+    public int LayerCount => layers.Count;
+
+    /// <summary>Plays <paramref name="state"/> (a name or alias) from its start, or from <paramref name="normalizedTime"/> (0..1).</summary>
+    public void Play(string state, int layer = 0, float normalizedTime = 0f)
+    {
+        if (!live || !IsActiveAndEnabled)
+        {
+            Log.Warning($"Play(\"{state}\") on the inactive animator of '{(Alive ? Name : "(destroyed)")}' is ignored.");
+            return;
+        }
+        if (layer is < 0 or >= MaxLayers)
+        {
+            Log.Error($"Animator layer {layer} is out of range (0..{MaxLayers - 1}).", Name);
+            return;
+        }
+        if (controller is null)
+        {
+            WarnOnce("nocontroller", $"The animator of '{Name}' has no controller; Play(\"{state}\") does nothing.");
+            return;
+        }
+        var s = controller.FindState(state);
+        if (s is null)
+        {
+            WarnOnce("state:" + state, $"The animator of '{Name}' has no state '{state}'.");
+            return;
+        }
+        while (layers.Count <= layer) layers.Add(new Layer());
+        Enter(layers[layer], s, normalizedTime);
+    }
+
+    /// <summary>Sets a trigger; it stays set until a transition consumes it or <see cref="ResetTrigger"/> clears it.</summary>
+    public void SetTrigger(string name)
+    {
+        LastTrigger = name;
+        triggers.Add(name);
+        if (controller is not null && !controller.UsesTrigger(name))
+            WarnOnce("trigger:" + name, $"No transition of the animator of '{Name}' uses the trigger '{name}'.");
+    }
+
+    public void ResetTrigger(string name) => triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => triggers.Contains(name);
+
+    /// <summary>Stores a float parameter (no clip reads parameters yet).</summary>
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>The name of the state playing on <paramref name="layer"/> (its own name, not an alias), or null.</summary>
+    public string? GetCurrentStateName(int layer = 0) =>
+        layer >= 0 && layer < layers.Count ? layers[layer].State?.Name : null;
+
+    public string? CurrentStateName => GetCurrentStateName(0);
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
+    {
+        if (layer < 0 || layer >= layers.Count || layers[layer].State is not { } s) return default;
+        var l = layers[layer];
+        float len = s.Clip?.Length ?? 0f;
+        float nt = len > 0 ? l.Loops + (float)(l.Time / len) : 1f;
+        return new AnimatorStateInfo(s.Name, (float)l.Time, len, nt, s.Clip?.Loop ?? false, l.Finished);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        live = true;
+        Runtime.GetSystem<AnimationSystem>().Register(this);
+        StopAllLayers();
+        EnterDefaultState();
+    }
+
+    protected internal override void OnDisabled() => live = false;
+
+    protected internal override void OnDestroyed()
+    {
+        live = false;
+        if (Runtime.TryGetSystem<AnimationSystem>(out var sys)) sys!.Unregister(this);
+    }
+
+    // ----- playback -----
+
+    private void StopAllLayers()
+    {
+        for (int i = layers.Count - 1; i >= 1; i--) layers.RemoveAt(i);
+        var l = layers[0];
+        l.State = null;
+        l.Binding = null;
+        l.Version++;
+    }
+
+    private void EnterDefaultState()
+    {
+        if (controller is null || string.IsNullOrEmpty(controller.DefaultState)) return;
+        var s = controller.FindState(controller.DefaultState);
+        if (s is null)
+        {
+            WarnOnce("state:" + controller.DefaultState, $"The animator of '{Name}' has no state '{controller.DefaultState}' (its default state).");
+            return;
+        }
+        Enter(layers[0], s, 0f);
+    }
+
+    private void Enter(Layer l, AnimatorState state, float normalizedTime)
+    {
+        l.State = state;
+        l.Version++;
+        l.Loops = 0;
+        l.Finished = false;
+        l.Entered = true;
+        var clip = state.Clip;
+        if (clip is null)
+        {
+            l.Time = 0;
+            l.Binding = null;
+            return;
+        }
+        clip.Prepare();
+        float nt = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
+        nt = clip.Loop ? nt - MathF.Floor(nt) : Math.Clamp(nt, 0f, 1f);
+        l.Time = clip.Length > 0 ? nt * (double)clip.Length : 0;
+        l.Binding = GetBinding(clip);
+    }
+
+    private ClipBinding GetBinding(AnimationClip clip)
+    {
+        bindings ??= new Dictionary<AnimationClip, ClipBinding>(ReferenceEqualityComparer.Instance);
+        if (bindings.TryGetValue(clip, out var b) && b.Matches(clip))
+        {
+            b.Resolve(this);
+            return b;
+        }
+        b = ClipBinding.Build(this, clip);
+        bindings[clip] = b;
+        return b;
+    }
+
+    /// <summary>One frame: each layer checks its trigger transitions, then advances.</summary>
+    internal void Tick(float deltaTime)
+    {
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var l = layers[i];
+            if (triggers.Count > 0 && controller is not null) CheckTransitions(l, i);
+            Advance(l, deltaTime);
+            if (!live || !Alive) return;
+        }
+    }
+
+    private void CheckTransitions(Layer l, int layerIndex)
+    {
+        var list = controller!.Transitions;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.Layer != layerIndex || !triggers.Contains(t.Trigger)) continue;
+            if (!string.IsNullOrEmpty(t.From) && (l.State is null || !ReferenceEquals(controller.FindState(t.From), l.State))) continue;
+            var to = controller.FindState(t.To);
+            if (to is null)
+            {
+                WarnOnce("state:" + t.To, $"The animator of '{Name}' has no state '{t.To}' (target of the trigger '{t.Trigger}').");
+                continue;
+            }
+            triggers.Remove(t.Trigger);
+            Enter(l, to, 0f);
+            return;
+        }
+    }
+
+    private void Advance(Layer l, float deltaTime)
+    {
+        var state = l.State;
+        if (state is null) return;
+        var clip = state.Clip;
+        int version = l.Version;
+        float length = clip?.Length ?? 0f;
+
+        if (l.Entered)
+        {
+            l.Entered = false;
+            if (clip is null || length <= 0f)
+            {
+                // An instant clip: its pose and all its events at once, then it is over.
+                l.Time = 0;
+                l.Binding?.Apply(0f);
+                if (clip is not null && !Fire(l, clip, double.NegativeInfinity, 0, true, true, version)) return;
+                Finish(l);
+                return;
+            }
+            l.Binding?.Apply((float)l.Time);
+            bool atEnd = !clip.Loop && l.Time >= length - TimeTolerance;
+            if (!Fire(l, clip, l.Time, l.Time, true, atEnd, version)) return;
+            if (atEnd) Finish(l);
+            return;
+        }
+
+        if (l.Finished || clip is null)
+        {
+            l.Binding?.Apply((float)l.Time);
+            return;
+        }
+
+        double step = deltaTime * (double)Speed * state.Speed;
+        if (!(step > 0))
+        {
+            l.Binding?.Apply((float)l.Time);
+            return;
+        }
+
+        double from = l.Time;
+        double to = from + step;
+        if (!clip.Loop)
+        {
+            bool end = to >= length - TimeTolerance;
+            if (end) to = length;
+            l.Time = to;
+            l.Binding?.Apply((float)to);
+            if (!Fire(l, clip, from, to, false, end, version)) return;
+            if (end) Finish(l);
+            return;
+        }
+
+        // Looping: the pose at the wrapped time, then the events of every pass in order.
+        const int maxPasses = 64;
+        int wraps = 0;
+        double final = to;
+        while (final >= length - TimeTolerance && wraps < maxPasses) { final -= length; wraps++; }
+        if (wraps == maxPasses) final %= length;
+        if (final < 0) final = 0;
+        l.Time = final;
+        l.Loops += wraps;
+        l.Binding?.Apply((float)final);
+        double start = from;
+        bool includeStart = false;
+        for (int p = 0; p < wraps; p++)
+        {
+            if (!Fire(l, clip, start, length, includeStart, true, version)) return;
+            start = 0;
+            includeStart = true;
+        }
+        Fire(l, clip, start, final, includeStart, false, version);
+    }
+
+    private void Finish(Layer l)
+    {
+        l.Finished = true;
+        var next = l.State?.Next;
+        if (string.IsNullOrEmpty(next) || controller is null) return;
+        var s = controller.FindState(next);
+        if (s is null)
+        {
+            WarnOnce("state:" + next, $"The animator of '{Name}' has no state '{next}' (next state of '{l.State!.Name}').");
+            return;
+        }
+        Enter(l, s, 0f);
+    }
+
+    /// <summary>
+    /// Fires the events with times in (from, to] (or [from, to] with <paramref name="includeFrom"/>; with <paramref name="toEnd"/>
+    /// every event after <paramref name="from"/>). False when a receiver changed the layer's state or stopped the animator.
+    /// </summary>
+    private bool Fire(Layer l, AnimationClip clip, double from, double to, bool includeFrom, bool toEnd, int version)
+    {
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            double t = e.Time;
+            if (includeFrom ? t < from - TimeTolerance : t <= from + TimeTolerance) continue;
+            if (!toEnd && t > to + TimeTolerance) break;
+            if (string.IsNullOrEmpty(e.Method)) continue;
+            int received = Messages.DeliverTo(Object, e.Method, e.Argument);
+            if (received == 0)
+                WarnOnce("event:" + e.Method, $"Animation event '{e.Method}' of clip '{clip.Name}' has no receiver on '{Name}'.");
+            if (l.Version != version || !live || !Alive) return false;
+        }
+        return true;
+    }
+
+    internal void WarnOnce(string key, string message)
+    {
+        warned ??= new HashSet<string>(StringComparer.Ordinal);
+        if (warned.Add(key)) Log.Warning(message, Alive ? Name : null);
+    }
+}

@@ -1,0 +1,89 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+using Velmora.Engine.Core;
+
+namespace Velmora.Engine.Content;
+
+/// <summary>
+/// Image files to and from <see cref="Texture2D"/>: decode PNG or JPEG to RGBA (row 0 the top row), encode PNG as RGB or RGBA,
+/// and a bilinear rescale.
+/// </summary>
+public static class ImageCodec
+{
+    /// <summary>Decodes PNG or JPEG bytes; null (logged) when they are not a readable image.</summary>
+    public static Texture2D? Decode(byte[] bytes, string what = "an image")
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (img is null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("no image");
+            return new Texture2D(img.Width, img.Height, img.Data);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Cannot decode {what}: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>PNG bytes of a texture; RGB (alpha dropped) unless <paramref name="withAlpha"/>.</summary>
+    public static byte[] EncodePng(Texture2D texture, bool withAlpha = true)
+    {
+        byte[] data;
+        if (withAlpha) data = texture.Pixels;
+        else
+        {
+            var px = texture.Pixels;
+            data = new byte[texture.Width * texture.Height * 3];
+            for (int i = 0, j = 0; j < data.Length; i += 4, j += 3)
+            {
+                data[j] = px[i];
+                data[j + 1] = px[i + 1];
+                data[j + 2] = px[i + 2];
+            }
+        }
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(data, texture.Width, texture.Height,
+            withAlpha ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// A new texture of the given size, each pixel a bilinear sample of the source at (x / width, y / height) with no half-pixel
+    /// offset. Coordinates are taken y-up (from the bottom row), like texture coordinates; neighbours clamp at the edges.
+    /// </summary>
+    public static Texture2D ScaleTexture(Texture2D source, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The target size must be positive.");
+        var dst = new Texture2D(width, height);
+        var sp = source.Pixels;
+        var dp = dst.Pixels;
+        int sw = source.Width, sh = source.Height;
+        for (int y = 0; y < height; y++)
+        {
+            // Row y of the target counted from the bottom, sampled in the source counted from the bottom.
+            float fy = (height - 1 - y) / (float)height * sh;
+            int y0 = Math.Min((int)fy, sh - 1);
+            int y1 = Math.Min(y0 + 1, sh - 1);
+            float ty = fy - y0;
+            int r0 = (sh - 1 - y0) * sw, r1 = (sh - 1 - y1) * sw;
+            for (int x = 0; x < width; x++)
+            {
+                float fx = x / (float)width * sw;
+                int x0 = Math.Min((int)fx, sw - 1);
+                int x1 = Math.Min(x0 + 1, sw - 1);
+                float tx = fx - x0;
+                int a = (r0 + x0) * 4, b = (r0 + x1) * 4, c = (r1 + x0) * 4, d = (r1 + x1) * 4;
+                int o = (y * width + x) * 4;
+                for (int k = 0; k < 4; k++)
+                {
+                    float top = sp[a + k] + (sp[b + k] - sp[a + k]) * tx;
+                    float bottom = sp[c + k] + (sp[d + k] - sp[c + k]) * tx;
+                    dp[o + k] = (byte)Math.Clamp(MathF.Round(top + (bottom - top) * ty), 0, 255);
+                }
+            }
+        }
+        dst.Apply();
+        return dst;
+    }
+}

@@ -1,0 +1,57 @@
+using Velmora.Engine.Content;
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Game.Services;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// Start-up shared by the window and the headless end-to-end runs: the per-user folders, the log file, the settings store,
+/// the analytics log, the packaged bundles (so their scenes can be opened by name) and the first scene of the build.
+/// </summary>
+public static class GameBoot
+{
+    public const string LogFileName = "velmora.log";
+    public const string SettingsFileName = "settings.json";
+
+    /// <summary>Reads the project settings from the packaged data folder, or the defaults when it has none.</summary>
+    public static ProjectSettings LoadProject(DataFolders folders) =>
+        folders.Packaged is string packaged ? ProjectSettingsLoader.Load(packaged) : new ProjectSettings();
+
+    public static void Configure(EngineRuntime runtime, DataFolders folders)
+    {
+        Directory.CreateDirectory(folders.UserData);
+        runtime.Logger.AddOutput(new FileLogSink(Path.Combine(folders.Logs, LogFileName)));
+        runtime.SetService(folders);
+        runtime.SetService<ISettingsStore>(new FileSettingsStore(Path.Combine(folders.UserData, SettingsFileName)));
+        runtime.SetService<IAnalyticsBackend>(new LocalAnalyticsBackend(folders.Logs));
+        runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo());
+        runtime.SetService<IRandom>(new SeededRandom());
+        runtime.SetService<IRemoteConfigBackend>(new LocalRemoteConfigBackend(folders.UserData));
+        runtime.SetService<INativeDialogHost>(new LoggingDialogHost());
+
+        var assets = runtime.GetSystem<AssetDatabase>();
+        if (folders.Packaged is string packaged) assets.DataFolder = packaged;
+        else Log.Error("The packaged data folder was not found: the game has no content.");
+        foreach (var name in runtime.Project.Bundles)
+        {
+            if (assets.Open(name) is null) Log.Error($"Failed to load assetbundle {name}");
+        }
+    }
+
+    /// <summary>Opens build index 0 (the splash) as the engine does at start-up.</summary>
+    public static bool OpenFirstScene(EngineRuntime runtime)
+    {
+        var build = runtime.Scenes.BuildList;
+        if (build.Count == 0)
+        {
+            Log.Error("The build list is empty: there is no scene to open.");
+            return false;
+        }
+        return runtime.Scenes.LoadNow(build[0]) is not null;
+    }
+
+    /// <summary>The packaged UI font, if the fonts bundle holds one.</summary>
+    public static byte[]? LoadFont(EngineRuntime runtime, string path = "fonts/comfortaa_bold") =>
+        runtime.GetSystem<AssetDatabase>().Load<FontAsset>(path)?.Data;
+}

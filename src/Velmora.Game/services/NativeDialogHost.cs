@@ -1,0 +1,61 @@
+using Velmora.Engine.Core;
+
+namespace Velmora.Game.Services;
+
+/// <summary>
+/// Shows the game's modal dialogs above every screen. Registered with the runtime; the dialogs bridge
+/// (<see cref="UIManager"/>) goes through it.
+/// </summary>
+public interface INativeDialogHost
+{
+    /// <summary>An alert: <paramref name="strings"/> is [title, message, button 1, button 2, ...]; the tapped button's
+    /// text goes to <paramref name="onButtonTapped"/>.</summary>
+    void ShowDialog(string[] strings, Action<string> onButtonTapped);
+
+    /// <summary>The parental gate in front of an outside link: <paramref name="onResult"/> gets true once an adult has
+    /// passed it, false when it is closed. With <paramref name="delayExitPopup"/> the close control appears late.</summary>
+    void ShowParentalGate(bool delayExitPopup, Action<bool> onResult);
+}
+
+/// <summary>
+/// The desktop's stand-in until the in-game overlay exists: it logs what it was asked to show and never answers, so no
+/// question is answered for the player and no outside link opens.
+/// </summary>
+public sealed class LoggingDialogHost : INativeDialogHost
+{
+    public void ShowDialog(string[] strings, Action<string> onButtonTapped)
+        => Log.Info("Dialog not shown (no dialog overlay yet): " + string.Join(" | ", strings));
+
+    public void ShowParentalGate(bool delayExitPopup, Action<bool> onResult)
+        => Log.Info("Parental gate not available yet; the outside link stays closed");
+}
+
+/// <summary>Records dialogs and parental gates and answers them when told to.</summary>
+public sealed class ScriptedDialogHost : INativeDialogHost
+{
+    private readonly List<(string[] Strings, Action<string> Answer)> dialogs = new();
+    private readonly List<Action<bool>> gates = new();
+
+    /// <summary>The strings of every dialog shown, in order.</summary>
+    public IReadOnlyList<string[]> Dialogs => dialogs.ConvertAll(d => d.Strings);
+
+    /// <summary>How many parental gates were shown.</summary>
+    public int GatesShown => gates.Count;
+
+    /// <summary>When set, every gate answers at once with this value.</summary>
+    public bool? GateAnswer { get; set; }
+
+    public void ShowDialog(string[] strings, Action<string> onButtonTapped) => dialogs.Add((strings, onButtonTapped));
+
+    public void ShowParentalGate(bool delayExitPopup, Action<bool> onResult)
+    {
+        gates.Add(onResult);
+        if (GateAnswer is bool answer) onResult(answer);
+    }
+
+    /// <summary>Taps the button with this text on the last dialog shown.</summary>
+    public void Tap(string text) => dialogs[^1].Answer(text);
+
+    /// <summary>Answers the last gate shown.</summary>
+    public void AnswerGate(bool passed) => gates[^1](passed);
+}
