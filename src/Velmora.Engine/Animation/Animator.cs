@@ -50,6 +50,7 @@ public sealed class Animator : Component
     internal bool Registered;
 
     /// <summary>The controller; assigning one to an active animator enters its default state.</summary>
+    [Serialize]
     public AnimatorController? Controller
     {
         get => controller;

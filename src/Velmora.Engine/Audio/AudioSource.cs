@@ -35,6 +35,7 @@ public sealed class AudioSource : Component
 
     private AudioSystem Audio => system ??= Runtime.GetSystem<AudioSystem>();
 
+    [Serialize]
     public AudioClip? Clip
     {
         get => clip;
@@ -47,6 +48,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>0..1; values outside are clamped.</summary>
+    [Serialize]
     public float Volume
     {
         get => volume;
@@ -60,6 +62,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>A playback rate factor (1 normal, 2 an octave up). Backends may limit the range they can play.</summary>
+    [Serialize]
     public float Pitch
     {
         get => pitch;
@@ -73,6 +76,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    [Serialize]
     public bool Loop
     {
         get => loop;
@@ -85,6 +89,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays the clip whenever the source becomes active. Off by default: music must be started by the game.</summary>
+    [Serialize]
     public bool PlayOnCreate { get; set; }
 
     public bool IsPlaying

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 
@@ -41,9 +42,19 @@ internal static class CoreSettings
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 }
 
-/// <summary>Analytics names the core sends.</summary>
-internal static class EventNames
+/// <summary>Asset lookups of the core: the runtime's asset database, whose bundles the start-up has opened.</summary>
+internal static class CoreAssets
 {
-    public const string TimePlayed = "Time Played";
-    public const string TotalSessionTime = "Total Session Time";
+    /// <summary>True once every required bundle has been tried and the asset tables are merged.</summary>
+    public static bool AllBundlesLoaded => true;
+
+    public static AudioClip? LoadAudioClipByPath(string path) => Database?.Load<AudioClip>(path);
+
+    /// <summary>The template stored under <paramref name="guid"/>, or none.</summary>
+    public static Template? LoadTemplateByGuid(string guid) => Database?.LoadByGuid<Template>(guid);
+
+    /// <summary>Starts opening the bundles on the scene loader's object.</summary>
+    public static void Init(Velmora.Engine.Scene.SceneObject loaderObject) { }
+
+    private static AssetDatabase? Database => EngineRuntime.Current?.GetSystem<AssetDatabase>();
 }

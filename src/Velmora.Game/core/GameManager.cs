@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scene;
 using Velmora.Engine.UI;
+using Velmora.Game.Services;
 using Velmora.Game.Worlds;
 
 namespace Velmora.Game.Core;
@@ -28,9 +30,11 @@ public partial class GameManager : Component
     /// <summary>The on-screen back button.</summary>
     public Button? backButton;
     public SoundManager? soundManager;
+    /// <summary>The plugin layer's root; made with the analytics module when the manager is created without one.</summary>
+    [NonSerializedField] public PluginManager? pluginManager;
     /// <summary>The registry of UI screens.</summary>
     public ScreenManager? screenManager;
-    public ObjectTemplate? tutorialSystemTemplate;
+    public Template? tutorialSystemTemplate;
     /// <summary>Whether the tutorial shows its skip button.</summary>
     public bool ShowTutorialSkipButton;
 
@@ -128,13 +132,15 @@ public partial class GameManager : Component
         state.GameManager = this;
         isInstance = true;
         CoreObjects.KeepAcrossScenes(Object);
-        CoreServices.Platform.InitPlugins(this, null);
+        Runtime.SetService<IPluginCoreLinks>(new CorePluginLinks());
+        pluginManager ??= new PluginManager(new AnalyticsManager());
+        pluginManager.Init(this, GetComponent<PluginResources>());
         historyS = new SceneStack();
         backButtonRect = backButton?.Transform as RectTransform;
         ScreenShotCamera ??= Object.GetComponentInChildren<IScreenShotCamera>(includeInactive: true);
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "instance.historyS.Count: {0}", historyS.Count));
         ShowBackButton(historyS.Count > 1);
-        CoreServices.Platform.SetListenerVolume(GlobalVolume);
+        AudioListener.Volume = GlobalVolume;
         screenManager?.Init(Object.GetComponentInChildren<Canvas>(includeInactive: true));
         LastSceneType = SceneType.INTRO_SCENE;
     }
@@ -150,7 +156,7 @@ public partial class GameManager : Component
         CurrentSceneType = SceneType.NONE;
         defaultBackSprite = backButton?.GetComponent<Image>()?.Sprite;
         ScreenShotCamera?.Init();
-        yield return Wait.Until(static () => CoreServices.Assets.AllBundlesLoaded);
+        yield return Wait.Until(static () => CoreAssets.AllBundlesLoaded);
     }
 
     protected override void OnUpdate()
@@ -181,9 +187,8 @@ public partial class GameManager : Component
     protected override void OnAppQuit()
     {
         if (!isInstance) return;
-        var platform = CoreServices.Platform;
-        platform.SendEvent(EventNames.TimePlayed, EventNames.TotalSessionTime, "PreMade " + TimeBucket(preMadeTime));
-        platform.SendEvent(EventNames.TimePlayed, EventNames.TotalSessionTime, "Custom " + TimeBucket(buildTime));
+        new AnalyticsManager.Builder(EventName.TimePlayed).Add(ParameterName.TotalSessionTime, "PreMade " + TimeBucket(preMadeTime)).Send();
+        new AnalyticsManager.Builder(EventName.TimePlayed).Add(ParameterName.TotalSessionTime, "Custom " + TimeBucket(buildTime)).Send();
     }
 
     /// <summary>The reporting bucket of a play time in minutes.</summary>
@@ -286,18 +291,24 @@ public partial class GameManager : Component
             Log.Error("The tutorial can't start: no tutorial template is set.");
             return;
         }
-        var obj = tutorialSystemTemplate.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        var obj = Instantiation.Instantiate(tutorialSystemTemplate, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         currentTutorialSystem = obj.GetComponent<TutorialSystem>();
         if (currentTutorialSystem is null) Log.Error("The tutorial template carries no tutorial system.");
     }
 
-    public void UpdateConsent() => CoreServices.Platform.ShowConsentDialog();
+    public void UpdateConsent() => PluginManager.Instance?.UI?.showConsentDialog(null);
 
     public void ShowExitDialog()
     {
-        var platform = CoreServices.Platform;
-        platform.ShowDialog("Pelko", platform.GetText("exit_message", "Do you want to exit?"),
-            new[] { platform.GetText("yes", "Yes"), platform.GetText("no", "No") },
+        var plugins = PluginManager.Instance;
+        var ui = plugins?.UI;
+        if (ui is null)
+        {
+            Log.Warning("The exit dialog can't be shown: the plugin layer is not started.");
+            return;
+        }
+        string Text(string key, string fallback) => plugins!.Localization?.GetText(key, fallback) ?? fallback;
+        ui.showDialog("Pelko", Text("exit_message", "Do you want to exit?"), new[] { Text("yes", "Yes"), Text("no", "No") },
             index => { if (index == 0) Runtime.RequestQuit(); });
     }
 

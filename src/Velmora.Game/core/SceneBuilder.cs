@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
+using Velmora.Game.Services;
 using Velmora.Engine.Scene;
 using GameScene = Velmora.Engine.Scene.Scene;
 
@@ -31,7 +34,7 @@ public sealed class SceneBuilder : Component
     /// <summary>The configuration of the scene being shown; none from the start of a change until its last step.</summary>
     public JsonObject? currentConfigData;
     /// <summary>The template of the loading screen; it carries a <see cref="SceneTransition"/>.</summary>
-    public ObjectTemplate? LoadingScreenTemplate;
+    public Template? LoadingScreenTemplate;
     /// <summary>The loading screen of the running change, or none.</summary>
     public SceneTransition? currentTransition;
     /// <summary>The running change (until it stops counting as running), or none.</summary>
@@ -76,7 +79,7 @@ public sealed class SceneBuilder : Component
 
     private void Init()
     {
-        CoreServices.Assets.Init(Object);
+        CoreAssets.Init(Object);
         CoreObjects.KeepAcrossScenes(Object);
     }
 
@@ -119,8 +122,7 @@ public sealed class SceneBuilder : Component
         var newType = SceneTypes.Of(config);
         currentConfigData = null;
         bool startTimer = newType == GameManager.SceneType.GAME_SCENE;
-        var platform = CoreServices.Platform;
-        if (platform.HasRateModule && !startTimer) platform.StopRateTimer();
+        if (!startTimer) PluginManager.Instance?.LovingTheGame?.StopTimer();
         var manager = GameManager.Existing;
         var oldRuntime = LiveRuntime(sceneDelegate.iSystem);
         if (oldType == GameManager.SceneType.GAME_SCENE)
@@ -178,7 +180,7 @@ public sealed class SceneBuilder : Component
         loadingSequence = null;
         if (transition is not null && transition.Alive) yield return GuardedSteps.Run(transition.OnExit(), "loading screen exit");
 
-        // 7. The loading screen goes; music and the effect player come back.
+        // 7. The loading screen goes; music and the effect player come back; unused assets are freed.
         if (transition is not null) Destroy(transition.Object);
         if (ReferenceEquals(currentTransition, transition)) currentTransition = null;
         if (newScene is not null)
@@ -193,9 +195,11 @@ public sealed class SceneBuilder : Component
             }
         }
 
-        // 8. Unused assets are freed; the configuration becomes current and the listeners are told.
+        yield return Runtime.GetSystem<AssetDatabase>().TrimUnused();
+
+        // 8. The configuration becomes current and the listeners are told.
         GC.Collect();
-        if (startTimer && platform.HasRateModule) platform.TryShowRateDialog();
+        if (startTimer) PluginManager.Instance?.LovingTheGame?.TryShowDialog();
         currentConfigData = config;
         RaiseSceneLoaded(sceneName);
     }
@@ -208,7 +212,7 @@ public sealed class SceneBuilder : Component
             return null;
         }
         SceneObject obj;
-        try { obj = LoadingScreenTemplate.Instantiate(Vector3.Zero, Quaternion.Identity); }
+        try { obj = Instantiation.Instantiate(LoadingScreenTemplate, Vector3.Zero, Quaternion.Identity); }
         catch (Exception ex)
         {
             Log.Exception(ex, "loading screen");
@@ -217,7 +221,7 @@ public sealed class SceneBuilder : Component
         var transition = obj.GetComponent<SceneTransition>();
         if (transition is null)
         {
-            Log.Error($"The loading screen template '{LoadingScreenTemplate.Name}' carries no scene transition.");
+            Log.Error($"The loading screen template '{LoadingScreenTemplate.RootName}' carries no scene transition.");
             Destroy(obj);
         }
         return transition;
@@ -236,14 +240,14 @@ public sealed class SceneBuilder : Component
     private static ISceneRuntime? LiveRuntime(ISceneRuntime? runtime) =>
         runtime is EngineObject { Alive: true } ? runtime : null;
 
-    private static ISoundSource? MusicSourceOf(ISceneRuntime? runtime, string which)
+    private static AudioSource? MusicSourceOf(ISceneRuntime? runtime, string which)
     {
         if (runtime is null)
         {
             Log.Info($"No scene runtime in {which}; its music is left alone.");
             return null;
         }
-        var source = runtime.Object.GetComponent<ISoundSource>();
+        var source = runtime.Object.GetComponent<AudioSource>();
         if (source is null) Log.Warning($"The scene runtime of {which} has no music source.");
         return source;
     }

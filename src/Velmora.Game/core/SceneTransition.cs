@@ -1,4 +1,6 @@
 using System.Collections;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
 
@@ -16,12 +18,12 @@ public sealed class SceneTransition : Component
     public const string LiftIdleState = "Lift_Idle2";
 
     /// <summary>The loading screen's animation state machine, found on the same object when it is created.</summary>
-    public IAnimationTriggers? animator;
+    public Animator? animator;
     public bool enterFinished;
     public bool exitFinished;
     /// <summary>The loading panels, shown in turn, one per change.</summary>
-    public List<ObjectTemplate> loadingPanels = new();
-    public ObjectTemplate? liftLoadingPanel;
+    public List<Template> loadingPanels = new();
+    public Template? liftLoadingPanel;
     /// <summary>Raised when the enter animation starts.</summary>
     public Action? OnEnterEvent;
     /// <summary>Raised when the exit animation starts; cleared then.</summary>
@@ -33,7 +35,7 @@ public sealed class SceneTransition : Component
     protected override void OnCreated()
     {
         CoreObjects.KeepAcrossScenes(Object);
-        animator ??= Object.GetComponent<IAnimationTriggers>();
+        animator ??= Object.GetComponent<Animator>();
     }
 
     protected override void OnStarted() => ShowPanel();
@@ -46,10 +48,10 @@ public sealed class SceneTransition : Component
             if (liftLoadingPanel is null) Log.Error("The loading screen has no lift panel to show.");
             else
             {
-                ShownPanel = liftLoadingPanel.Instantiate(Object);
+                ShownPanel = Instantiation.Instantiate(liftLoadingPanel, Object);
                 if (lift == 2)
                 {
-                    var panelAnimator = ShownPanel.GetComponentInChildren<IAnimationTriggers>(includeInactive: true);
+                    var panelAnimator = ShownPanel.GetComponentInChildren<Animator>(includeInactive: true);
                     if (panelAnimator is null) Log.Warning("The lift panel has no animator to play its idle state.");
                     else panelAnimator.Play(LiftIdleState);
                 }
@@ -62,7 +64,7 @@ public sealed class SceneTransition : Component
         int i = CoreSettings.GetInt(SceneBuilder.LoadingSceneKey, 0);
         // An index stored while the list was longer starts the rotation again.
         if (i < 0 || i >= count) i = 0;
-        ShownPanel = loadingPanels[i].Instantiate(Object);
+        ShownPanel = Instantiation.Instantiate(loadingPanels[i], Object);
         CoreSettings.SetInt(SceneBuilder.LoadingSceneKey, i + 1 == count ? 0 : i + 1);
     }
 
@@ -91,7 +93,7 @@ public sealed class SceneTransition : Component
 
     private bool Trigger(string name)
     {
-        if (animator is null || animator is EngineObject { Alive: false })
+        if (animator is not { Alive: true })
         {
             // Without an animator nothing would ever call the finish operations.
             Log.Error($"The loading screen has no animator for '{name}'; it is skipped.");

@@ -1,6 +1,8 @@
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
 using Velmora.Engine.UI;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Core;
 
@@ -16,7 +18,7 @@ public sealed class ScreenTuple
 /// application manager's canvas (so an open screen survives a scene change), one is current at a time, and it gets the
 /// per-frame update and the back key first. Names are compared exactly; the first row with an equal name wins.
 /// </summary>
-public sealed class ScreenManager
+public sealed class ScreenManager : Asset
 {
     public List<ScreenTuple> screens = new();
 
@@ -93,7 +95,7 @@ public sealed class ScreenManager
             Log.Warning($"No screen is registered as '{name}'.");
             return null;
         }
-        var template = CoreServices.Assets.LoadTemplateByGuid(row.guid);
+        var template = CoreAssets.LoadTemplateByGuid(row.guid);
         if (template is null)
         {
             Log.Error($"The screen '{name}' names the template {row.guid}, which doesn't exist.");
@@ -106,7 +108,7 @@ public sealed class ScreenManager
             return null;
         }
         SceneObject obj;
-        try { obj = template.Instantiate(canvas.Object); }
+        try { obj = Instantiation.Instantiate(template, canvas.Object); }
         catch (Exception ex)
         {
             Log.Exception(ex, $"screen {name}");
@@ -171,7 +173,7 @@ public sealed class ScreenManager
             manager?.ResetCanvasForEmptyScreen();
         }
         CurrentOpen = nextScreen;
-        CoreServices.Platform.ShowBannerAd();
+        AdsHandler.Instance?.ShowBannerAd();
     }
 
     /// <summary>The current screen's back action; false when no screen is open.</summary>

@@ -1,3 +1,5 @@
+using Velmora.Engine.Content;
+
 namespace Velmora.Game.Core;
 
 /// <summary>One row of the sound table: a sound id and the asset path of its clip.</summary>
@@ -8,7 +10,7 @@ public sealed class SoundContainer
 }
 
 /// <summary>The sound table: sound ids to clip asset paths (authored, read-only at run time).</summary>
-public sealed class SoundDataScriptable
+public sealed class SoundDataScriptable : Asset
 {
     public List<SoundContainer>? soundData = new();
 

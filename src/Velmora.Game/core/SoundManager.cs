@@ -1,7 +1,7 @@
+using Velmora.Engine.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
-using Velmora.Engine.Tweening;
 
 namespace Velmora.Game.Core;
 
@@ -13,12 +13,12 @@ namespace Velmora.Game.Core;
 public sealed class SoundManager : Component
 {
     /// <summary>The effect player.</summary>
-    public ISoundSource? audioPlayer;
+    public AudioSource? audioPlayer;
     public readonly Dictionary<string, AudioClip> soundsDictionary = new(StringComparer.Ordinal);
     public SoundDataScriptable? soundDataScriptable;
     /// <summary>When true no effect plays.</summary>
     public bool audioDisabled;
-    public ISoundSource? sceneAudioPlayer;
+    public AudioSource? sceneAudioPlayer;
     /// <summary>The music source's volume when its scene opened; fades end there.</summary>
     public float defaultSceneAudioVolume = 1f;
     /// <summary>The music to go back to after a temporary change.</summary>
@@ -26,7 +26,7 @@ public sealed class SoundManager : Component
 
     protected override void OnCreated()
     {
-        audioPlayer ??= Object.GetComponent<ISoundSource>();
+        if (audioPlayer is not { Alive: true }) audioPlayer = Object.GetComponent<AudioSource>();
     }
 
     /// <summary>Empties the clip cache (every scene runtime does when it is created).</summary>
@@ -39,7 +39,7 @@ public sealed class SoundManager : Component
         if (soundsDictionary.TryGetValue(id, out var cached)) return cached;
         var path = soundDataScriptable?.GetSoundPath(id) ?? "";
         if (path.Length == 0) return null;
-        var clip = CoreServices.Assets.LoadAudioClipByPath(path);
+        var clip = CoreAssets.LoadAudioClipByPath(path);
         if (clip is not null) soundsDictionary[id] = clip;
         return clip;
     }
@@ -66,7 +66,7 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>The scene runtime hands over its music source when its scene has opened; its clip becomes the default.</summary>
-    public void SetSceneAudioPlayer(ISoundSource? source)
+    public void SetSceneAudioPlayer(AudioSource? source)
     {
         sceneAudioPlayer = source;
         if (source is null) return;
@@ -102,19 +102,13 @@ public sealed class SoundManager : Component
         var source = SceneMusic;
         if (source is null) return;
         CompleteFades(source);
-        var runner = Runtime.GetSystem<TweenSystem>().Runner;
         float target = defaultSceneAudioVolume;
-        runner.To(() => source.Volume, v => source.Volume = v, 0f, fadeSpeed)
-            .SetEase(EaseType.EaseInQuad)
-            .SetTarget(source)
-            .OnComplete(() =>
-            {
-                source.Clip = clip;
-                source.Play();
-                runner.To(() => source.Volume, v => source.Volume = v, target, fadeSpeed)
-                    .SetEase(EaseType.EaseOutCubic)
-                    .SetTarget(source);
-            });
+        source.FadeVolume(0f, fadeSpeed, Easing.EaseInQuad, () =>
+        {
+            source.Clip = clip;
+            source.Play();
+            source.FadeVolume(target, fadeSpeed, Easing.EaseOutCubic);
+        });
     }
 
     /// <summary>Enables or disables the effect player; a disabled player plays nothing.</summary>
@@ -124,23 +118,22 @@ public sealed class SoundManager : Component
         if (player is not null) player.Enabled = value;
     }
 
-    public void MuteSoundCallBack() => CoreServices.Platform.SetListenerVolume(0f);
+    public void MuteSoundCallBack() => AudioListener.Volume = 0f;
 
-    public void PlaySoundCallBack() => CoreServices.Platform.SetListenerVolume(GameManager.GlobalVolume);
+    public void PlaySoundCallBack() => AudioListener.Volume = GameManager.GlobalVolume;
 
     /// <summary>True while a music fade runs.</summary>
-    public bool IsFading => SceneMusic is { } s && Runtime.GetSystem<TweenSystem>().Runner.IsTweening(s);
+    public bool IsFading => SceneMusic is { IsFading: true };
 
-    private ISoundSource? Player => Live(audioPlayer);
+    private AudioSource? Player => Live(audioPlayer);
 
-    private ISoundSource? SceneMusic => Live(sceneAudioPlayer);
+    private AudioSource? SceneMusic => Live(sceneAudioPlayer);
 
-    private static ISoundSource? Live(ISoundSource? source) => source is EngineObject { Alive: false } ? null : source;
+    private static AudioSource? Live(AudioSource? source) => source is { Alive: true } ? source : null;
 
-    private void CompleteFades(ISoundSource source)
+    private static void CompleteFades(AudioSource source)
     {
         // Completing the fade-out starts the fade-in; that one is completed as well.
-        var runner = Runtime.GetSystem<TweenSystem>().Runner;
-        for (int guard = 0; guard < 8 && runner.IsTweening(source); guard++) runner.CompleteAll(source);
+        for (int guard = 0; guard < 8 && source.IsFading; guard++) source.CompleteFades();
     }
 }
