@@ -5,3 +5,4 @@ bool quick = args.Contains("--quick");
 EngineBenchmarks.Run(quick);
 PhysicsBenchmarks.Run(quick);
 RenderBenchmarks.Run(quick);
+StorageBenchmarks.Run(quick);

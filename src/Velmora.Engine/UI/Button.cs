@@ -1,3 +1,4 @@
+using Velmora.Engine.Content;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scene;
 
@@ -14,6 +15,11 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     public bool Interactable = true;
 
     [NonSerializedField] public readonly UIEvent OnClick = new();
+
+    /// <summary>Authored click bindings (target, public method, optional argument), run before the run-time listeners.</summary>
+    [Serialize("onClick")] public BindingList OnClickBindings = new();
+
+    protected internal override void OnCreated() => OnClick.AuthoredCalls.Add(() => OnClickBindings.Invoke());
 
     /// <summary>True between a down on this interactable button and that pointer's up.</summary>
     public bool IsPressed { get; private set; }

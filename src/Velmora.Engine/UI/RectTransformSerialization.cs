@@ -7,7 +7,9 @@ namespace Velmora.Engine.UI;
 /// <summary>Plugs the "rect" node form into the serializer before any content loads.</summary>
 internal static class RectTransformSerialization
 {
+#pragma warning disable CA2255 // the engine registers its own node form before any content loads
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Register() =>
         Serializer.RegisterTransformKind("rect", static () => new RectTransform(), Read, Write);
 

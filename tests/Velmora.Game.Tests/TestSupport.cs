@@ -1,0 +1,73 @@
+using System.Globalization;
+using Velmora.Engine.Core;
+using Velmora.Engine.Headless;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Scene;
+using Velmora.Game.Core;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// A headless runtime with its own temporary folders: the storage folder, the packaged storage folder and the built-in
+/// resources, plus an in-memory settings store and an empty active scene "Main". The storage locations and the settings are services of this runtime, so
+/// test classes running in parallel never share them. Make it inside the test method (the runtime is current on the
+/// thread that made it).
+/// </summary>
+internal sealed class TestGame : IDisposable
+{
+    public TestGame()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Host = new HeadlessHost();
+        Settings = new MemorySettingsStore();
+        Runtime.SetService<ISettingsStore>(Settings);
+        External = new FileStore(Path.Combine(Root, "user", "Storage"));
+        StorageManager.Configure(External, PackagedFolder, ResourcesFolder, Runtime);
+        Runtime.Scenes.Register("Main", new DelegateSceneSource(_ => { }));
+        Runtime.Scenes.LoadNow("Main");
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => Host.Runtime;
+    public CaptureLogSink Log => Host.LogCapture;
+    public MemorySettingsStore Settings { get; }
+    public FileStore External { get; }
+    public string Root { get; }
+    public string StorageFolder => External.Root;
+    public string PackagedFolder => Path.Combine(Root, "data", "Storage");
+    public string ResourcesFolder => Path.Combine(Root, "data", "Resources");
+
+    /// <summary>Writes a file under one of the folders, making its parents.</summary>
+    public static void Put(string folder, string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Switches this thread's culture (formatting and UI) for one test.</summary>
+internal sealed class CultureScope : IDisposable
+{
+    private readonly CultureInfo culture, uiCulture;
+
+    public CultureScope(string name)
+    {
+        culture = CultureInfo.CurrentCulture;
+        uiCulture = CultureInfo.CurrentUICulture;
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(name);
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = uiCulture;
+    }
+}
