@@ -110,8 +110,8 @@ public partial class GameManager : Component
     /// <summary>The global sound switch: 1 on, 0 off. Writers set the listener volume themselves.</summary>
     public static int GlobalVolume
     {
-        get => CoreSettings.GetInt(GlobalVolumeKey, 1);
-        set => CoreSettings.SetInt(GlobalVolumeKey, value);
+        get => GameSettings.GetInt(GlobalVolumeKey, 1);
+        set => GameSettings.SetInt(GlobalVolumeKey, value);
     }
 
     public bool IsBackButtonShowing => isBackButtonShowing == State.Visible;
@@ -156,7 +156,7 @@ public partial class GameManager : Component
         CurrentSceneType = SceneType.NONE;
         defaultBackSprite = backButton?.GetComponent<Image>()?.Sprite;
         ScreenShotCamera?.Init();
-        yield return Wait.Until(static () => CoreAssets.AllBundlesLoaded);
+        yield return Wait.Until(static () => AssetLoader.instance is { AllBundlesLoaded: true });
     }
 
     protected override void OnUpdate()
@@ -229,7 +229,7 @@ public partial class GameManager : Component
         var history = manager.historyS;
         if (history.Count > 0 && !string.Equals(history.Peek().SceneName, sceneName, StringComparison.Ordinal))
             history.Push(sceneName, config);
-        var type = SceneTypes.Of(config);
+        var type = ZR_JSONHelper.GetNextSceneType(config);
         Log.Info("configData.GetNextSceneType() :: " + type);
         builder.LoadScene(sceneName, config);
         CurrentSceneType = type;

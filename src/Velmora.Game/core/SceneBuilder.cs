@@ -79,7 +79,9 @@ public sealed class SceneBuilder : Component
 
     private void Init()
     {
-        CoreAssets.Init(Object);
+        var loader = GetComponent<AssetLoader>();
+        if (loader is null) Log.Warning("The scene loader's object carries no asset loader; no bundle is opened.");
+        else loader.Init();
         CoreObjects.KeepAcrossScenes(Object);
     }
 
@@ -119,7 +121,7 @@ public sealed class SceneBuilder : Component
         if (previous is not null) yield return previous;
 
         // 1. Loading screen in.
-        var newType = SceneTypes.Of(config);
+        var newType = ZR_JSONHelper.GetNextSceneType(config);
         currentConfigData = null;
         bool startTimer = newType == GameManager.SceneType.GAME_SCENE;
         if (!startTimer) PluginManager.Instance?.LovingTheGame?.StopTimer();

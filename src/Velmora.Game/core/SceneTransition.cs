@@ -42,7 +42,7 @@ public sealed class SceneTransition : Component
 
     private void ShowPanel()
     {
-        int lift = CoreSettings.GetInt(SceneBuilder.LiftLoadingScreenKey, 0);
+        int lift = GameSettings.GetInt(SceneBuilder.LiftLoadingScreenKey, 0);
         if (lift != 0)
         {
             if (liftLoadingPanel is null) Log.Error("The loading screen has no lift panel to show.");
@@ -56,16 +56,16 @@ public sealed class SceneTransition : Component
                     else panelAnimator.Play(LiftIdleState);
                 }
             }
-            CoreSettings.SetInt(SceneBuilder.LiftLoadingScreenKey, 0);
+            GameSettings.SetInt(SceneBuilder.LiftLoadingScreenKey, 0);
             return;
         }
         int count = loadingPanels.Count;
         if (count == 0) return;
-        int i = CoreSettings.GetInt(SceneBuilder.LoadingSceneKey, 0);
+        int i = GameSettings.GetInt(SceneBuilder.LoadingSceneKey, 0);
         // An index stored while the list was longer starts the rotation again.
         if (i < 0 || i >= count) i = 0;
         ShownPanel = Instantiation.Instantiate(loadingPanels[i], Object);
-        CoreSettings.SetInt(SceneBuilder.LoadingSceneKey, i + 1 == count ? 0 : i + 1);
+        GameSettings.SetInt(SceneBuilder.LoadingSceneKey, i + 1 == count ? 0 : i + 1);
     }
 
     /// <summary>Starts the enter animation and waits, once per frame, until it has called <see cref="OnEnterFinish"/>.</summary>

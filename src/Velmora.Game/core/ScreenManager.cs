@@ -18,7 +18,7 @@ public sealed class ScreenTuple
 /// application manager's canvas (so an open screen survives a scene change), one is current at a time, and it gets the
 /// per-frame update and the back key first. Names are compared exactly; the first row with an equal name wins.
 /// </summary>
-public sealed class ScreenManager : Asset
+public sealed class ScreenManager : DataAssetWithPreBuild
 {
     public List<ScreenTuple> screens = new();
 
@@ -95,10 +95,10 @@ public sealed class ScreenManager : Asset
             Log.Warning($"No screen is registered as '{name}'.");
             return null;
         }
-        var template = CoreAssets.LoadTemplateByGuid(row.guid);
+        var template = AssetLoader.instance?.LoadTemplateByGUID<UIScreen>(row.guid);
         if (template is null)
         {
-            Log.Error($"The screen '{name}' names the template {row.guid}, which doesn't exist.");
+            Log.Error($"The screen '{name}' names the template {row.guid}, which doesn't exist or carries no screen.");
             return null;
         }
         var canvas = registry._canvas;
@@ -107,21 +107,15 @@ public sealed class ScreenManager : Asset
             Log.Error($"The screen '{name}' can't be made: there is no canvas for screens.");
             return null;
         }
-        SceneObject obj;
-        try { obj = Instantiation.Instantiate(template, canvas.Object); }
+        UIScreen? screen;
+        try { screen = template.Instantiate(canvas.Object); }
         catch (Exception ex)
         {
             Log.Exception(ex, $"screen {name}");
             return null;
         }
-        obj.Transform.SetAsFirstSibling();
-        var screen = obj.GetComponent<UIScreen>();
-        if (screen is null)
-        {
-            Log.Error($"The template of the screen '{name}' carries no screen.");
-            EngineObject.Destroy(obj);
-            return null;
-        }
+        if (screen is null) return null;
+        screen.Transform.SetAsFirstSibling();
         try { screen.Init(); }
         catch (Exception ex) { Log.Exception(ex, $"screen {name}"); }
         return screen;

@@ -1,5 +1,3 @@
-using Velmora.Engine.Content;
-
 namespace Velmora.Game.Core;
 
 /// <summary>One row of the sound table: a sound id and the asset path of its clip.</summary>
@@ -10,7 +8,7 @@ public sealed class SoundContainer
 }
 
 /// <summary>The sound table: sound ids to clip asset paths (authored, read-only at run time).</summary>
-public sealed class SoundDataScriptable : Asset
+public sealed class SoundDataScriptable : DataAssetWithPreBuild
 {
     public List<SoundContainer>? soundData = new();
 

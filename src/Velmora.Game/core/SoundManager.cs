@@ -39,7 +39,7 @@ public sealed class SoundManager : Component
         if (soundsDictionary.TryGetValue(id, out var cached)) return cached;
         var path = soundDataScriptable?.GetSoundPath(id) ?? "";
         if (path.Length == 0) return null;
-        var clip = CoreAssets.LoadAudioClipByPath(path);
+        var clip = AssetLoader.instance?.LoadAssetByPath<AudioClip>(path);
         if (clip is not null) soundsDictionary[id] = clip;
         return clip;
     }

@@ -178,7 +178,7 @@ internal sealed class CoreRig : IDisposable
         }));
     }
 
-    /// <summary>Opens <paramref name="firstScene"/> (added with <see cref="AddScene"/>) with the persistent root in it, and runs its first frame.</summary>
+    /// <summary>Opens <paramref name="firstScene"/> (added with <see cref="AddScene"/>) with the persistent root in it, and runs frames until the bundles are open.</summary>
     public void Start(string firstScene = "Start")
     {
         if (!Runtime.Scenes.IsRegistered(firstScene)) AddScene(firstScene);
@@ -186,7 +186,7 @@ internal sealed class CoreRig : IDisposable
         Runtime.Scenes.LoadNow(firstScene);
         sceneContents.Remove(firstScene);
         Builder.OnNextSceneLoaded += _ => ChangesDone++;
-        Host.Step();
+        Assert.True(Host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 10));
     }
 
     /// <summary>Asks for a change and runs frames until it has ended.</summary>
@@ -248,6 +248,8 @@ internal sealed class CoreRig : IDisposable
         new SceneObject("PhotoButton", new RectTransform(), canvasObj);
 
         var builderObj = new SceneObject("SceneBuilder", root);
+        var loader = builderObj.AddComponent<AssetLoader>();
+        loader.requiredAssetBundles.AddRange(new[] { "core-test", "core-test-templates" });
         var builder = builderObj.AddComponent<SceneBuilder>();
         builder.LoadingScreenTemplate = db.LoadByGuid<Template>(LoadingScreenGuid);
     }
@@ -264,7 +266,7 @@ internal sealed class CoreRig : IDisposable
         lift.AddState("Lift_Idle1", new AnimationClip("Lift_Idle1", 1f, loop: true));
         lift.AddState("Lift_Idle2", new AnimationClip("Lift_Idle2", 1f, loop: true));
         bundle.AddJson("animators/lift", "data", Data(lift), guid: "0000000000000000000000000000c002");
-        return bundle;
+        return WithTable(bundle);
     }
 
     private static MemoryAssetBundle BuildTemplates()
@@ -292,6 +294,20 @@ internal sealed class CoreRig : IDisposable
             Comp("Velmora.Game.Worlds.TutorialSystem", new JsonObject { ["isGameTutorialActive"] = true })), TutorialGuid);
         bundle.AddJson("templates/probe", "template", ScreenNode("ProbeScreen", typeof(ProbeScreen)), ProbeScreenGuid);
         bundle.AddJson("templates/other", "template", ScreenNode("OtherScreen", typeof(OtherScreen)), OtherScreenGuid);
+        return WithTable(bundle);
+    }
+
+    /// <summary>Adds the bundle's asset table (every asset listed with its GUID and path) under the bundle's name.</summary>
+    private static MemoryAssetBundle WithTable(MemoryAssetBundle bundle)
+    {
+        var records = new JsonArray();
+        foreach (var e in bundle.Entries)
+            records.Add(new JsonObject { ["name"] = e.Name, ["guid"] = e.Guid, ["path"] = e.Path });
+        bundle.AddJson(bundle.Name, "data", new JsonObject
+        {
+            ["type"] = "Velmora.Game.Core.WorldAssetManager",
+            ["data"] = new JsonObject { ["miscHandler"] = records },
+        });
         return bundle;
     }
 
