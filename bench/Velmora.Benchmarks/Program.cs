@@ -6,3 +6,4 @@ EngineBenchmarks.Run(quick);
 PhysicsBenchmarks.Run(quick);
 RenderBenchmarks.Run(quick);
 StorageBenchmarks.Run(quick);
+SceneChangeBenchmarks.Run(quick);

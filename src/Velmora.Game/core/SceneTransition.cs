@@ -9,7 +9,8 @@ namespace Velmora.Game.Core;
 /// <summary>
 /// The loading screen: its enter and exit animations, started by the triggers "EnterLoop" and "ExitLoop", call
 /// <see cref="OnEnterFinish"/> and <see cref="OnExitFinish"/> when they end. Before its first frame it shows one loading
-/// panel as its own child: the lift panel once after the lift was used, otherwise the next panel of the rotation.
+/// panel as its own child (beneath the screen's own elements): the lift panel once after the lift was used, otherwise the
+/// next panel of the rotation.
 /// </summary>
 public sealed class SceneTransition : Component
 {
@@ -49,6 +50,7 @@ public sealed class SceneTransition : Component
             else
             {
                 ShownPanel = Instantiation.Instantiate(liftLoadingPanel, Object);
+                ShownPanel.Transform.SetAsFirstSibling();
                 if (lift == 2)
                 {
                     var panelAnimator = ShownPanel.GetComponentInChildren<Animator>(includeInactive: true);
@@ -65,6 +67,7 @@ public sealed class SceneTransition : Component
         // An index stored while the list was longer starts the rotation again.
         if (i < 0 || i >= count) i = 0;
         ShownPanel = Instantiation.Instantiate(loadingPanels[i], Object);
+        ShownPanel.Transform.SetAsFirstSibling();
         GameSettings.SetInt(SceneBuilder.LoadingSceneKey, i + 1 == count ? 0 : i + 1);
     }
 

@@ -26,6 +26,7 @@ public static class VelmoraContent
         AddSprites(set.Bundle("sprites"), artSources);
         AddSounds(set.Bundle("sounds"));
         set.Bundle("fonts").AddFont(FontPath, File.ReadAllBytes(Path.Combine(artSources, FontSourceFile)));
+        CoreContent.Add(set, artSources);
 
         set.AddFile("LICENSES/fluent-emoji-flat-MIT.txt", ReadText(Path.Combine(artSources, "emoji", "LICENSE")));
         set.AddFile("LICENSES/Comfortaa-OFL.txt", ReadText(Path.Combine(artSources, "fonts", "OFL.txt")));
