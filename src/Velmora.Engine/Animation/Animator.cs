@@ -65,6 +65,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Playback rate of every layer; zero or less holds the playheads.</summary>
+    [Serialize]
     public float Speed { get; set; } = 1f;
 
     /// <summary>The name given to the most recent <see cref="SetTrigger"/>, consumed or not.</summary>

@@ -229,6 +229,7 @@ public sealed class AssetDatabase : EngineSystem
         "sound" => typeof(AudioClip),
         "text" => typeof(TextAsset),
         "font" => typeof(FontAsset),
+        "animator" => typeof(Animation.AnimatorController),
         _ => null,
     };
 
@@ -256,6 +257,10 @@ public sealed class AssetDatabase : EngineSystem
                 return LoadSprite(ctx);
             case "data":
                 return LoadData(ctx);
+            case "animator":
+                // A controller is a plain record: its states, clips, events and transitions.
+                if (ctx.ReadJson() is JsonObject a) return Serializer.ReadData(a, typeof(Animation.AnimatorController), this);
+                return Bad(ctx, "is not an animator controller object");
             default:
                 return Bad(ctx, $"has the kind '{kind}', which has no loader");
         }

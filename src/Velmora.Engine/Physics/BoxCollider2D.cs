@@ -12,6 +12,7 @@ public sealed class BoxCollider2D : Collider2D
 
     public BoxCollider2D() : base(ShapeKind.Polygon) { }
 
+    [Serialize]
     public Vector2 Size
     {
         get => size;

@@ -13,6 +13,7 @@ public sealed class CircleCollider2D : Collider2D
 
     public CircleCollider2D() : base(ShapeKind.Circle) { }
 
+    [Serialize]
     public float Radius
     {
         get => radius;

@@ -52,6 +52,7 @@ public abstract class Collider2D : Component
     private protected Collider2D(ShapeKind kind) => Kind = kind;
 
     /// <summary>Shift of the shape in the owner's local space.</summary>
+    [Serialize]
     public Vector2 Offset
     {
         get => offset;
@@ -64,6 +65,7 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Triggers take part in overlap queries only when the filter asks for them; point and ray casts always see them.</summary>
+    [Serialize]
     public bool IsTrigger { get; set; }
 
     /// <summary>The world axis-aligned bounds of the current shape (z: the object's world z, no depth). Computed whether or not the

@@ -24,6 +24,7 @@ public sealed class PolygonCollider2D : Collider2D
     public PolygonCollider2D() : base(ShapeKind.Polygon) { }
 
     /// <summary>The outline in local space. Reading gives a copy; assigning copies the given points.</summary>
+    [Serialize]
     public Vector2[] Points
     {
         get => (Vector2[])points.Clone();

@@ -1,18 +1,57 @@
+using System.Numerics;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Engine.UI;
 
 namespace Velmora.Game.Core;
 
-/// <summary>A packaged video clip: its frames in order (PNG pictures) and its frame rate.</summary>
+/// <summary>
+/// A packaged video clip: its frames in order and its frame rate. In a bundle it is the asset kind "video": a small header
+/// <c>clip.json</c> {"fps": n} with the frames beside it as <c>frame_000.png</c>, <c>frame_001.png</c>...
+/// </summary>
 public sealed class VideoFrames : Asset
 {
+    public const string Kind = "video";
+
     public float frameRate = 12f;
     public List<Sprite> frames = new();
 
     /// <summary>Seconds the clip lasts.</summary>
     public float Length => frameRate > 0f ? frames.Count / frameRate : 0f;
+
+    /// <summary>Lets the runtime's asset database read video clips.</summary>
+    public static void Register(AssetDatabase database) => database.RegisterLoader(Kind, Load);
+
+    /// <summary>Reads a clip from its bundle; null (logged) when its header or a frame cannot be read.</summary>
+    public static VideoFrames? Load(AssetLoadContext ctx)
+    {
+        var header = ctx.ReadJson();
+        if (!header.Child("fps").TryGetNumber(out var fps) || !(fps > 0))
+        {
+            Log.Error($"The video {ctx.Entry.Path} has no frame rate in its header.");
+            return null;
+        }
+        var clip = new VideoFrames { frameRate = (float)fps };
+        var folder = ctx.Entry.Entry[..(ctx.Entry.Entry.LastIndexOf('/') + 1)];
+        var names = ctx.Bundle.EntryNames
+            .Where(n => n.StartsWith(folder + "frame_", StringComparison.Ordinal) && n.EndsWith(".png", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var name in names)
+        {
+            var bytes = ctx.Bundle.ReadEntry(name);
+            var texture = bytes is null ? null : ImageCodec.Decode(bytes, name);
+            if (texture is null)
+            {
+                Log.Error($"The video {ctx.Entry.Path} has a frame that can't be read ({name}).");
+                return null;
+            }
+            clip.frames.Add(Sprite.Create(texture, new Vector2(0.5f, 0.5f)));
+        }
+        return clip;
+    }
 }
 
 /// <summary>

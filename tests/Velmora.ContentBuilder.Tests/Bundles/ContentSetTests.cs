@@ -13,7 +13,7 @@ public class ContentSetTests
         ["components"] = new JsonArray(new JsonObject
         {
             ["type"] = "Velmora.Engine.Rendering.SpriteRenderer",
-            ["fields"] = new JsonObject { ["sprite"] = assetGuid is null ? null : new JsonObject { ["asset"] = assetGuid } },
+            ["fields"] = new JsonObject { ["Sprite"] = assetGuid is null ? null : new JsonObject { ["asset"] = assetGuid } },
         }),
     };
 
@@ -27,6 +27,9 @@ public class ContentSetTests
         { "malformed GUID", c => c.Bundle("a").AddText("texts/one", "x", "ABC"), "invalid GUID" },
         { "path escaping its folder", c => c.Bundle("a").AddText("texts/../one", "x"), "invalid asset path" },
         { "same short name in one list", c => { c.Bundle("a").AddSound("sounds/tap", Wav()); c.Bundle("a").AddSound("sounds/ui/tap", Wav()); }, "short name 'tap' appears twice" },
+        { "same scene name in two bundles", c => { c.Bundle("a").AddScene("scenes/one", "Home", []); c.Bundle("b", scenesOnly: true).AddScene("scenes/two", "Home", []); }, "scene name 'Home' is used by 'scenes/one' (a) and 'scenes/two' (b)" },
+        { "build list naming a missing scene", c => { c.Bundle("a").AddScene("scenes/one", "Home", []); c.Project = new ProjectDefinition { BuildList = ["Home", "Away"] }; }, "the build list names the scene 'Away', which no bundle holds" },
+        { "empty build list", c => { c.Bundle("a").AddText("texts/one", "x"); c.Project = new ProjectDefinition(); }, "the build list is empty" },
     };
 
     [Theory]
@@ -74,6 +77,37 @@ public class ContentSetTests
         Assert.Equal(new[] { "big", "dot" }, table["spriteHandler"]!.AsArray().Select(e => (string)e!["name"]!));
         Assert.Equal(templateGuid, (string)table["templateHandler"]![0]!["guid"]!);
         Assert.Empty(table["soundHandler"]!.AsArray());
+    }
+
+    [Fact]
+    public void Build_WritesVideoFramesSceneNamesAndTheProjectFile()
+    {
+        var set = new ContentSet();
+        var core = set.Bundle("core");
+        core.AddVideo("videos/intro", 12, [Pixel(), Pixel(), Pixel()]);
+        core.AddScene("scenes/splash", "SplashScene", [new JsonObject { ["name"] = "Camera" }]);
+        set.Bundle("more").AddText("texts/a", "a");
+        set.Project = new ProjectDefinition { BuildList = ["SplashScene"] };
+
+        var built = set.Build();
+
+        using var zip = new ZipArchive(new MemoryStream(built.Files["bundles/core.bundle"]));
+        Assert.Equal(new[] { "assets/videos/intro/clip.json", "assets/videos/intro/frame_000.png", "assets/videos/intro/frame_001.png", "assets/videos/intro/frame_002.png" },
+            zip.Entries.Select(e => e.FullName).Where(n => n.StartsWith("assets/videos/", StringComparison.Ordinal)));
+        Assert.Equal(12, (int)Read(zip, "assets/videos/intro/clip.json")["fps"]!);
+        var assets = Read(zip, "manifest.json")["assets"]!.AsArray().ToDictionary(a => (string)a!["path"]!, a => a!);
+        Assert.Equal("video", (string)assets["videos/intro"]["kind"]!);
+        Assert.Equal("assets/videos/intro/clip.json", (string)assets["videos/intro"]["entry"]!);
+        Assert.Equal("SplashScene", (string)assets["scenes/splash"]["name"]!);
+        Assert.Null(assets["videos/intro"]["name"]);
+        Assert.Equal("SplashScene", (string)Read(zip, "assets/core.json")["data"]!["sceneHandler"]![0]!["name"]!);
+
+        var project = Velmora.Engine.Content.ProjectSettingsLoader.Parse(JsonNode.Parse(built.Files["project.json"]));
+        Assert.Equal(new[] { "core", "more" }, project.Bundles);
+        Assert.Equal(new[] { "SplashScene" }, project.BuildList);
+        Assert.Equal(new[] { "Default", "Layer_NoLighting" }, project.SortingLayers);
+        Assert.Equal(new[] { "Default", "Layer_Interactable", "Layer_Touchable" }, project.PhysicsLayers);
+        Assert.Equal((50, 1920f, 1080f), (project.FixedStepRate, project.ReferenceWidth, project.ReferenceHeight));
     }
 
     [Fact]

@@ -26,6 +26,15 @@ public static class AssetKinds
 /// </summary>
 public sealed record BundleAsset(string Bundle, string Path, string Guid, AssetKind Kind, string Entry, byte[] Content, IReadOnlyList<string> References)
 {
-    /// <summary>The short name listed in the bundle's asset table: the last segment of the path.</summary>
-    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+    /// <summary>The name a scene is registered and loaded by; null for other kinds.</summary>
+    public string? SceneName { get; init; }
+
+    /// <summary>A scene that is a room: its content obeys the room placement rules.</summary>
+    public bool IsRoom { get; init; }
+
+    /// <summary>Further zip entries of an asset stored as a folder (the frames of a video).</summary>
+    public IReadOnlyList<KeyValuePair<string, byte[]>> ExtraEntries { get; init; } = Array.Empty<KeyValuePair<string, byte[]>>();
+
+    /// <summary>The short name listed in the bundle's asset table: a scene's name, else the last segment of the path.</summary>
+    public string Name => SceneName ?? Path[(Path.LastIndexOf('/') + 1)..];
 }

@@ -97,10 +97,35 @@ public sealed class BundleBuilder
     public string AddTemplate(string path, JsonObject node, string? guid = null)
         => Add(path, guid, AssetKind.Template, ".json", ContentJson.Serialize(node), ContentJson.AssetReferences(node));
 
-    public string AddScene(string path, string sceneName, IEnumerable<JsonObject> roots, string? guid = null)
+    /// <summary>A scene, registered and loaded by <paramref name="sceneName"/>; <paramref name="room"/> marks a room's scene.</summary>
+    public string AddScene(string path, string sceneName, IEnumerable<JsonObject> roots, string? guid = null, bool room = false)
     {
         var doc = new JsonObject { ["name"] = sceneName, ["roots"] = new JsonArray(roots.Select(r => (JsonNode)r.DeepClone()).ToArray()) };
-        return Add(path, guid, AssetKind.Scene, ".json", ContentJson.Serialize(doc), ContentJson.AssetReferences(doc), allowInScenesOnly: true);
+        guid ??= AssetGuid.FromPath(path);
+        assets.Add(new BundleAsset(Name, path, guid, AssetKind.Scene, "assets/" + path + ".json", ContentJson.Serialize(doc), ContentJson.AssetReferences(doc))
+        {
+            SceneName = sceneName,
+            IsRoom = room,
+        });
+        return guid;
+    }
+
+    /// <summary>
+    /// A video clip: a folder <c>assets/&lt;path&gt;/</c> holding <c>clip.json</c> (the manifest entry, <c>{"fps": n}</c>) and the
+    /// frames as <c>frame_000.png</c>, <c>frame_001.png</c>... in playing order.
+    /// </summary>
+    public string AddVideo(string path, int fps, IReadOnlyList<RgbaImage> frames, string? guid = null)
+    {
+        RequireNotScenesOnly();
+        if (fps <= 0) throw new ArgumentException($"video '{path}': fps must be positive");
+        if (frames.Count is 0 or > 1000) throw new ArgumentException($"video '{path}' has {frames.Count} frames (1 to 1000)");
+        guid ??= AssetGuid.FromPath(path);
+        var folder = "assets/" + path + "/";
+        var extra = frames.Select((f, i) => new KeyValuePair<string, byte[]>(
+            folder + "frame_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".png", f.EncodePng())).ToArray();
+        var clip = ContentJson.Serialize(new JsonObject { ["fps"] = fps });
+        assets.Add(new BundleAsset(Name, path, guid, AssetKind.Video, folder + "clip.json", clip, Array.Empty<string>()) { ExtraEntries = extra });
+        return guid;
     }
 
     public string AddAnimator(string path, JsonObject controller, string? guid = null)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Velmora.ContentBuilder.Validation;
 
 namespace Velmora.ContentBuilder.Bundles;
 
@@ -23,6 +24,16 @@ public sealed partial class ContentSet
 {
     private readonly SortedDictionary<string, BundleBuilder> bundles = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly List<string> problems = new();
+
+    /// <summary>The project settings written as <c>project.json</c> (its bundle list is the set's bundles); none when null.</summary>
+    public ProjectDefinition? Project { get; set; }
+
+    /// <summary>Every sprite added so far, in any bundle.</summary>
+    public IEnumerable<SpriteRecord> DefinedSprites => bundles.Values.SelectMany(b => b.Sprites);
+
+    /// <summary>A problem found while the content was being defined; it fails the build with the validation errors.</summary>
+    public void Report(string problem) => problems.Add(problem);
 
     /// <summary>The bundle of that name, created on first use.</summary>
     public BundleBuilder Bundle(string name, bool scenesOnly = false)
@@ -39,7 +50,8 @@ public sealed partial class ContentSet
     /// <summary>A loose file of the data folder, e.g. "LICENSES/emoji-MIT.txt" or "project.json".</summary>
     public void AddFile(string relativePath, byte[] data)
     {
-        if (!FilePath().IsMatch(relativePath) || relativePath.Split('/').Any(s => s is "." or "..") || relativePath.StartsWith("bundles/", StringComparison.Ordinal))
+        if (!FilePath().IsMatch(relativePath) || relativePath.Split('/').Any(s => s is "." or "..") || relativePath.StartsWith("bundles/", StringComparison.Ordinal)
+            || relativePath == ProjectDefinition.FileName)
         {
             throw new ArgumentException($"invalid data file path '{relativePath}'");
         }
@@ -51,10 +63,15 @@ public sealed partial class ContentSet
         var assets = new List<BundleAsset>();
         foreach (var b in bundles.Values) assets.AddRange(b.Finish());
 
-        var errors = Validate(assets);
+        var sprites = bundles.Values.SelectMany(b => b.Sprites).OrderBy(s => s.Path, StringComparer.Ordinal).ToList();
+        var errors = new List<string>(problems);
+        errors.AddRange(Validate(assets));
+        errors.AddRange(AuthoringRules.Check(assets, sprites, Project ?? ProjectDefinition.Standard));
+        if (Project is not null) errors.AddRange(Project.Check(assets, bundles.Keys));
         if (errors.Count > 0) throw new ContentValidationException(errors);
 
         var output = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal);
+        if (Project is not null) output[ProjectDefinition.FileName] = Project.ToJson(bundles.Keys);
         foreach (var b in bundles.Values)
         {
             var own = assets.Where(a => a.Bundle == b.Name).OrderBy(a => a.Path, StringComparer.Ordinal).ToList();
@@ -62,25 +79,33 @@ public sealed partial class ContentSet
             {
                 ["name"] = b.Name,
                 ["scenesOnly"] = b.ScenesOnly,
-                ["assets"] = new JsonArray(own.Select(a => (JsonNode)new JsonObject
-                {
-                    ["path"] = a.Path,
-                    ["guid"] = a.Guid,
-                    ["kind"] = a.Kind.ToManifestName(),
-                    ["entry"] = a.Entry,
-                }).ToArray()),
+                ["assets"] = new JsonArray(own.Select(ManifestEntry).ToArray()),
             };
             var entries = own.Select(a => new KeyValuePair<string, byte[]>(a.Entry, a.Content)).ToList();
+            entries.AddRange(own.SelectMany(a => a.ExtraEntries));
             entries.Add(new("manifest.json", ContentJson.Serialize(manifest)));
             output["bundles/" + b.Name + ".bundle"] = DeterministicZip.Write(entries);
         }
-        return new BuiltContent(output, assets, bundles.Values.SelectMany(b => b.Sprites).OrderBy(s => s.Path, StringComparer.Ordinal).ToList());
+        return new BuiltContent(output, assets, sprites);
+    }
+
+    private static JsonNode ManifestEntry(BundleAsset a)
+    {
+        var o = new JsonObject
+        {
+            ["path"] = a.Path,
+            ["guid"] = a.Guid,
+            ["kind"] = a.Kind.ToManifestName(),
+            ["entry"] = a.Entry,
+        };
+        if (a.SceneName is not null) o["name"] = a.SceneName;
+        return o;
     }
 
     /// <summary>
     /// Checks the assets of all bundles together: well-formed paths and GUIDs, paths and GUIDs unique across bundles,
-    /// one zip entry per asset, short names unique within each list of a bundle's asset table, and every referenced GUID
-    /// resolving to an asset of some bundle.
+    /// zip entries used once in each bundle, scene names unique, short names unique within each list of a bundle's asset
+    /// table, and every referenced GUID resolving to an asset of some bundle.
     /// </summary>
     public static List<string> Validate(IReadOnlyList<BundleAsset> assets)
     {
@@ -89,6 +114,7 @@ public sealed partial class ContentSet
         var byGuid = new Dictionary<string, BundleAsset>(StringComparer.Ordinal);
         var entries = new HashSet<(string, string)>();
         var names = new HashSet<(string, string, string)>();
+        var sceneNames = new Dictionary<string, BundleAsset>(StringComparer.Ordinal);
         foreach (var a in assets)
         {
             if (!AssetPath().IsMatch(a.Path) || a.Path.Split('/').Any(s => s is "." or ".."))
@@ -106,7 +132,14 @@ public sealed partial class ContentSet
                 errors.Add($"GUID {a.Guid} is used by '{sameGuid.Path}' ({sameGuid.Bundle}) and '{a.Path}' ({a.Bundle})");
             }
             else byGuid[a.Guid] = a;
-            if (!entries.Add((a.Bundle, a.Entry))) errors.Add($"zip entry '{a.Entry}' is used twice in bundle '{a.Bundle}'");
+            foreach (var entry in a.ExtraEntries.Select(e => e.Key).Prepend(a.Entry))
+            {
+                if (!entries.Add((a.Bundle, entry))) errors.Add($"zip entry '{entry}' is used twice in bundle '{a.Bundle}'");
+            }
+            if (a.Kind == AssetKind.Scene && !sceneNames.TryAdd(a.Name, a))
+            {
+                errors.Add($"scene name '{a.Name}' is used by '{sceneNames[a.Name].Path}' ({sceneNames[a.Name].Bundle}) and '{a.Path}' ({a.Bundle})");
+            }
             var list = a.Kind switch
             {
                 AssetKind.Template => "template",
@@ -145,7 +178,7 @@ public sealed partial class ContentSet
 public sealed class BuiltContent
 {
     /// <summary>Folders of the data folder that the builder owns entirely: files in them that it did not write are removed.</summary>
-    public static readonly IReadOnlyList<string> OwnedFolders = new[] { "bundles", "LICENSES" };
+    public static readonly IReadOnlyList<string> OwnedFolders = new[] { "bundles", "LICENSES", "Resources" };
 
     public IReadOnlyDictionary<string, byte[]> Files { get; }
     public IReadOnlyList<BundleAsset> Assets { get; }

@@ -1,7 +1,4 @@
-using System.Text;
 using System.Text.Json.Nodes;
-using Velmora.ContentBuilder.Art;
-using Velmora.ContentBuilder.Art.Drawings;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
@@ -18,21 +15,21 @@ namespace Velmora.ContentBuilder.Content;
 /// The application core's content, in the bundle "core": the persistent root (application manager, plugin resources,
 /// sound manager with its effect player, the UI canvas with the back button and the photo button placeholder, the scene
 /// loader with its asset loader and canvas), the loading screen with its animator and panels, the sound table, the screen
-/// registry, the splash scene with its intro clip, the start scene and a second scene; plus the project settings and the
-/// localization table.
+/// registry, the start scene that follows the splash, and a second scene; and the splash controller added to the splash
+/// scene's roots.
 /// </summary>
 public static class CoreContent
 {
     public const string BundleName = "core";
-    public const string SplashScene = "SplashScene";
     public const string StartScene = "StartScene";
     public const string SecondScene = "SecondScene";
     public const string SettingMenuName = "SettingMenu";
 
-    /// <summary>The bundles the game opens, in lookup order.</summary>
-    public static readonly string[] Bundles = { "core", "sprites", "sounds", "fonts" };
+    /// <summary>The bundles the asset loader opens at start-up, in lookup order: every bundle of the content.</summary>
+    public static readonly string[] Bundles = { "core", "objects", "rooms", "sprites", "sounds", "fonts" };
 
-    public const string LocalizationSource = "text/localization.txt";
+    /// <summary>Scenes the start scene offers a button for, with the button's text.</summary>
+    private static readonly (string Scene, string Text)[] StartButtons = { (SecondScene, "Next room"), ("Sandbox", "Sandbox") };
 
     /// <summary>Sound ids the game plays, with the synthesised clip each one uses.</summary>
     public static readonly (string Id, string Clip)[] SoundTable =
@@ -75,10 +72,7 @@ public static class CoreContent
         ("wood door open", "sounds/door_open"),
     };
 
-    private const int IntroFrames = 18;
-    private const float IntroFrameRate = 12f;
-
-    public static void Add(ContentSet set, string artSources)
+    public static void Add(ContentSet set)
     {
         var core = set.Bundle(BundleName);
 
@@ -99,35 +93,19 @@ public static class CoreContent
             var guid = core.AddTemplate("templates/core/" + name, LoadingPanelNode(name, UiSprite(name)));
             panels.Add(AssetRef(guid));
         }
-        var liftAnimator = core.AddData("animators/core/lift_panel", typeof(AnimatorController).FullName!, Serializer.WriteData(LiftController()));
+        var liftAnimator = core.AddAnimator("animators/core/lift_panel", Serializer.WriteData(LiftController()));
         var liftPanel = core.AddTemplate("templates/core/loading_lift", LiftPanelNode(liftAnimator));
-        var loadingAnimator = core.AddData("animators/core/loading_screen", typeof(AnimatorController).FullName!, Serializer.WriteData(LoadingController()));
+        var loadingAnimator = core.AddAnimator("animators/core/loading_screen", Serializer.WriteData(LoadingController()));
         var loadingScreen = core.AddTemplate("templates/core/loading_screen", LoadingScreenNode(loadingAnimator, panels, liftPanel));
 
         var root = new RootAssets(soundTable, screens, loadingScreen);
         core.AddTemplate("templates/core/persistent_root", PersistentRoot(new Ids(), root));
 
-        var intro = AddIntroClip(core);
-        core.AddScene("scenes/" + SplashScene, SplashScene, SplashSceneRoots(intro));
-        core.AddScene("scenes/" + StartScene, StartScene, StartSceneRoots(root));
-        core.AddScene("scenes/" + SecondScene, SecondScene, SecondSceneRoots());
-
-        set.AddFile("project.json", Encoding.UTF8.GetBytes(ProjectJson().ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n"));
-        var table = File.ReadAllText(Path.Combine(artSources, LocalizationSource)).Replace("\r\n", "\n");
-        set.AddFile(PluginResources.DefaultLocalizationPath, new UTF8Encoding(false).GetBytes(table));
+        core.AddScene("scenes/start", StartScene, StartSceneRoots(root));
+        core.AddScene("scenes/second", SecondScene, SecondSceneRoots());
     }
 
     private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen);
-
-    private static JsonObject ProjectJson() => new()
-    {
-        ["sortingLayers"] = new JsonArray("Default", "Layer_NoLighting"),
-        ["physicsLayers"] = new JsonArray("Default", "Layer_Interactable", "Layer_Touchable"),
-        ["buildList"] = new JsonArray(SplashScene, StartScene),
-        ["fixedStepRate"] = 50,
-        ["referenceResolution"] = new JsonArray(1920, 1080),
-        ["bundles"] = new JsonArray(Bundles.Select(b => (JsonNode)b).ToArray()),
-    };
 
     // ----- the persistent root -----
 
@@ -274,57 +252,6 @@ public static class CoreContent
 
     // ----- scenes -----
 
-    private static string AddIntroClip(BundleBuilder core)
-    {
-        var frames = new JsonArray();
-        for (int i = 0; i < IntroFrames; i++)
-        {
-            var sprite = core.AddSprite($"sprites/intro/frame_{i:00}", IntroFrame(i), new SpriteOptions { PivotY = 0.5f, Atlas = "intro" });
-            frames.Add(AssetRef(sprite));
-        }
-        return core.AddData("video/intro", typeof(VideoFrames).FullName!, new JsonObject { ["frameRate"] = IntroFrameRate, ["frames"] = frames });
-    }
-
-    /// <summary>One frame of the intro: a little house grows in under a ring of turning stars.</summary>
-    private static RgbaImage IntroFrame(int i)
-    {
-        double t = i / (double)(IntroFrames - 1);
-        double grow = 1 - Math.Pow(1 - Math.Min(1, t * 1.6), 3);
-        var s = new Art.Svg(320, 180);
-        s.Rect(0, 0, 320, 180, 0, "#FFE9F0");
-        for (int k = 0; k < 6; k++)
-        {
-            double a = (k / 6.0 + t * 0.5) * 2 * Math.PI;
-            s.Star(160 + Math.Cos(a) * 110, 92 + Math.Sin(a) * 62, 10, k % 2 == 0 ? "#FFD166" : "#A8E6CF", t * 180);
-        }
-        double w = 90 * grow, h = 64 * grow, x = 160 - w / 2, y = 130 - h;
-        if (grow > 0.01)
-        {
-            s.Rect(x, y, w, h, 6 * grow, "#FF9FB2");
-            s.Polygon("#E0604F", (x - 12 * grow, y + 4 * grow), (160, y - 46 * grow), (x + w + 12 * grow, y + 4 * grow));
-            s.Rect(160 - 12 * grow, y + h - 34 * grow, 24 * grow, 34 * grow, 5 * grow, "#FFF8EC");
-            s.Heart(160, y - 16 * grow, 14 * grow, "#FFFFFF");
-        }
-        return SvgRasterizer.Render(s.ToText(320, 180), 320, 180);
-    }
-
-    private static IEnumerable<JsonObject> SplashSceneRoots(string intro)
-    {
-        var ids = new Ids();
-        yield return CameraNode(ids, "FFE9F0FF");
-        var splash = new Node(ids, "Splash").Rect(Stretch());
-        int controller = splash.Reserve();
-        splash.Add<Canvas>();
-        splash.Add<CanvasScaler>(Scaler());
-        var video = new Node(ids, "Intro").Rect(Stretch());
-        int image = video.Add<Image>(new JsonObject { ["PreserveAspect"] = true });
-        video.Add<FrameSequencePlayer>(new JsonObject { ["clip"] = AssetRef(intro), ["target"] = Ref(image) });
-        var panel = new Node(ids, "LoadingPanel").Rect(Stretch());
-        panel.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("loading_dots")) });
-        splash.AddAt<SplashScreen>(controller, new JsonObject { ["loadingPanel"] = Ref(panel.Id) });
-        yield return splash.Child(video).Child(panel).Json;
-    }
-
     private static IEnumerable<JsonObject> StartSceneRoots(RootAssets root)
     {
         var ids = new Ids();
@@ -336,9 +263,34 @@ public static class CoreContent
         menu.Add<CanvasScaler>(Scaler());
         menu.AddAt<StartSceneMenu>(controller, new JsonObject());
         menu.Child(TitleNode(ids, "Velmora", 0));
-        menu.Child(WideButton(ids, "OpenSecondScene", "Next room", -40, Call(controller, "OpenScene", SecondScene)));
-        menu.Child(WideButton(ids, "OpenSettings", "Settings", -240, Call(controller, "OpenScreen", SettingMenuName)));
+        float y = -40;
+        foreach (var (scene, text) in StartButtons)
+        {
+            menu.Child(WideButton(ids, "Open" + scene, text, y, Call(controller, "OpenScene", scene)));
+            y -= 200;
+        }
+        menu.Child(WideButton(ids, "OpenSettings", "Settings", y, Call(controller, "OpenScreen", SettingMenuName)));
         yield return menu.Json;
+    }
+
+    /// <summary>
+    /// The splash controller's root for the splash scene: a canvas with the intro player (showing the clip at
+    /// <paramref name="introGuid"/>) and the loading panel. Its ids start at <paramref name="firstId"/>.
+    /// </summary>
+    public static JsonObject SplashController(string introGuid, int firstId)
+    {
+        var ids = new Ids(firstId);
+        var splash = new Node(ids, "Splash").Rect(Stretch());
+        int controller = splash.Reserve();
+        splash.Add<Canvas>();
+        splash.Add<CanvasScaler>(Scaler());
+        var video = new Node(ids, "Intro").Rect(Stretch());
+        int image = video.Add<Image>(new JsonObject { ["PreserveAspect"] = true });
+        video.Add<FrameSequencePlayer>(new JsonObject { ["clip"] = AssetRef(introGuid), ["target"] = Ref(image) });
+        var panel = new Node(ids, "LoadingPanel").Rect(Stretch());
+        panel.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("loading_dots")) });
+        splash.AddAt<SplashScreen>(controller, new JsonObject { ["loadingPanel"] = Ref(panel.Id) });
+        return splash.Child(video).Child(panel).Json;
     }
 
     private static IEnumerable<JsonObject> SecondSceneRoots()
@@ -414,7 +366,8 @@ public static class CoreContent
     /// <summary>Object and component ids, unique inside one file.</summary>
     private sealed class Ids
     {
-        private int next = 1;
+        private int next;
+        public Ids(int first = 1) { next = first; }
         public int Next() => next++;
     }
 

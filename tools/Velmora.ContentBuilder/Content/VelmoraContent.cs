@@ -2,13 +2,18 @@ using System.Text;
 using Velmora.ContentBuilder.Art;
 using Velmora.ContentBuilder.Art.Drawings;
 using Velmora.ContentBuilder.Audio;
+using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
+using Velmora.ContentBuilder.Content.Rooms;
+using Velmora.ContentBuilder.Content.Scenes;
+using Velmora.ContentBuilder.Content.Templates;
 
 namespace Velmora.ContentBuilder.Content;
 
 /// <summary>
 /// The game's packaged content, defined in code. Sprites go to the bundle "sprites", sounds to "sounds", the UI font
-/// to "fonts"; licences of the third-party art and font go to LICENSES/.
+/// to "fonts", object templates to "objects", the splash scene and its intro clip to "core", room scenes to "rooms";
+/// licences of the third-party art and font go to LICENSES/, the project settings to project.json.
 /// </summary>
 public static class VelmoraContent
 {
@@ -26,10 +31,26 @@ public static class VelmoraContent
         AddSprites(set.Bundle("sprites"), artSources);
         AddSounds(set.Bundle("sounds"));
         set.Bundle("fonts").AddFont(FontPath, File.ReadAllBytes(Path.Combine(artSources, FontSourceFile)));
-        CoreContent.Add(set, artSources);
+
+        var ctx = new AuthoringContext(set);
+        SplashScene.Add(ctx, set.Bundle("core"), Path.Combine(artSources, FontSourceFile));
+        ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
+        SandboxRoom.Add(ctx, set.Bundle("rooms"));
+        CoreContent.Add(set);
+        set.Project = new ProjectDefinition
+        {
+            SortingLayers = Layers.Sorting,
+            PhysicsLayers = Layers.Physics,
+            BuildList = new[] { SplashScene.Name, CoreContent.StartScene },
+            FixedStepRate = 50,
+            ReferenceWidth = 1920,
+            ReferenceHeight = 1080,
+        };
 
         set.AddFile("LICENSES/fluent-emoji-flat-MIT.txt", ReadText(Path.Combine(artSources, "emoji", "LICENSE")));
         set.AddFile("LICENSES/Comfortaa-OFL.txt", ReadText(Path.Combine(artSources, "fonts", "OFL.txt")));
+        // The localization table is read as a plain file of the packaged folder.
+        set.AddFile("Resources/Localization/localization.txt", ReadText(Path.Combine(artSources, "text", "localization.txt")));
         return set;
     }
 

@@ -1,0 +1,175 @@
+using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Content;
+using Velmora.ContentBuilder.Content.Rooms;
+using Velmora.ContentBuilder.Content.Scenes;
+using Velmora.ContentBuilder.Content.Templates;
+using Velmora.Engine.Content;
+using Velmora.Engine.Core;
+using Velmora.Engine.Headless;
+using Velmora.Engine.Physics;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.Scene;
+using Velmora.Game.Core;
+
+namespace Velmora.ContentBuilder.Tests.Content;
+
+/// <summary>The committed data folder read the way the game reads it: every bundle through the engine, on a headless runtime.</summary>
+public class VelmoraContentTests
+{
+    private const float Epsilon = 1e-4f;
+
+    private static string DataFolder() =>
+        ContentBuild.DataFolder(ContentBuild.FindRepoRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("Velmora.sln not found"));
+
+    private static (HeadlessHost Host, AssetDatabase Db) Open()
+    {
+        var data = DataFolder();
+        var host = new HeadlessHost(ProjectSettingsLoader.Load(data));
+        EngineRuntime.Current = host.Runtime;
+        // The game's own start-up: its services and loaders, and every bundle of the project opened.
+        var user = Path.Combine(Path.GetTempPath(), "velmora-content-user-" + Guid.NewGuid().ToString("N"));
+        Velmora.Game.GameBoot.Configure(host.Runtime, new Velmora.Engine.Platform.DataFolders(user, data));
+        var db = host.Runtime.GetSystem<AssetDatabase>();
+        foreach (var name in host.Runtime.Project.Bundles) Assert.NotNull(db.GetOpenBundle(name));
+        return (host, db);
+    }
+
+    [Fact]
+    public void EveryAssetLoads_EveryTemplateInstantiates_AndEverySceneOpens_WithoutAComplaint()
+    {
+        var (host, db) = Open();
+        using var _ = host;
+        var rt = host.Runtime;
+        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene }, rt.Project.BuildList);
+        Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "sounds", "sprites" }, rt.Project.Bundles);
+
+        int templates = 0, scenes = 0;
+        foreach (var bundle in db.OpenBundles)
+        {
+            foreach (var e in bundle.Entries)
+            {
+                string what = $"{bundle.Name}:{e.Path}";
+                switch (e.Kind)
+                {
+                    case "texture": Assert.True(db.Load<Texture2D>(e.Path) is not null, what); break;
+                    case "sprite": Assert.True(db.Load<Sprite>(e.Path) is not null, what); break;
+                    case "sound": Assert.True(db.Load<AudioClip>(e.Path) is { Length: > 0 }, what); break;
+                    case "font": Assert.True(db.Load<FontAsset>(e.Path) is not null, what); break;
+                    case "text": Assert.True(db.Load<TextAsset>(e.Path) is not null, what); break;
+                    case "data" when e.Path == bundle.Name: CheckAssetTable(db, bundle, e); break;
+                    case "data":
+                        // Tables whose type the game does not define yet cannot be read into anything.
+                        if (DataTypeIsKnown(bundle, e)) Assert.True(db.Load<object>(e.Path) is not null, what);
+                        break;
+                    case "video": CheckVideo(bundle, e); break;
+                    case "animator": Assert.True(db.Load<Velmora.Engine.Animation.AnimatorController>(e.Path) is not null, what); break;
+                    case "template":
+                    {
+                        if (bundle.Name == ObjectTemplates.Bundle) templates++;
+                        var template = db.Load<Template>(e.Path);
+                        Assert.True(template is not null, what);
+                        var copy = Instantiation.Instantiate(template!);
+                        CheckBuilt(copy, what);
+                        EngineObject.DestroyImmediate(copy);
+                        break;
+                    }
+                    case "scene":
+                    {
+                        scenes++;
+                        var scene = rt.Scenes.LoadNow(e.Name);
+                        Assert.True(scene is { IsLoaded: true }, what);
+                        host.Step(2);
+                        foreach (var root in scene!.RootObjects) CheckBuilt(root, what);
+                        break;
+                    }
+                    default: Assert.Fail($"{what} has the kind '{e.Kind}', which nothing reads"); break;
+                }
+            }
+        }
+
+        Assert.Equal(ObjectTemplates.Names.Count(), templates);
+        Assert.Equal(4, scenes);
+        var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
+        Assert.True(complaints.Count == 0, string.Join("\n", complaints));
+    }
+
+    [Fact]
+    public void Sandbox_KeepsItsContentBelowTheTopEdge_AndItsDraggablesOnTheInteractableLayer()
+    {
+        var (host, _) = Open();
+        using var _h = host;
+        var rt = host.Runtime;
+        var scene = rt.Scenes.LoadNow(SandboxRoom.Name)!;
+        host.Step();
+
+        var camera = Camera.Main(rt)!;
+        Assert.Equal(5f, camera.OrthographicSize);
+        Assert.Equal(new System.Numerics.Vector3(0, -5, -50), camera.Transform.Position);
+
+        var renderers = new List<SpriteRenderer>();
+        var colliders = new List<Collider2D>();
+        foreach (var root in scene.RootObjects)
+        {
+            renderers.AddRange(root.GetComponentsInChildren<SpriteRenderer>(true));
+            colliders.AddRange(root.GetComponentsInChildren<Collider2D>(true));
+        }
+        // The engine's own bounds agree with what the builder checked.
+        Assert.All(renderers, r => Assert.True(r.Bounds.Max.Y <= Epsilon, $"{r.Object.Name} draws up to y {r.Bounds.Max.Y}"));
+        Assert.All(colliders, c => Assert.True(c.Bounds.Max.Y <= Epsilon, $"{c.Object.Name} collides up to y {c.Bounds.Max.Y}"));
+
+        int interactable = rt.Project.LayerIndex(Layers.Interactable);
+        var draggables = colliders.OfType<BoxCollider2D>().Where(b => b.Object.Layer == interactable).ToList();
+        Assert.Equal(ObjectTemplates.Draggables.Count + 1, draggables.Count);
+        foreach (var box in draggables)
+        {
+            // Each box covers exactly its sprite, and the walls and floor are behind every object.
+            var drawn = box.Object.GetComponent<SpriteRenderer>()!.Bounds;
+            Assert.Equal(drawn.Min.X, box.Bounds.Min.X, 4);
+            Assert.Equal(drawn.Max.Y, box.Bounds.Max.Y, 4);
+            Assert.True(box.Transform.Position.Z < 90, box.Object.Name);
+        }
+        var touch = scene.RootObjects[0].Transform.Find("Objects/Ball/TouchCollider")!.Object;
+        Assert.Equal(rt.Project.LayerIndex(Layers.Touchable), touch.Layer);
+        Assert.NotNull(touch.GetComponent<CircleCollider2D>());
+    }
+
+    /// <summary>Every sprite renderer built has its sprite, every collider is placed from the data (not left at the defaults).</summary>
+    private static void CheckBuilt(SceneObject root, string what)
+    {
+        foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true)) Assert.True(r.Sprite is not null, $"{what}: {r.Object.Name} has no sprite");
+        foreach (var b in root.GetComponentsInChildren<BoxCollider2D>(true)) Assert.True(b.Size != System.Numerics.Vector2.One || b.Offset != default, $"{what}: {b.Object.Name}'s box kept its defaults");
+    }
+
+    /// <summary>
+    /// A bundle's asset table, read as the game reads it: one record per asset of the bundle (textures and the table
+    /// itself aside), each GUID naming its path through the open bundles.
+    /// </summary>
+    private static void CheckAssetTable(AssetDatabase db, AssetBundle bundle, AssetEntry e)
+    {
+        var table = WorldAssetManager.FromJson(JsonNode.Parse(bundle.ReadEntry(e.Entry)!)!["data"], bundle.Name);
+        var records = table.AllAssetContainers();
+        var listed = bundle.Entries.Where(a => a.Kind != "texture" && a.Path != bundle.Name).Select(a => a.Path).Order(StringComparer.Ordinal);
+        Assert.Equal(listed, records.Select(r => r.path).Order(StringComparer.Ordinal));
+        Assert.All(records, r => Assert.Equal(r.path, db.PathOf(r.guid)));
+        Assert.Equal(records.Count, table.GetGuidToPathLookDictionary().Count);
+    }
+
+    private static bool DataTypeIsKnown(AssetBundle bundle, AssetEntry e)
+    {
+        var doc = JsonNode.Parse(bundle.ReadEntry(e.Entry)!)!;
+        var type = (string)doc["type"]!;
+        return AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetType(type) is not null);
+    }
+
+    /// <summary>A video: its clip.json with a positive rate, and PNG frames beside it that decode to one size.</summary>
+    private static void CheckVideo(AssetBundle bundle, AssetEntry e)
+    {
+        var clip = JsonNode.Parse(bundle.ReadEntry(e.Entry)!)!;
+        Assert.True((int)clip["fps"]! > 0);
+        var folder = e.Entry[..(e.Entry.LastIndexOf('/') + 1)];
+        var frames = bundle.EntryNames.Where(n => n.StartsWith(folder, StringComparison.Ordinal) && n.EndsWith(".png", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).Select(n => ImageCodec.Decode(bundle.ReadEntry(n)!, n)).ToList();
+        Assert.NotEmpty(frames);
+        Assert.All(frames, f => Assert.True(f is not null && f.Width == frames[0]!.Width && f.Height == frames[0]!.Height));
+    }
+}
