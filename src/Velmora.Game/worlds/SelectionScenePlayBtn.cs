@@ -18,7 +18,8 @@ public class SelectionScenePlayBtn : Component
 
     protected override void OnStarted()
     {
-        GameManager.Instance.selectionScenePlayBtn = this;
+        var manager = GameManager.Existing;
+        if (manager is not null) manager.selectionScenePlayBtn = this;
         if (GameManager.LastSceneType == GameManager.SceneType.GAME_SCENE) EnterPlayMode();
         else if (GameManager.LastSceneType == GameManager.SceneType.INTRO_SCENE) OnBack();
     }
