@@ -7,5 +7,6 @@ EngineBenchmarks.Run(quick);
 PhysicsBenchmarks.Run(quick);
 RenderBenchmarks.Run(quick);
 StorageBenchmarks.Run(quick);
+SceneChangeBenchmarks.Run(quick);
 WindowBenchmarks.Run(quick);
 return 0;
