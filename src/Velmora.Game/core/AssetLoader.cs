@@ -37,20 +37,13 @@ public sealed class AssetLoader : Component
     /// <summary>Asset GUID to asset path, merged from every table (the bundle listed first wins).</summary>
     public Dictionary<string, string> guidToPathLookUpTable = new(StringComparer.Ordinal);
 
-    private static AssetLoader? current;
-
-    /// <summary>The one loader of the current runtime, or null.</summary>
-    public static AssetLoader? instance => current is { Alive: true } c && c.Runtime == EngineRuntime.Current ? c : null;
+    /// <summary>The one loader of the current runtime, or null (kept per runtime, so runtimes side by side never share it).</summary>
+    public static AssetLoader? instance => EngineRuntime.Current?.GetService<AssetLoader>() is { Alive: true } c ? c : null;
 
     /// <summary>False until every required bundle has been tried and the tables are merged.</summary>
     public bool AllBundlesLoaded { get; private set; }
 
     protected override void OnCreated() => Claim();
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(current, this)) current = null;
-    }
 
     private bool Claim()
     {
@@ -61,7 +54,7 @@ public sealed class AssetLoader : Component
             Destroy(Object);
             return false;
         }
-        current = this;
+        Runtime.SetService(this);
         guidToPathLookUpTable = new Dictionary<string, string>(StringComparer.Ordinal);
         return true;
     }
