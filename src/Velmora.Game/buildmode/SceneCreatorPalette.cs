@@ -1,3 +1,4 @@
+using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
 namespace Velmora.Game.BuildMode;

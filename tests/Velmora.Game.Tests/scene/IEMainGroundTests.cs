@@ -49,6 +49,6 @@ public class IEMainGroundTests
         rig.Step(60);
         Assert.Equal(new Vector3(0, restY, z), o.Transform.Position);
         Assert.Equal(o.Transform.Position, o.ModifiedPlacedPosition);
-        Assert.Equal(sound ? 1 : 0, rig.SceneHost.Sounds.Count);
+        Assert.Equal(sound ? 1 : 0, rig.Sounds.Count);
     }
 }

@@ -62,7 +62,7 @@ public class SandboxPlayTests
         rig.Step(60);
         Assert.Equal(-6f, toy.Bottom, 3);
         Assert.Equal(10f, toy.Transform.Position.Z, 3);
-        Assert.Equal("object spawn", Assert.Single(rig.SceneHost.Sounds).id);
+        Assert.Equal("spawn", Assert.Single(rig.Sounds).clip);
 
         // Let go a little above the floor line: it glides down, silently.
         rig.Down(0, toy.Transform.Position.AsVector2());
@@ -70,7 +70,7 @@ public class SandboxPlayTests
         rig.Up(0, toy.Transform.Position.AsVector2());
         rig.Step(30);
         Assert.Equal(-6f, toy.Bottom, 3);
-        Assert.Single(rig.SceneHost.Sounds);
+        Assert.Single(rig.Sounds);
         Assert.False(toy.IsSelected);
     }
 

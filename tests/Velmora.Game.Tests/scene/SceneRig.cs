@@ -1,75 +1,69 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Velmora.Engine.Audio;
 using Velmora.Engine.Core;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
+using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
 namespace Velmora.Game.Tests.Scene;
 
-/// <summary>The application side of a test room: a scene change flag, the current runtime and the sounds played.</summary>
-internal sealed class TestSceneHost : ISceneHost
-{
-    public bool IsSceneLoading { get; set; }
-    public InteractiveSystem? CurrentSystem { get; set; }
-    public List<(string id, long frame)> Sounds { get; } = new();
-    public AudioSource? SceneMusic { get; private set; }
-    public Func<long>? Clock;
-
-    public void InitSound() { }
-    public void PlaySound(string soundId, float volume) => Sounds.Add((soundId, Clock?.Invoke() ?? 0));
-    public void SetSceneAudioPlayer(AudioSource source) => SceneMusic = source;
-}
-
 /// <summary>
-/// A headless room built in code: the runtime at the origin with a box giving the scene's extent (one view wide, top edge
-/// at y 0), the camera at (0, -5, -50) with orthographic size 5, and the main ground band from y -10 to -6 (z 0 at its
-/// bottom edge to 10 at its top). Objects are added by the build callback; <see cref="Start"/> runs the scene start.
+/// A headless room built in code and opened through a real scene change (the application root of the core's test rig:
+/// manager, sound, scene loader and loading screen). The runtime sits at the origin with a box giving the scene's extent
+/// (one view wide, top edge at y 0), the camera at (0, -5, -50) with orthographic size 5, and the main ground band from
+/// y -10 to -6 (z 0 at its bottom edge to 10 at its top). Objects are added by the build callback, while the room loads,
+/// or later with <see cref="Add{T}"/>; <see cref="Start"/> opens the room.
 /// </summary>
 internal sealed class SceneRig : IDisposable
 {
     public const float ViewWidth = 10f * 16f / 9f;
+    public const string RoomScene = "Room";
+
+    private readonly Action<SceneRig>? build;
+    private readonly bool withGround;
 
     public SceneRig(Action<SceneRig>? build = null, bool withGround = true)
     {
-        Host = new HeadlessHost();
-        SceneHost.Clock = () => Host.Frame;
-        Runtime.SetService<ISceneHost>(SceneHost);
-        Runtime.SetService<IAnalyticsBackend>(Analytics);
-        Runtime.Scenes.Register("Room", new DelegateSceneSource(_ =>
-        {
-            Root = new SceneObject("Room");
-            var extent = Root.AddComponent<BoxCollider2D>();
-            extent.Size = new Vector2(ViewWidth, 10f);
-            extent.Offset = new Vector2(0f, -5f);
-            System = Root.AddComponent<InteractiveSystem>();
-            System.multilevelCameraTracks = new[] { -5f };
-            var cam = new SceneObject("Main Camera", Root, new Vector3(0f, -5f, -50f));
-            Camera = cam.AddComponent<Camera>();
-            Camera.OrthographicSize = 5f;
-            if (withGround)
-            {
-                var g = new SceneObject("MainGround", Root, new Vector3(0f, -8f, 10f));
-                Ground = g.AddComponent<IEMainGround>();
-                Ground.width = ViewWidth;
-                Ground.height = 4f;
-                Ground.depth = 10f;
-            }
-            build?.Invoke(this);
-        }));
-        Runtime.Scenes.LoadNow("Room");
-        SceneHost.CurrentSystem = System;
-        Step(); // a first frame, so the frame time is set
+        this.build = build;
+        this.withGround = withGround;
+        Core = new Core.CoreRig();
+        Runtime.Scenes.Register(RoomScene, new DelegateSceneSource(_ => BuildRoom()));
+        Core.Start();
+        var table = Core.Sound.soundDataScriptable!.soundData;
+        table.Add(new SoundContainer { clipName = "plop", clipPath = "sounds/build" });
+        table.Add(new SoundContainer { clipName = "trash visible", clipPath = "sounds/trash" });
     }
 
-    public HeadlessHost Host { get; }
-    public EngineRuntime Runtime => Host.Runtime;
-    public TestSceneHost SceneHost { get; } = new();
-    public RecordingAnalyticsBackend Analytics { get; } = new();
+    private void BuildRoom()
+    {
+        Root = new SceneObject("Room");
+        var extent = Root.AddComponent<BoxCollider2D>();
+        extent.Size = new Vector2(ViewWidth, 10f);
+        extent.Offset = new Vector2(0f, -5f);
+        System = Root.AddComponent<InteractiveSystem>();
+        System.multilevelCameraTracks = new[] { -5f };
+        var cam = new SceneObject("Main Camera", Root, new Vector3(0f, -5f, -50f));
+        Camera = cam.AddComponent<Camera>();
+        Camera.OrthographicSize = 5f;
+        if (withGround)
+        {
+            var g = new SceneObject("MainGround", Root, new Vector3(0f, -8f, 10f));
+            Ground = g.AddComponent<IEMainGround>();
+            Ground.width = ViewWidth;
+            Ground.height = 4f;
+            Ground.depth = 10f;
+        }
+        build?.Invoke(this);
+    }
+
+    public Core.CoreRig Core { get; }
+    public HeadlessHost Host => Core.Host;
+    public EngineRuntime Runtime => Core.Runtime;
+    public RecordingAnalyticsBackend Analytics => Core.Analytics;
     public SceneObject Root { get; private set; } = null!;
     public InteractiveSystem System { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
@@ -77,11 +71,19 @@ internal sealed class SceneRig : IDisposable
     public CaptureLogSink Log => Host.LogCapture;
     public float Dt => Runtime.Time.DeltaTime;
 
-    /// <summary>Runs the scene start sequence with a configuration (default: a ready-made room in play mode).</summary>
+    /// <summary>The effects the sound manager played (clip names) and the frame of each.</summary>
+    public List<(string clip, long frame)> Sounds =>
+        Core.Plays(Core.Sound.audioPlayer!.Name).Select(r => (r.Clip, r.Frame)).ToList();
+
+    /// <summary>Opens the room through the scene change (default: a ready-made room in play mode), runs frames until the
+    /// change has ended, and forgets the analytics and sounds of the start.</summary>
     public void Start(string config = """{"sceneId":"premade_rooms/Test","slotID":"premade_rooms/","playMode":true}""")
     {
-        var seq = System.StartSequence(System.OnSceneLoaded(JsonNode.Parse(config)));
-        Assert.False(seq.IsRunning);
+        Core.Change(RoomScene, (JsonObject)JsonNode.Parse(config)!);
+        Core.Settle();
+        Assert.Same(System, SceneBuilder.Instance!.sceneDelegate.iSystem);
+        Analytics.Clear();
+        Core.Audio.Clear();
     }
 
     /// <summary>An object made under the runtime (or under <paramref name="parent"/>) at a world position, with a box.</summary>
@@ -102,14 +104,12 @@ internal sealed class SceneRig : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    public Vector2 ScreenOf(IEntity e) => ScreenOf(new Vector2(e.Transform.Position.X, e.Transform.Position.Y));
-
     public void Down(int id, Vector2 world) => Host.PointerDown(id, ScreenOf(world));
     public void Move(int id, Vector2 world) => Host.PointerMove(id, ScreenOf(world));
     public void Up(int id, Vector2 world) => Host.PointerUp(id, ScreenOf(world));
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Core.Dispose();
 }
 
 /// <summary>An object that records what the runtime and the input ask of it.</summary>
