@@ -32,7 +32,7 @@ public abstract partial class IObject
     /// <summary>World position where the object last came to rest.</summary>
     public Vector3 ModifiedPlacedPosition { get; set; }
 
-    private bool SceneLoading => SceneHost.Of(Runtime).IsSceneLoading;
+    private static bool SceneLoading => SceneBuilder.Instance?.IsSceneLoading() == true;
 
     /// <summary>This frame's time; before the first frame (time 0) a frame at the target rate, so every move ends.</summary>
     internal float FrameTime

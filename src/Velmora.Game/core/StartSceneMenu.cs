@@ -1,0 +1,34 @@
+using System.Text.Json.Nodes;
+using Velmora.Engine.Scene;
+using Velmora.Game.Worlds;
+
+namespace Velmora.Game.Core;
+
+/// <summary>
+/// The buttons of the start scene that follows the splash: each opens a scene with this scene as the one step back, or
+/// opens a UI screen by its registry name.
+/// </summary>
+public sealed class StartSceneMenu : Component
+{
+    public void OpenScene(string sceneName)
+    {
+        var here = Object.Scene?.Name;
+        if (!string.IsNullOrEmpty(here)) GameManager.Instance.ChangeStack(new[] { here });
+        GameManager.LoadScene(sceneName, null);
+    }
+
+    /// <summary>Opens a ready-made room: {"sceneId": "premade_rooms/" + the room, "slotID": "premade_rooms/", "playMode": true},
+    /// with this scene as the history to come back to.</summary>
+    public void OpenRoom(string sceneName)
+    {
+        var config = new JsonObject();
+        ZR_JSONHelper.SetSceneIDName(config, TownType.PremadeTown + sceneName);
+        ZR_JSONHelper.SetSlotID(config, TownType.PremadeTown);
+        config["playMode"] = true;
+        var here = Object.Scene?.Name;
+        if (!string.IsNullOrEmpty(here)) GameManager.Instance.ChangeStack(new[] { here });
+        GameManager.LoadScene(sceneName, config);
+    }
+
+    public void OpenScreen(string registryName) => ScreenManager.SetScreen(ScreenManager.LoadScreen(registryName));
+}
