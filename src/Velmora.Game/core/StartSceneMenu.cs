@@ -17,14 +17,15 @@ public sealed class StartSceneMenu : Component
         GameManager.LoadScene(sceneName, null);
     }
 
-    /// <summary>Opens a ready-made room: {"sceneId": "premade_rooms/" + the room, "slotID": "premade_rooms/", "playMode": true},
-    /// with this scene as the history to come back to.</summary>
+    /// <summary>Opens a ready-made room: {"sceneId": "premade_rooms/" + the room, "slotID": "premade_rooms/", "playMode": true,
+    /// "nextSceneType": "GAME_SCENE"}, with this scene as the history to come back to.</summary>
     public void OpenRoom(string sceneName)
     {
         var config = new JsonObject();
         ZR_JSONHelper.SetSceneIDName(config, TownType.PremadeTown + sceneName);
         ZR_JSONHelper.SetSlotID(config, TownType.PremadeTown);
         config["playMode"] = true;
+        ZR_JSONHelper.SetNextSceneType(config, GameManager.SceneType.GAME_SCENE);
         var here = Object.Scene?.Name;
         if (!string.IsNullOrEmpty(here)) GameManager.Instance.ChangeStack(new[] { here });
         GameManager.LoadScene(sceneName, config);

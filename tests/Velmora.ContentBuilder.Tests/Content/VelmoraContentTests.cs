@@ -42,7 +42,8 @@ public class VelmoraContentTests
         var (host, db) = Open();
         using var _ = host;
         var rt = host.Runtime;
-        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name }, rt.Project.BuildList);
+        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName },
+            rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
         int templates = 0, scenes = 0;
@@ -89,8 +90,9 @@ public class VelmoraContentTests
             }
         }
 
-        Assert.Equal(ObjectTemplates.Names.Count(), templates);
-        Assert.Equal(5, scenes);
+        // The sandbox's objects, the kitchen's food and toys, its four pieces of furniture, the puff and the build palette.
+        Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + 4 + 2, templates);
+        Assert.Equal(7, scenes);
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

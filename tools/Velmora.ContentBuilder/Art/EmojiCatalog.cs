@@ -38,6 +38,12 @@ public static class EmojiCatalog
         new("strawberry", "strawberry", "food", 80),
         new("cupcake", "cupcake", "food", 104),
         new("croissant", "croissant", "food", 112),
+        new("sandwich", "sandwich", "food", 128),
+        new("leafy-green", "lettuce", "food", 112),
+        new("tomato", "tomato", "food", 96),
+        new("green-salad", "salad", "food", 128),
+        new("soft-ice-cream", "ice_cream_cone", "food", 128),
+        new("cup-with-straw", "strawberry_milk", "food", 120),
         // toys
         new("teddy-bear", "teddy_bear", "toys", 144),
         new("soccer-ball", "ball", "toys", 104),
@@ -45,6 +51,7 @@ public static class EmojiCatalog
         new("yo-yo", "yoyo", "toys", 96),
         new("balloon", "balloon", "toys", 160),
         new("puzzle-piece", "puzzle", "toys", 104),
+        new("skateboard", "skateboard", "toys", 160),
         new("wrapped-gift", "gift", "toys", 128),
         // plants
         new("potted-plant", "potted_plant", "plants", 160),

@@ -41,11 +41,36 @@ public sealed class AuthoringContext
     public List<JsonObject> ToJson(IReadOnlyList<ObjectNode> roots, string owner)
     {
         int next = 1;
-        return roots.Select(r => Write(r, owner, r.Name, ref next)).ToList();
+        var ids = new Dictionary<int, int>();
+        var written = roots.Select(r => Write(r, owner, r.Name, ref next, ids)).ToList();
+        foreach (var root in written) ResolveRefs(root, ids, owner);
+        return written;
     }
 
-    private JsonObject Write(ObjectNode n, string owner, string where, ref int next)
+    /// <summary>Turns the placeholders of <see cref="ObjectNode.RefTo"/> into the ids of the objects they name.</summary>
+    private void ResolveRefs(JsonNode? node, Dictionary<int, int> ids, string owner)
     {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.Count == 1 && o[ObjectNode.RefPlaceholder] is JsonValue key)
+                {
+                    o.Remove(ObjectNode.RefPlaceholder);
+                    if (ids.TryGetValue(key.GetValue<int>(), out int id)) o["ref"] = id;
+                    else set.Report($"{owner}: a reference names an object that is not in the file");
+                    return;
+                }
+                foreach (var (_, value) in o.ToArray()) ResolveRefs(value, ids, owner);
+                break;
+            case JsonArray a:
+                foreach (var item in a.ToArray()) ResolveRefs(item, ids, owner);
+                break;
+        }
+    }
+
+    private JsonObject Write(ObjectNode n, string owner, string where, ref int next, Dictionary<int, int> ids)
+    {
+        ids[n.Key] = next;
         var node = new JsonObject { ["name"] = n.Name, ["id"] = next++ };
         if (!n.Active) node["active"] = false;
         if (n.TagName.Length > 0) node["tag"] = n.TagName;
@@ -82,7 +107,7 @@ public sealed class AuthoringContext
         node["components"] = comps;
 
         var children = new JsonArray();
-        foreach (var child in n.Children) children.Add(Write(child, owner, where + "/" + child.Name, ref next));
+        foreach (var child in n.Children) children.Add(Write(child, owner, where + "/" + child.Name, ref next, ids));
         node["children"] = children;
         return node;
     }

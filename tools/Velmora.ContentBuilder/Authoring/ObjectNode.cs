@@ -16,7 +16,22 @@ public sealed class ObjectNode
     private readonly List<ComponentSpec> components = new();
     private readonly List<ObjectNode> children = new();
 
-    public ObjectNode(string name) => Name = name;
+    private static int lastKey;
+
+    public ObjectNode(string name)
+    {
+        Name = name;
+        Key = Interlocked.Increment(ref lastKey);
+    }
+
+    /// <summary>Tells this node apart while the file is written (in-file references are resolved through it).</summary>
+    internal int Key { get; }
+
+    /// <summary>An in-file reference to <paramref name="target"/>'s object, for a field of a component (a reference to an
+    /// object fits a component field by taking its component of that type); resolved when the file is written.</summary>
+    public static JsonObject RefTo(ObjectNode target) => new() { [RefPlaceholder] = target.Key };
+
+    internal const string RefPlaceholder = "$refTo";
 
     public string Name { get; private set; }
     public Vector3 Position { get; private set; }

@@ -67,6 +67,7 @@ public sealed partial class ContentSet
         var errors = new List<string>(problems);
         errors.AddRange(Validate(assets));
         errors.AddRange(AuthoringRules.Check(assets, sprites, Project ?? ProjectDefinition.Standard));
+        errors.AddRange(RoomRules.Check(assets, files));
         if (Project is not null) errors.AddRange(Project.Check(assets, bundles.Keys));
         if (errors.Count > 0) throw new ContentValidationException(errors);
 

@@ -34,6 +34,8 @@ public static class CoreContent
     {
         (SecondScene, "Next room", nameof(StartSceneMenu.OpenScene)),
         ("Sandbox", "Sandbox", nameof(StartSceneMenu.OpenRoom)),
+        (Rooms.KitchenContent.KitchenName, "Kitchen", nameof(StartSceneMenu.OpenRoom)),
+        (Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoom)),
     };
 
     /// <summary>Sound ids the game plays, with the synthesised clip each one uses.</summary>
@@ -131,7 +133,11 @@ public static class CoreContent
         canvas.Child(back).Child(photo);
 
         var builder = new Node(ids, "SceneBuilder");
-        builder.Add<AssetLoader>(new JsonObject { ["requiredAssetBundles"] = new JsonArray(Bundles.Select(b => (JsonNode)b).ToArray()) });
+        builder.Add<AssetLoader>(new JsonObject
+        {
+            ["requiredAssetBundles"] = new JsonArray(Bundles.Select(b => (JsonNode)b).ToArray()),
+            ["mergerTable"] = AssetRef(Rooms.KitchenContent.MergeTableGuid),
+        });
         builder.Add<SceneBuilder>(new JsonObject { ["LoadingScreenTemplate"] = AssetRef(assets.LoadingScreen) });
         var builderCanvas = new Node(ids, "SceneBuilderCanvas").Rect(Stretch());
         builderCanvas.Add<Canvas>(new JsonObject { ["SortOrder"] = 20 });

@@ -37,12 +37,13 @@ public static class VelmoraContent
         SplashScene.Add(ctx, set.Bundle("core"), Path.Combine(artSources, FontSourceFile));
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         SandboxRoom.Add(ctx, set.Bundle("rooms"));
+        KitchenContent.Add(ctx, set);
         CoreContent.Add(set);
         set.Project = new ProjectDefinition
         {
             SortingLayers = Layers.Sorting,
             PhysicsLayers = Layers.Physics,
-            BuildList = new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name },
+            BuildList = new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName },
             FixedStepRate = 50,
             ReferenceWidth = 1920,
             ReferenceHeight = 1080,

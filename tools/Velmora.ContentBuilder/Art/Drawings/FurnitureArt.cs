@@ -153,6 +153,42 @@ public static class FurnitureArt
             s.Ellipse(80, 22, 62, 7.5, "#7A4A40");
             s.Rect(44, 40, 56, 5, 2.5, "#F0846D", opacity: 0.7);
         });
+
+        // An open kitchen shelf: two posts, a top, a plinth and one board 190 px above the foot, the space between posts 280 wide.
+        yield return Draw("shelf_unit", 320, 340, Standing, s =>
+        {
+            s.Rect(16, 20, 288, 290, 6, "#F6E2C6");
+            s.Rect(16, 20, 288, 290, 6, "none", "#E9CBA2", 3);
+            s.Rect(0, 0, 20, 340, 8, WoodMid);
+            s.Rect(300, 0, 20, 340, 8, WoodMid);
+            s.Rect(0, 0, 320, 26, 10, Wood);
+            s.Rect(6, 4, 308, 6, 3, WoodLight);
+            s.Rect(16, 150, 288, 20, 6, Wood);
+            s.Rect(20, 152, 280, 5, 2.5, WoodLight);
+            s.Rect(16, 164, 288, 8, 4, WoodDark, opacity: 0.5);
+            s.Rect(0, 304, 320, 36, 10, WoodDark);
+            s.Rect(8, 310, 304, 6, 3, WoodMid);
+        });
+
+        // An ice-cream scoop (a round ball with a drip) and an empty waffle cone; the two merge into a cone with ice cream.
+        yield return Draw("ice_cream_scoop", 96, 88, Standing, s =>
+        {
+            s.Ellipse(48, 80, 34, 7, "#F4A7C0");
+            s.Circle(48, 46, 38, "#F9B8CF");
+            s.Circle(36, 34, 12, "#FFD6E4");
+            s.Path("M20 66 Q26 84 32 70 Q40 86 48 72 Q58 88 64 70 Q72 84 78 64 Z", "#F4A7C0");
+            s.Circle(64, 30, 4, "#FFFFFF", opacity: 0.8);
+        });
+
+        yield return Draw("waffle_cone", 80, 120, Standing, s =>
+        {
+            s.Path("M4 10 L76 10 L44 116 Q40 122 36 116 Z", "#E9B26A");
+            s.Line("#C98B45", 3, (14, 22), (52, 96));
+            s.Line("#C98B45", 3, (32, 12), (62, 60));
+            s.Line("#C98B45", 3, (66, 22), (28, 96));
+            s.Line("#C98B45", 3, (48, 12), (18, 60));
+            s.Rect(0, 2, 80, 14, 7, "#F2C784");
+        });
     }
 
     private static void TableTop(Svg s)
@@ -179,6 +215,7 @@ public static class FurnitureArt
         string group = name switch
         {
             "plate" or "frying_pan" => "kitchen",
+            "ice_cream_scoop" or "waffle_cone" => "food",
             "wall_clock" or "clock_hand_hour" or "clock_hand_minute" => "props",
             _ => "furniture",
         };

@@ -1,0 +1,208 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Velmora.Engine.Content;
+using Velmora.Engine.Core;
+using Velmora.Engine.Headless;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
+using Velmora.Engine.UI;
+using Velmora.Game.Core;
+using Velmora.Game.Scene;
+
+namespace Velmora.Game.Tests.Scene;
+
+/// <summary>The packaged kitchen and hall, opened from the start scene through the scene change and played with injected
+/// pointer events: combining on the shelf, putting a toy on it, scrolling, and finding it all again after leaving and after
+/// a restart.</summary>
+public class KitchenRoomTests
+{
+    /// <summary>One run of the game on the packaged data with its own user folder.</summary>
+    private sealed class Game : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public EngineRuntime Runtime => Host.Runtime;
+        private int changes;
+
+        public Game(string user)
+        {
+            var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
+            Host = new HeadlessHost(GameBoot.LoadProject(folders));
+            GameBoot.Configure(Runtime, folders);
+            Runtime.SetService<IAnalyticsBackend>(new RecordingAnalyticsBackend());
+            Assert.True(GameBoot.OpenFirstScene(Runtime, "StartScene"));
+            Assert.True(Host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 30));
+            Host.Step();
+            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
+        }
+
+        public InteractiveSystem Open(string room)
+        {
+            int before = changes;
+            Runtime.FindAll<Button>().Single(b => b.Name == "Open" + room).Click();
+            Assert.True(Host.StepUntil(() => changes > before, 900));
+            Assert.Equal(room, Runtime.Scenes.ActiveScene?.Name);
+            return Assert.IsType<InteractiveSystem>(SceneBuilder.Instance!.sceneDelegate.iSystem);
+        }
+
+        public void Back()
+        {
+            int before = changes;
+            GameManager.Instance.OnBack();
+            Assert.True(Host.StepUntil(() => changes > before, 900));
+        }
+
+        public Vector2 Screen(InteractiveSystem s, Vector2 world)
+        {
+            var p = s.Camera!.WorldToScreenPoint(new Vector3(world, 0));
+            return new Vector2(p.X, p.Y);
+        }
+
+        /// <summary>Picks the object up and carries it until its position is at <paramref name="to"/>, then lets go.</summary>
+        public void Carry(InteractiveSystem s, IObject o, Vector2 to)
+        {
+            var finger = new Vector2(o.Transform.Position.X, o.Bottom + 0.3f);
+            Host.PointerDown(0, Screen(s, finger));
+            Host.Step(20);
+            for (int i = 0; i < 6; i++)
+            {
+                var p = o.Transform.Position;
+                finger += to - new Vector2(p.X, p.Y);
+                Host.PointerMove(0, Screen(s, finger));
+                Host.Step(40);
+            }
+            Host.PointerUp(0, Screen(s, finger));
+            Host.Step(60);
+        }
+
+        public List<string> Errors() =>
+            Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static IObject Find(InteractiveSystem s, string name) =>
+        s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
+
+    [Fact]
+    public void The_kitchen_combines_on_its_shelf_scrolls_and_keeps_it_all_across_a_leave_and_a_restart()
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var game = new Game(user))
+            {
+                var kitchen = game.Open("Kitchen");
+                Assert.Equal("premade_rooms/Kitchen", kitchen.sceneId);
+                var shelf = kitchen.Object.GetComponentInChildren<IEShelf>()!;
+                var cheese = Find(kitchen, "Cheese");
+                Assert.Same(shelf, cheese.Parent);
+                Assert.Same(kitchen.Object.GetComponentInChildren<IETableTop>(), Find(kitchen, "Lettuce").Parent);
+                Assert.Equal(4, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
+                Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>(), w => Assert.True(w.IsStatic));
+
+                // Bread dropped on the cheese: a sandwich where the cheese stood, on the shelf; both ingredients gone.
+                var bread = Find(kitchen, "Bread");
+                var cheesePlace = cheese.Transform.LocalPosition;
+                game.Carry(kitchen, bread, new Vector2(cheese.Transform.Position.X, cheese.Transform.Position.Y + 0.3f));
+                var sandwich = Find(kitchen, "Sandwich");
+                Assert.Same(shelf, sandwich.Parent);
+                Assert.Equal(cheesePlace, sandwich.Transform.LocalPosition);
+                Assert.False(bread.Object.ActiveInHierarchy);
+                Assert.False(cheese.Object.ActiveInHierarchy);
+
+                // A toy from above the board lands on it.
+                var teddy = Find(kitchen, "TeddyBear");
+                game.Carry(kitchen, teddy, new Vector2(shelf.Transform.Position.X + 0.8f, -3.6f));
+                Assert.Same(shelf, teddy.Parent);
+                Assert.Equal(shelf.Transform.Position.Y + shelf.baseLine, teddy.Bottom, 2);
+
+                // Dragging the wall moves the room with the finger.
+                var from = game.Screen(kitchen, new Vector2(0, -1.5f));
+                var to = game.Screen(kitchen, new Vector2(-4, -1.5f));
+                game.Host.PointerDown(0, from);
+                game.Host.Step();
+                for (int i = 1; i <= 10; i++)
+                {
+                    game.Host.PointerMove(0, Vector2.Lerp(from, to, i / 10f));
+                    game.Host.Step();
+                }
+                game.Host.Step(10);
+                game.Host.PointerUp(0, to);
+                game.Host.Step(30);
+                Assert.Equal(4f, kitchen.Camera!.Transform.LocalPosition.X, 1);
+                float cameraX = kitchen.Camera.Transform.LocalPosition.X;
+
+                game.Back();
+                var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(user, "Storage", "premade_rooms", "Kitchen.json")))!;
+                var text = saved.ToJsonString();
+                Assert.Contains("\"Sandwich\"", text);
+                Assert.DoesNotContain("\"Bread\"", text);
+                Assert.DoesNotContain("\"Cheese\"", text);
+
+                kitchen = game.Open("Kitchen");
+                shelf = kitchen.Object.GetComponentInChildren<IEShelf>()!;
+                Assert.Same(shelf, Find(kitchen, "Sandwich").Parent);
+                Assert.Same(shelf, Find(kitchen, "TeddyBear").Parent);
+                game.Host.Step(3);
+                Assert.Equal(cameraX, kitchen.Camera!.Transform.LocalPosition.X, 3);
+                Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+
+                // Closing the window sends the game to the background first: the scene is written as it stands.
+                game.Runtime.NotifyBackground();
+                game.Runtime.DeliverPlatformNotices();
+            }
+
+            using (var game = new Game(user))
+            {
+                var kitchen = game.Open("Kitchen");
+                var shelf = kitchen.Object.GetComponentInChildren<IEShelf>()!;
+                Assert.Same(shelf, Find(kitchen, "Sandwich").Parent);
+                Assert.Same(shelf, Find(kitchen, "TeddyBear").Parent);
+                Assert.DoesNotContain(kitchen.Object.GetComponentsInChildren<IObject>(includeInactive: true), o => o.Name is "Bread" or "Cheese");
+                game.Host.Step(3);
+                Assert.Equal(4f, kitchen.Camera!.Transform.LocalPosition.X, 1);
+                Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_hall_is_one_view_wide_and_does_not_scroll_and_a_scoop_on_the_cone_merges()
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = new Game(user);
+            var hall = game.Open("Hall");
+            Assert.IsType<IONoScrollingObject>(hall.scrollingListner);
+            Assert.Equal(4, hall.Objects.Values.Count(o => o.TemplateGuid.Length > 0));
+            var from = game.Screen(hall, new Vector2(0, -1.5f));
+            game.Host.PointerDown(0, from);
+            game.Host.Step();
+            game.Host.PointerMove(0, from - new Vector2(300, 0));
+            game.Host.Step(10);
+            game.Host.PointerUp(0, from - new Vector2(300, 0));
+            game.Host.Step(10);
+            Assert.Equal(0f, hall.Camera!.Transform.LocalPosition.X);
+            game.Back();
+
+            var kitchen = game.Open("Kitchen");
+            var cone = Find(kitchen, "WaffleCone");
+            var scoop = Find(kitchen, "IceCreamScoop");
+            game.Carry(kitchen, scoop, new Vector2(cone.Transform.Position.X, cone.Transform.Position.Y + 0.4f));
+            var merged = Find(kitchen, "IceCreamCone");
+            Assert.Same(kitchen.Object, merged.Object.Parent);
+            Assert.False(cone.Object.ActiveInHierarchy);
+            Assert.False(scoop.Object.ActiveInHierarchy);
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
+}

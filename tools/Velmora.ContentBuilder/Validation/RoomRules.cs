@@ -1,0 +1,153 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Bundles;
+using Velmora.Game.Scene;
+
+namespace Velmora.ContentBuilder.Validation;
+
+/// <summary>
+/// The rules of the rooms' interactive content, checked over the built assets and the packaged documents:
+/// <list type="bullet">
+/// <item>surfaces that make what they take their child (flat tops, table tops, shelves, counter spots) appear only inside
+/// furniture templates, directly under the furniture's wrapper, never loose in a scene (nothing would save what they hold);</item>
+/// <item>every ground's height, and every shelf's height with its board, is positive (a ground gives depth by height);</item>
+/// <item>every combination names templates of objects for its two ingredients and its dish;</item>
+/// <item>no merge rule names the identity DEFAULT (it would merge any two objects without one), and every rule's result
+/// path is the template of an object;</item>
+/// <item>packaged scene documents ("Storage/...json") parse, and every GUID in them names the template of an object.</item>
+/// </list>
+/// </summary>
+public static class RoomRules
+{
+    private static readonly Type[] ParentingSurfaces = { typeof(IEGroundSurface), typeof(IETableTop), typeof(IEShelf), typeof(IECounterStandingSurface) };
+
+    public static List<string> Check(IReadOnlyList<BundleAsset> assets, IReadOnlyDictionary<string, byte[]> files)
+    {
+        var errors = new List<string>();
+        var byGuid = assets.GroupBy(a => a.Guid).ToDictionary(g => g.Key, g => g.First());
+        var byPath = assets.GroupBy(a => a.Path).ToDictionary(g => g.Key, g => g.First());
+
+        bool IsObjectTemplate(BundleAsset? a) =>
+            a is { Kind: AssetKind.Template } && Parse(a.Content) is JsonObject root && Components(root).Any(c => Is<IObject>(c.Type));
+
+        foreach (var a in assets)
+        {
+            if (a.Kind == AssetKind.Data)
+            {
+                CheckMergeTable(a, p => IsObjectTemplate(byPath.GetValueOrDefault(p)), errors);
+                continue;
+            }
+            if (a.Kind is not (AssetKind.Template or AssetKind.Scene)) continue;
+            var doc = Parse(a.Content);
+            var roots = a.Kind == AssetKind.Template
+                ? doc is JsonObject r ? new[] { r } : Array.Empty<JsonObject>()
+                : (doc?["roots"] as JsonArray)?.OfType<JsonObject>().ToArray() ?? Array.Empty<JsonObject>();
+            foreach (var root in roots)
+                Visit(root, null, a, root["name"]?.GetValue<string>() ?? "?", g => IsObjectTemplate(byGuid.GetValueOrDefault(g)), errors);
+        }
+
+        foreach (var (path, bytes) in files)
+        {
+            if (!path.StartsWith("Storage/", StringComparison.Ordinal) || !path.EndsWith(".json", StringComparison.Ordinal)) continue;
+            var doc = Parse(bytes);
+            if (doc is not JsonObject document || document["items"] is not JsonArray)
+            {
+                errors.Add($"{path}: a scene document must be a JSON object with an \"items\" array");
+                continue;
+            }
+            foreach (var guid in Guids(document))
+            {
+                if (!IsObjectTemplate(byGuid.GetValueOrDefault(guid))) errors.Add($"{path}: the GUID {guid} names no object template");
+            }
+        }
+        return errors;
+    }
+
+    private static void Visit(JsonObject node, JsonObject? parent, BundleAsset asset, string where, Func<string, bool> isObjectTemplate,
+        List<string> errors)
+    {
+        foreach (var (type, fields) in Components(node))
+        {
+            if (type is null) continue;
+            if (ParentingSurfaces.Contains(type))
+            {
+                bool inFurniture = asset.Kind == AssetKind.Template && parent is not null && Components(parent).Any(c => Is<IOWrapper>(c.Type));
+                if (!inFurniture) errors.Add($"{asset.Path}: {where}: a {type.Name} belongs inside a furniture template, directly under its wrapper");
+            }
+            if (typeof(IEGround).IsAssignableFrom(type))
+            {
+                float height = Number(fields["height"], 50f);
+                if (!(height > 0f)) errors.Add($"{asset.Path}: {where}: a ground's height must be positive, not {height}");
+                if (type == typeof(IEShelf) && !(height * 0.5f + Number(fields["baseLine"], 0f) > 0f))
+                    errors.Add($"{asset.Path}: {where}: a shelf's height with its board must be positive");
+            }
+            if (type == typeof(IComboSystem) && fields["combinations"] is JsonArray combos)
+            {
+                foreach (var setup in combos.OfType<JsonObject>())
+                {
+                    foreach (var key in new[] { "interactee", "interactor", "preparedObj" })
+                    {
+                        var guid = setup[key]?["asset"]?.GetValue<string>();
+                        if (guid is null || !isObjectTemplate(guid))
+                            errors.Add($"{asset.Path}: {where}: a combination's {key} names no object template");
+                    }
+                }
+            }
+        }
+        if (node["children"] is JsonArray children)
+        {
+            foreach (var child in children.OfType<JsonObject>())
+                Visit(child, node, asset, where + "/" + (child["name"]?.GetValue<string>() ?? "?"), isObjectTemplate, errors);
+        }
+    }
+
+    private static void CheckMergeTable(BundleAsset a, Func<string, bool> isObjectTemplatePath, List<string> errors)
+    {
+        if (Parse(a.Content) is not JsonObject doc || doc["type"]?.GetValue<string>() != typeof(MergerScriptable).FullName) return;
+        if (doc["data"]?["mergerItems"] is not JsonArray items) return;
+        foreach (var item in items.OfType<JsonObject>())
+        {
+            foreach (var key in new[] { "A", "B" })
+            {
+                var value = item[key];
+                bool isDefault = value is JsonValue v && ((v.TryGetValue<string>(out var s) && s == nameof(ID.MergeID.DEFAULT)) || (v.TryGetValue<int>(out var n) && n == 0));
+                if (value is null || isDefault) errors.Add($"{a.Path}: a merge rule names {key} = DEFAULT, which would merge any two objects");
+            }
+            var path = item["path"]?.GetValue<string>();
+            if (path is null || !isObjectTemplatePath(path)) errors.Add($"{a.Path}: the merge result '{path}' is no object template");
+        }
+    }
+
+    private static IEnumerable<(Type? Type, JsonObject Fields)> Components(JsonObject node) =>
+        (node["components"] as JsonArray)?.OfType<JsonObject>()
+            .Select(c => (ComponentTypes.Find(c["type"]?.GetValue<string>() ?? ""), c["fields"] as JsonObject ?? new JsonObject()))
+        ?? Enumerable.Empty<(Type?, JsonObject)>();
+
+    private static bool Is<T>(Type? type) => type is not null && typeof(T).IsAssignableFrom(type);
+
+    private static IEnumerable<string> Guids(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, value) in o)
+                {
+                    if (key == "guid" && value is JsonValue v && v.TryGetValue<string>(out var g) && g.Length > 0) yield return g;
+                    else foreach (var inner in Guids(value)) yield return inner;
+                }
+                break;
+            case JsonArray arr:
+                foreach (var item in arr) foreach (var inner in Guids(item)) yield return inner;
+                break;
+        }
+    }
+
+    private static float Number(JsonNode? value, float fallback) =>
+        value is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : fallback;
+
+    private static JsonNode? Parse(byte[] bytes)
+    {
+        try { return JsonNode.Parse(bytes); }
+        catch (JsonException) { return null; }
+    }
+}
