@@ -151,7 +151,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    internal static bool WaitFor(Func<bool> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -196,7 +196,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>The game's main assembly as the build left it (same configuration as these tests), found from the repository root.</summary>
-    private static string FindApp()
+    internal static string FindApp()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = here.Name, configuration = here.Parent?.Name ?? "Debug";

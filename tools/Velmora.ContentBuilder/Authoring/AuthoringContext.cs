@@ -41,23 +41,25 @@ public sealed class AuthoringContext
     public List<JsonObject> ToJson(IReadOnlyList<ObjectNode> roots, string owner)
     {
         int next = 1;
-        var ids = new Dictionary<int, int>();
+        var ids = new Dictionary<(int, string?), int>();
         var written = roots.Select(r => Write(r, owner, r.Name, ref next, ids)).ToList();
         foreach (var root in written) ResolveRefs(root, ids, owner);
         return written;
     }
 
     /// <summary>Turns the placeholders of <see cref="ObjectNode.RefTo"/> into the ids of the objects they name.</summary>
-    private void ResolveRefs(JsonNode? node, Dictionary<int, int> ids, string owner)
+    private void ResolveRefs(JsonNode? node, Dictionary<(int, string?), int> ids, string owner)
     {
         switch (node)
         {
             case JsonObject o:
-                if (o.Count == 1 && o[ObjectNode.RefPlaceholder] is JsonValue key)
+                if (o[ObjectNode.RefPlaceholder] is JsonValue key)
                 {
+                    string? component = o[ObjectNode.RefComponent]?.GetValue<string>();
                     o.Remove(ObjectNode.RefPlaceholder);
-                    if (ids.TryGetValue(key.GetValue<int>(), out int id)) o["ref"] = id;
-                    else set.Report($"{owner}: a reference names an object that is not in the file");
+                    o.Remove(ObjectNode.RefComponent);
+                    if (ids.TryGetValue((key.GetValue<int>(), component), out int id)) o["ref"] = id;
+                    else set.Report($"{owner}: a reference names an object or component that is not in the file");
                     return;
                 }
                 foreach (var (_, value) in o.ToArray()) ResolveRefs(value, ids, owner);
@@ -68,9 +70,9 @@ public sealed class AuthoringContext
         }
     }
 
-    private JsonObject Write(ObjectNode n, string owner, string where, ref int next, Dictionary<int, int> ids)
+    private JsonObject Write(ObjectNode n, string owner, string where, ref int next, Dictionary<(int, string?), int> ids)
     {
-        ids[n.Key] = next;
+        ids[(n.Key, null)] = next;
         var node = new JsonObject { ["name"] = n.Name, ["id"] = next++ };
         if (!n.Active) node["active"] = false;
         if (n.TagName.Length > 0) node["tag"] = n.TagName;
@@ -99,6 +101,7 @@ public sealed class AuthoringContext
         foreach (var spec in n.Components)
         {
             var (type, fields, enabled) = Component(spec, owner, where, ref sprite);
+            ids.TryAdd((n.Key, type), next);
             var c = new JsonObject { ["type"] = type, ["id"] = next++ };
             if (!enabled) c["enabled"] = false;
             c["fields"] = fields;

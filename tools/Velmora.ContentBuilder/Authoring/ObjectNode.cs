@@ -27,11 +27,18 @@ public sealed class ObjectNode
     /// <summary>Tells this node apart while the file is written (in-file references are resolved through it).</summary>
     internal int Key { get; }
 
-    /// <summary>An in-file reference to <paramref name="target"/>'s object, for a field of a component (a reference to an
-    /// object fits a component field by taking its component of that type); resolved when the file is written.</summary>
-    public static JsonObject RefTo(ObjectNode target) => new() { [RefPlaceholder] = target.Key };
+    /// <summary>An in-file reference to <paramref name="target"/>'s object (a reference to an object fits a component field
+    /// by taking its component of that type), or to its first component of the type named <paramref name="componentType"/>
+    /// (what a button's callback needs); resolved when the file is written.</summary>
+    public static JsonObject RefTo(ObjectNode target, string? componentType = null)
+    {
+        var placeholder = new JsonObject { [RefPlaceholder] = target.Key };
+        if (componentType is not null) placeholder[RefComponent] = componentType;
+        return placeholder;
+    }
 
     internal const string RefPlaceholder = "$refTo";
+    internal const string RefComponent = "$component";
 
     public string Name { get; private set; }
     public Vector3 Position { get; private set; }

@@ -275,13 +275,15 @@ public static class CoreContent
         menu.Add<CanvasScaler>(Scaler());
         menu.AddAt<StartSceneMenu>(controller, new JsonObject());
         menu.Child(TitleNode(ids, "Velmora", 0));
-        float y = -40;
-        foreach (var (scene, text, call) in StartButtons)
+        // Two columns of scene buttons under the title, the settings button centred below them.
+        for (int i = 0; i < StartButtons.Length; i++)
         {
-            menu.Child(WideButton(ids, "Open" + scene, text, y, Call(controller, call, scene)));
-            y -= 200;
+            var (scene, text, call) = StartButtons[i];
+            float x = i % 2 == 0 ? -290 : 290, y = -40 - 200 * (i / 2);
+            menu.Child(WideButton(ids, "Open" + scene, text, x, y, Call(controller, call, scene)));
         }
-        menu.Child(WideButton(ids, "OpenSettings", "Settings", y, Call(controller, "OpenScreen", SettingMenuName)));
+        float settingsY = -40 - 200 * ((StartButtons.Length + 1) / 2);
+        menu.Child(WideButton(ids, "OpenSettings", "Settings", 0, settingsY, Call(controller, "OpenScreen", SettingMenuName)));
         yield return menu.Json;
     }
 
@@ -333,9 +335,9 @@ public static class CoreContent
         return title;
     }
 
-    private static Node WideButton(Ids ids, string name, string text, float y, JsonObject call)
+    private static Node WideButton(Ids ids, string name, string text, float x, float y, JsonObject call)
     {
-        var button = new Node(ids, name).Rect(Anchored(new(0.5f, 0.5f), new(0, y), new(520, 170)));
+        var button = new Node(ids, name).Rect(Anchored(new(0.5f, 0.5f), new(x, y), new(520, 170)));
         button.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")) });
         button.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(call) });
         var label = new Node(ids, "Label").Rect(Stretch());

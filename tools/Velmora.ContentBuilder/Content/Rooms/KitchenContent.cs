@@ -224,7 +224,7 @@ public static class KitchenContent
             {
                 ["onClick"] = new JsonArray(new JsonObject
                 {
-                    ["target"] = RefTo(palette),
+                    ["target"] = RefTo(palette, typeof(SceneCreatorPalette).FullName),
                     ["method"] = nameof(SceneCreatorPalette.TogglePaletteButton),
                     ["arg"] = null,
                 }),
@@ -347,15 +347,16 @@ public static class KitchenContent
     public static readonly Furniture SideCabinet = new("side_cabinet", 10f);
     public static readonly Furniture Counter = new("counter", 17f);
 
-    /// <summary>Food and toys standing on the kitchen floor: template path, x, bottom.</summary>
+    /// <summary>Food and toys standing on the kitchen floor: template path, x, bottom (those in the first view keep clear of
+    /// its edges, where a held object scrolls the room).</summary>
     public static readonly (string Path, float X, float Bottom)[] KitchenFloor =
     {
-        (ThingPath("bread"), -8f, -9.3f),
+        (ThingPath("bread"), -6.5f, -9.3f),
         (ThingPath("tomato"), -2.5f, -8.3f),
         (ThingPath("milk"), -0.5f, -9.5f),
         (ThingPath("ice_cream_scoop"), 4.5f, -9.4f),
-        (ThingPath("strawberry"), 6.5f, -8.4f),
-        (ObjectTemplates.PathOf("teddy_bear"), 7.4f, -7.6f),
+        (ThingPath("strawberry"), 7.2f, -8.4f),
+        (ObjectTemplates.PathOf("teddy_bear"), 5.6f, -7.6f),
         (ThingPath("skateboard"), -15f, -9.5f),
         (ObjectTemplates.PathOf("potted_plant"), -19f, -7f),
     };

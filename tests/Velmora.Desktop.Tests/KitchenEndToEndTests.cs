@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Velmora.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// The built game in a real window, driven with X input: from the start scene into the kitchen, bread dropped on the
+/// cheese on the shelf, a toy put on the shelf, the room scrolled, and the window closed. The next run finds it all again,
+/// also after leaving to the start scene and coming back.
+/// </summary>
+[Collection(WindowTestCollection.Name)]
+public class KitchenEndToEndTests(ITestOutputHelper output)
+{
+    private const float OrthographicSize = 5f, ReferenceWidth = 1920f, ReferenceHeight = 1080f;
+    // The kitchen as the content places it (tools/Velmora.ContentBuilder/Content/Rooms/KitchenContent.cs).
+    private static readonly Vector2 BreadGrab = new(-6.5f, -9.0f), CheeseDrop = new(-5.5f, -5.4f);
+    private static readonly Vector2 TeddyGrab = new(5.6f, -7.3f), ShelfDrop = new(-4.6f, -5.2f);
+    private static readonly Vector2 KitchenButton = new(960 - 290, 540 + 240); // canvas units, y down from the top
+    private static readonly Vector2 BackButton = new(100, 100);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    private sealed class Run : IDisposable
+    {
+        private readonly Process game;
+        private readonly List<string> lines = new();
+        public readonly string Window;
+        public readonly Screen Screen = new();
+        public float CameraX;
+
+        public Run(string app, string dataDir, ITestOutputHelper output)
+        {
+            var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { "exec", app, "--scene", "StartScene", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("VELMORA_DATA_DIR");
+            psi.Environment.Remove("VELMORA_START_SCENE");
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            game = new Process { StartInfo = psi };
+            game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+            game.Start();
+            game.StandardInput.Close();
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
+            Window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            Thread.Sleep(3000); // the start scene is up
+            var g = XWindows.Geometry(Window);
+            output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
+            Assert.False(game.HasExited, "The game quit at once:\n" + Output());
+        }
+
+        public string Output() { lock (lines) return string.Join('\n', lines); }
+
+        /// <summary>The window may still be resized while the game starts: its size is read again before each gesture.</summary>
+        private void Measure()
+        {
+            var g = XWindows.Geometry(Window);
+            Screen.SetWindowSize(g.Width, g.Height);
+        }
+
+        private Vector2 WindowOf(Vector2 world)
+        {
+            float ppu = Screen.Height / (2 * OrthographicSize);
+            var s = new Vector2(Screen.Width / 2f + (world.X - CameraX) * ppu, Screen.Height / 2f + (world.Y + 5f) * ppu);
+            return Screen.ScreenToWindow(s);
+        }
+
+        private Vector2 WindowOfCanvas(Vector2 canvas)
+        {
+            float scale = Screen.Height / ReferenceHeight;
+            var s = new Vector2(Screen.Width / 2f + (canvas.X - ReferenceWidth / 2) * scale, Screen.Height / 2f - (canvas.Y - ReferenceHeight / 2) * scale);
+            return Screen.ScreenToWindow(s);
+        }
+
+        public void OpenKitchen()
+        {
+            Measure();
+            var b = WindowOfCanvas(KitchenButton);
+            XWindows.Run("mousemove", "--window", Window, "--sync", Px(b.X), Px(b.Y), "click", "1");
+            Thread.Sleep(4000); // the scene change and the restore
+            CameraX = 0f;
+        }
+
+        /// <summary>Presses at <paramref name="from"/>, waits for the lift, moves in small steps to <paramref name="to"/>,
+        /// holds still, and lets go.</summary>
+        public void Drag(Vector2 from, Vector2 to, bool lift = true)
+        {
+            Measure();
+            var a = WindowOf(from);
+            var b = WindowOf(to);
+            var args = new List<string> { "mousemove", "--window", Window, "--sync", Px(a.X), Px(a.Y), "mousedown", "1", "sleep", lift ? "0.5" : "0.1" };
+            const int steps = 20;
+            int dx = (int)MathF.Round(b.X - a.X), dy = (int)MathF.Round(b.Y - a.Y), doneX = 0, doneY = 0;
+            for (int i = 1; i <= steps; i++)
+            {
+                int x = dx * i / steps - doneX, y = dy * i / steps - doneY;
+                doneX += x;
+                doneY += y;
+                args.AddRange(new[] { "mousemove_relative", "--sync", "--", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "sleep", "0.05" });
+            }
+            args.AddRange(new[] { "sleep", "1.5", "mouseup", "1", "sleep", "1.5" });
+            XWindows.Xdotool(TimeSpan.FromSeconds(30), args.ToArray());
+        }
+
+        /// <summary>The back button at the top left: back to the start scene.</summary>
+        public void Back()
+        {
+            Measure();
+            var b = WindowOfCanvas(BackButton);
+            XWindows.Run("mousemove", "--window", Window, "--sync", Px(b.X), Px(b.Y), "click", "1");
+            Thread.Sleep(4000);
+        }
+
+        public string Close()
+        {
+            Assert.True(XWindows.RequestClose(Window), "The close request could not be sent.");
+            Assert.True(game.WaitForExit(20000), "The game did not exit after the close request:\n" + Output());
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
+            return Output();
+        }
+
+        public void Dispose()
+        {
+            if (game.HasExited) return;
+            try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            game.WaitForExit(5000);
+        }
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public void The_kitchen_keeps_the_sandwich_the_toy_on_the_shelf_and_the_camera_across_a_close_a_restart_and_a_leave()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var app = AppEndToEndTests.FindApp();
+        var root = Path.Combine(Path.GetTempPath(), "velmora-kitchen-e2e-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "user");
+        var document = Path.Combine(dataDir, "Storage", "premade_rooms", "Kitchen.json");
+        try
+        {
+            using (var run = new Run(app, dataDir, output))
+            {
+                run.OpenKitchen();
+                run.Drag(BreadGrab, CheeseDrop);
+                run.Drag(TeddyGrab, ShelfDrop);
+                run.Drag(new Vector2(0, -1.5f), new Vector2(-4, -1.5f), lift: false); // the wall: the room scrolls by 4
+                output.WriteLine(run.Close());
+            }
+            Check(document, "after the close");
+
+            using (var run = new Run(app, dataDir, output))
+            {
+                run.OpenKitchen();
+                run.Back();
+                run.OpenKitchen();
+                output.WriteLine(run.Close());
+            }
+            Check(document, "after a restart and a leave");
+
+            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
+            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The saved kitchen: the sandwich on the shelf and no ingredient, the teddy bear on the shelf, the camera moved by 4.</summary>
+    private void Check(string document, string when)
+    {
+        Assert.True(File.Exists(document), $"No kitchen document {when}.");
+        var text = File.ReadAllText(document);
+        output.WriteLine($"{when}: {text}");
+        var saved = JsonNode.Parse(text)!;
+        var shelf = saved["items"]!.AsArray().Single(i => i!["name"]!.GetValue<string>() == "ShelfUnit")!["children"]![0]!["children"]!.AsArray();
+        var onShelf = shelf.Select(c => c!["name"]!.GetValue<string>()).ToList();
+        Assert.Contains("Sandwich", onShelf);
+        Assert.Contains("TeddyBear", onShelf);
+        Assert.DoesNotContain("\"Bread\"", text);
+        Assert.DoesNotContain("\"Cheese\"", text);
+        Assert.InRange(saved["cameraLocalPos"]![0]!.GetValue<float>(), 3.5f, 4.5f);
+    }
+}
