@@ -149,6 +149,98 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         }
     }
 
+    // The start scene's room button (tools/Velmora.ContentBuilder/Content/CoreContent.cs), in canvas units of the reference,
+    // y up; and in the sandbox (Content/Rooms/SandboxRoom.cs) a point on the teddy bear, under the camera at (0, -5).
+    private static readonly Vector2 SandboxButtonCentre = new(960, 300);
+    private static readonly Vector2 OnTheTeddyBear = new(0.8f, -7.3f);
+    private static readonly Vector2 SandboxCamera = new(0f, -5f);
+
+    [SkippableFact]
+    public void Built_game_opens_the_sandbox_where_an_object_is_picked_up_dragged_up_and_let_go()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var app = FindApp();
+
+        var root = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "user");
+        var shot = Path.Combine(root, "shot.png");
+        Directory.CreateDirectory(root);
+        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "exec", app, "--scene", "StartScene", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment.Remove("VELMORA_DATA_DIR");
+        psi.Environment.Remove("VELMORA_START_SCENE");
+        psi.Environment["VELMORA_SCREENSHOT"] = shot;
+        psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
+
+        var lines = new List<string>();
+        using var game = new Process { StartInfo = psi };
+        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        string Output() { lock (lines) return string.Join('\n', lines); }
+        bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+
+        try
+        {
+            game.Start();
+            game.StandardInput.Close();
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+
+            var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
+            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
+            Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
+                "The game drew no first frames in time:\n" + Output());
+            Thread.Sleep(1000); // the asset bundles open one per frame
+
+            var geometry = FitOnDisplay(window!);
+            var screen = new Screen();
+            screen.SetWindowSize(geometry.Width, geometry.Height);
+            float uiScale = screen.Height / ReferenceHeight, pixelsPerUnit = screen.Height / (2 * OrthographicSize);
+            var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
+            var button = screen.ScreenToWindow(centre + (SandboxButtonCentre - new Vector2(960, 540)) * uiScale);
+            var teddy = screen.ScreenToWindow(centre + (OnTheTeddyBear - SandboxCamera) * pixelsPerUnit);
+
+            XWindows.Run("mousemove", "--window", window!, "--sync", Px(button.X), Px(button.Y), "click", "1");
+            Assert.True(WaitFor(() => Printed("Scene Loaded "), TimeSpan.FromSeconds(20)), "The sandbox did not open:\n" + Output());
+            Thread.Sleep(1500); // the loading screen goes out
+
+            // Press on the teddy bear, drag it up the wall, let go: it falls back to the floor.
+            var drag = new List<string> { "mousemove", "--window", window!, "--sync", Px(teddy.X), Px(teddy.Y), "mousedown", "1", "sleep", "0.4" };
+            for (int i = 0; i < 8; i++) drag.AddRange(new[] { "mousemove_relative", "--sync", "0", "-50", "sleep", "0.05" });
+            drag.AddRange(new[] { "sleep", "0.5", "mouseup", "1", "sleep", "1.5" });
+            XWindows.Run(drag.ToArray());
+
+            Assert.True(XWindows.RequestClose(window!), "The close request could not be sent.");
+            Assert.True(game.WaitForExit((int)ExitTimeout.TotalMilliseconds), "The game did not exit after the close request:\n" + Output());
+            game.WaitForExit();
+            output.WriteLine(Output());
+            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
+
+            var events = File.ReadAllLines(Path.Combine(dataDir, "logs", "analytics.jsonl"));
+            Assert.Contains(events, l => l.Contains("\"PR_Interaction\"", StringComparison.Ordinal)
+                && l.Contains("[\"Entity\",\"TeddyBear\"]", StringComparison.Ordinal));
+            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
+            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                game.WaitForExit(5000);
+            }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     internal static bool WaitFor(Func<bool> condition, TimeSpan timeout)
