@@ -1,5 +1,3 @@
-using Velmora.Engine.Core;
-
 namespace Velmora.Game.Services;
 
 /// <summary>
