@@ -46,31 +46,20 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
 
-        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", app, "--scene", "EngineShowcase", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(app, "--scene", "EngineShowcase", "--data-dir", dataDir);
         psi.Environment["ALSOFT_CONF"] = Path.Combine(root, "alsoft.conf");
         psi.Environment.Remove("ALSOFT_DRIVERS");
-        psi.Environment.Remove("VELMORA_DATA_DIR"); // it would win over --data-dir
-        psi.Environment.Remove("VELMORA_START_SCENE");
         psi.Environment["VELMORA_SCREENSHOT"] = shot;
         psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
 
-        var lines = new List<string>();
-        using var game = new Process { StartInfo = psi };
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        string Output() { lock (lines) return string.Join('\n', lines); }
-        bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+        using var child = new GameProcess(psi);
+        var game = child.Process;
+        string Output() => child.Output();
+        bool Printed(string text) => child.Printed(text);
 
         try
         {
-            game.Start();
-            game.StandardInput.Close();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            child.Start();
             output.WriteLine($"started {app} (pid {game.Id})");
 
             // The window, then its first frames: the screenshot option saves frame 10 and says so.
@@ -111,8 +100,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             // The button took its press (the UI's first refusal): the only press the scene saw is the drag, 200 pixels right
             // and 60 up (y flipped once), starting on the cat.
-            List<string> printed;
-            lock (lines) printed = lines.ToList();
+            var printed = child.Lines();
             var trace = printed.Select(l => PointerLine().Match(l)).Where(m => m.Success).ToList();
             var press = Assert.Single(trace);
             int N(int group) => int.Parse(press.Groups[group].Value, CultureInfo.InvariantCulture);
@@ -167,30 +155,19 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         var dataDir = Path.Combine(root, "user");
         var shot = Path.Combine(root, "shot.png");
         Directory.CreateDirectory(root);
-        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", app, "--scene", "StartScene", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        psi.Environment.Remove("VELMORA_DATA_DIR");
-        psi.Environment.Remove("VELMORA_START_SCENE");
         psi.Environment["VELMORA_SCREENSHOT"] = shot;
         psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
 
-        var lines = new List<string>();
-        using var game = new Process { StartInfo = psi };
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        string Output() { lock (lines) return string.Join('\n', lines); }
-        bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+        using var child = new GameProcess(psi);
+        var game = child.Process;
+        string Output() => child.Output();
+        bool Printed(string text) => child.Printed(text);
 
         try
         {
-            game.Start();
-            game.StandardInput.Close();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            child.Start();
 
             var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
@@ -262,30 +239,19 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         // Sound goes to a wave file, so the run is the same with or without an audio device.
         File.WriteAllText(Path.Combine(root, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "out.wav")}\n");
 
-        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", app, "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(app, "--data-dir", dataDir);
         psi.Environment["ALSOFT_CONF"] = Path.Combine(root, "alsoft.conf");
         psi.Environment.Remove("ALSOFT_DRIVERS");
-        psi.Environment.Remove("VELMORA_DATA_DIR");
-        psi.Environment.Remove("VELMORA_START_SCENE");
         psi.Environment.Remove("VELMORA_SCREENSHOT");
 
-        var lines = new List<string>();
-        using var game = new Process { StartInfo = psi };
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        string Output() { lock (lines) return string.Join('\n', lines); }
+        using var child = new GameProcess(psi);
+        var game = child.Process;
+        string Output() => child.Output();
         int Logged(string text) => ReadShared(logFile).Count(l => l.Contains(text, StringComparison.Ordinal));
 
         try
         {
-            game.Start();
-            game.StandardInput.Close();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            child.Start();
             output.WriteLine($"started {app} (pid {game.Id})");
 
             var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
