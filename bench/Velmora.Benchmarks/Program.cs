@@ -7,6 +7,7 @@ EngineBenchmarks.Run(quick);
 PhysicsBenchmarks.Run(quick);
 RenderBenchmarks.Run(quick);
 StorageBenchmarks.Run(quick);
+SceneChangeBenchmarks.Run(quick);
 WindowBenchmarks.Run(quick);
 SceneBenchmarks.Run(quick);
 return 0;

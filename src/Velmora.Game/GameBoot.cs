@@ -1,6 +1,7 @@
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Game.Core;
 using Velmora.Game.Services;
 
 namespace Velmora.Game;
@@ -33,6 +34,7 @@ public static class GameBoot
         runtime.SetService<INativeDialogHost>(new LoggingDialogHost());
 
         var assets = runtime.GetSystem<AssetDatabase>();
+        VideoFrames.Register(assets);
         if (folders.Packaged is string packaged) assets.DataFolder = packaged;
         else Log.Error("The packaged data folder was not found: the game has no content.");
         foreach (var name in runtime.Project.Bundles)

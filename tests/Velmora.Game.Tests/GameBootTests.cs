@@ -1,10 +1,79 @@
+using Velmora.Engine.Content;
+using Velmora.Engine.Core;
 using Velmora.Engine.Headless;
+using Velmora.Engine.Input;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
+using Velmora.Engine.UI;
+using Velmora.Game.Core;
+using Velmora.Game.Worlds;
 
 namespace Velmora.Game.Tests;
 
+/// <summary>The packaged content run headless from the first scene of the build, as the window runs it.</summary>
 public class GameBootTests
 {
+    [Fact]
+    public void The_game_starts_on_the_splash_opens_the_start_scene_changes_scene_and_goes_back()
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
+        try
+        {
+            using var host = new HeadlessHost(GameBoot.LoadProject(folders));
+            var runtime = host.Runtime;
+            runtime.SetService<Velmora.Engine.Audio.IAudioBackend>(new RecordingAudioBackend(runtime.Time));
+            GameBoot.Configure(runtime, folders);
+            Assert.True(GameBoot.OpenFirstScene(runtime));
+            Assert.Equal("SplashScene", runtime.Scenes.ActiveScene?.Name);
+
+            Assert.True(host.StepUntil(() => runtime.Scenes.ActiveScene?.Name == "StartScene", 600));
+            Assert.True(host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 10));
+            host.Step();
+            Assert.Empty(runtime.FindAll<SplashScreen>());
+
+            // A whole change behind the loading screen, its animation events firing without a window.
+            int changes = 0;
+            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
+            FindButton(runtime, "OpenSecondScene").Click();
+            Assert.True(SceneBuilder.Instance.IsSceneLoading());
+            Assert.True(host.StepUntil(() => changes == 1, 600));
+            Assert.Equal("SecondScene", runtime.Scenes.ActiveScene?.Name);
+            Assert.Equal(new[] { "StartScene", "SecondScene" }, GameManager.Instance.historyS.NamesFromBottom());
+            host.Step();
+            Assert.True(GameManager.Instance.backButton!.Object.ActiveSelf);
+
+            // A screen opens over the scene and takes Escape first; then Escape goes back.
+            ScreenManager.SetScreen(ScreenManager.LoadScreen<SettingMenu>("SettingMenu"));
+            Assert.NotNull(ScreenManager.Instance!.CurrentScreen);
+            var input = runtime.GetSystem<InputSystem>();
+            host.BeforeNextFrame(() => input.PostKey(Key.Escape, true));
+            host.Step();
+            Assert.Null(ScreenManager.Instance.CurrentScreen);
+            Assert.False(SceneBuilder.Instance.IsSceneLoading());
+            host.BeforeNextFrame(() => input.PostKey(Key.Escape, false));
+            host.Step();
+            host.BeforeNextFrame(() => input.PostKey(Key.Escape, true));
+            Assert.True(host.StepUntil(() => changes == 2, 600));
+            Assert.Equal("StartScene", runtime.Scenes.ActiveScene?.Name);
+            Assert.Single(runtime.FindAll<GameManager>());
+            Assert.Single(runtime.FindAll<SceneBuilder>());
+
+            runtime.NotifyBackground();
+            runtime.NotifyQuit();
+            runtime.DeliverPlatformNotices();
+            var errors = host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static Button FindButton(EngineRuntime runtime, string name) =>
+        runtime.FindAll<Button>().Single(b => b.Name == name);
+
     [Theory]
     [InlineData(null, new string[0], null)]
     [InlineData(null, new[] { "--scene", "EngineShowcase" }, "EngineShowcase")]

@@ -23,7 +23,7 @@ public class EngineShowcaseTests : IClassFixture<RebuildFixture>
         var assets = host.Runtime.GetSystem<AssetDatabase>();
         assets.DataFolder = fx.Folder;
         foreach (var name in host.Runtime.Project.Bundles) Assert.NotNull(assets.Open(name));
-        Assert.Equal(EngineShowcase.SceneName, host.Runtime.Scenes.BuildList[0]);
+        Assert.True(host.Runtime.Scenes.IsRegistered(EngineShowcase.SceneName));
         Assert.NotNull(host.Runtime.Scenes.LoadNow(EngineShowcase.SceneName));
         host.Step(2);
         return host;

@@ -26,9 +26,11 @@ public class VelmoraContentTests
         var data = DataFolder();
         var host = new HeadlessHost(ProjectSettingsLoader.Load(data));
         EngineRuntime.Current = host.Runtime;
+        // The game's own start-up: its services and loaders, and every bundle of the project opened.
+        var user = Path.Combine(Path.GetTempPath(), "velmora-content-user-" + Guid.NewGuid().ToString("N"));
+        Velmora.Game.GameBoot.Configure(host.Runtime, new Velmora.Engine.Platform.DataFolders(user, data));
         var db = host.Runtime.GetSystem<AssetDatabase>();
-        db.DataFolder = data;
-        foreach (var name in host.Runtime.Project.Bundles) Assert.NotNull(db.Open(name));
+        foreach (var name in host.Runtime.Project.Bundles) Assert.NotNull(db.GetOpenBundle(name));
         return (host, db);
     }
 
@@ -38,8 +40,8 @@ public class VelmoraContentTests
         var (host, db) = Open();
         using var _ = host;
         var rt = host.Runtime;
-        Assert.Equal(new[] { SplashScene.Name, SandboxRoom.Name }, rt.Project.BuildList);
-        Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "sounds", "sprites" }, rt.Project.Bundles);
+        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene }, rt.Project.BuildList);
+        Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
         int templates = 0, scenes = 0;
         foreach (var bundle in db.OpenBundles)
@@ -60,9 +62,10 @@ public class VelmoraContentTests
                         if (DataTypeIsKnown(bundle, e)) Assert.True(db.Load<object>(e.Path) is not null, what);
                         break;
                     case "video": CheckVideo(bundle, e); break;
+                    case "animator": Assert.True(db.Load<Velmora.Engine.Animation.AnimatorController>(e.Path) is not null, what); break;
                     case "template":
                     {
-                        templates++;
+                        if (bundle.Name == ObjectTemplates.Bundle) templates++;
                         var template = db.Load<Template>(e.Path);
                         Assert.True(template is not null, what);
                         var copy = Instantiation.Instantiate(template!);
@@ -85,7 +88,7 @@ public class VelmoraContentTests
         }
 
         Assert.Equal(ObjectTemplates.Names.Count(), templates);
-        Assert.Equal(2, scenes);
+        Assert.Equal(5, scenes);
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

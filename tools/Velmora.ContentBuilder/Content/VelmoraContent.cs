@@ -37,11 +37,12 @@ public static class VelmoraContent
         SplashScene.Add(ctx, set.Bundle("core"), Path.Combine(artSources, FontSourceFile));
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         SandboxRoom.Add(ctx, set.Bundle("rooms"));
+        CoreContent.Add(set);
         set.Project = new ProjectDefinition
         {
             SortingLayers = Layers.Sorting,
             PhysicsLayers = Layers.Physics,
-            BuildList = new[] { SplashScene.Name, SandboxRoom.Name },
+            BuildList = new[] { SplashScene.Name, CoreContent.StartScene },
             FixedStepRate = 50,
             ReferenceWidth = 1920,
             ReferenceHeight = 1080,

@@ -1,0 +1,98 @@
+using System.Collections;
+using Velmora.Engine.Core;
+using Velmora.Engine.Scene;
+
+namespace Velmora.Game.Core;
+
+/// <summary>
+/// The splash controller of the first scene of the build: when the scene starts it plays the intro video, then loads the
+/// next scene of the build behind the loading panel and removes itself. A missing video, or one that cannot be played,
+/// goes straight to loading, so start-up never stalls on the intro.
+/// </summary>
+public sealed class SplashScreen : Component
+{
+    /// <summary>When it becomes true the app quits (set by authored content).</summary>
+    public bool exit;
+    public SceneObject? loadingPanel;
+    /// <summary>The intro's video player; found on this object or below it when not set.</summary>
+    public IVideoPlayback? vp;
+
+    private bool loadStarted;
+
+    protected override void OnCreated()
+    {
+        vp ??= Object.GetComponentInChildren<IVideoPlayback>(includeInactive: true);
+    }
+
+    protected override void OnStarted() => StartVideo();
+
+    public void StartVideo()
+    {
+        if (loadingPanel is { Alive: true }) loadingPanel.SetActive(false);
+        CoreObjects.KeepAcrossScenes(Object);
+        if (vp is null or EngineObject { Alive: false })
+        {
+            Log.Warning("The splash has no intro video; the next scene opens at once.");
+            BeginLoad();
+            return;
+        }
+        vp.EndReached += EndReached;
+        bool playing;
+        try { playing = vp.Play(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "intro video");
+            playing = false;
+        }
+        if (!playing && !loadStarted)
+        {
+            Log.Warning("The intro video can't be played; the next scene opens at once.");
+            vp.EndReached -= EndReached;
+            BeginLoad();
+        }
+    }
+
+    public void EndReached(IVideoPlayback player)
+    {
+        Log.Info("HomeSceneController");
+        Log.Info("Loading Intro Video");
+        player.EndReached -= EndReached;
+        BeginLoad();
+    }
+
+    private void BeginLoad()
+    {
+        if (loadStarted || !Alive) return;
+        loadStarted = true;
+        StartSequence(LoadSceneAsync());
+    }
+
+    /// <summary>Loads build index 1 in place of the open scenes with the loading panel shown, then removes the splash.</summary>
+    public IEnumerator LoadSceneAsync()
+    {
+        var load = Runtime.Scenes.LoadAsync(1, LoadSceneMode.Single);
+        if (loadingPanel is { Alive: true }) loadingPanel.SetActive(true);
+        yield return load;
+        if (loadingPanel is { Alive: true }) loadingPanel.SetActive(false);
+        Destroy(Object);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (exit) Runtime.RequestQuit();
+    }
+}
+
+/// <summary>The older splash controller: waits a fixed delay, then begins loading build index 1.</summary>
+public sealed class SplashScreenLegacy : Component
+{
+    public float loadingDelay;
+
+    protected override void OnStarted() => StartSequence(LoadSceneSequence());
+
+    private IEnumerator LoadSceneSequence()
+    {
+        yield return Wait.Seconds(loadingDelay);
+        Runtime.Scenes.LoadAsync(1, LoadSceneMode.Single);
+    }
+}
