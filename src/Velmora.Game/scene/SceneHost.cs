@@ -25,6 +25,9 @@ public interface ISceneHost
 
     /// <summary>Makes the scene's own audio source its music player.</summary>
     void SetSceneAudioPlayer(AudioSource source);
+
+    /// <summary>The loaded clip of a sound id, for objects that play through their own audio source; none when unknown.</summary>
+    Velmora.Engine.Content.AudioClip? GetAudioClip(string soundId) => null;
 }
 
 public static class SceneHost

@@ -23,6 +23,8 @@ internal sealed class TestSceneHost : ISceneHost
     public void InitSound() { }
     public void PlaySound(string soundId, float volume) => Sounds.Add((soundId, Clock?.Invoke() ?? 0));
     public void SetSceneAudioPlayer(AudioSource source) => SceneMusic = source;
+    public Dictionary<string, Velmora.Engine.Content.AudioClip> Clips { get; } = new();
+    public Velmora.Engine.Content.AudioClip? GetAudioClip(string soundId) => Clips.GetValueOrDefault(soundId);
 }
 
 /// <summary>
