@@ -80,7 +80,7 @@ public class IOAnimatedDoor : IOSimpleTap
         if (slot.GetComponent<IOBasket>() is { } basket)
         {
             basket.ToggleAllColliders(value);
-            if (basket.slot is { Alive: true } basketSlot) holder = basketSlot;
+            holder = basket.Slot.Object;
         }
         else if (slot.GetComponent<IEntity>() is { } surface and not IObject)
         {

@@ -129,16 +129,15 @@ public class IOSimple : IObject
         var record = base.ToJSON(node);
         if (record is not JsonObject o) return record;
         var target = RespawnPosition;
-        if (o.ContainsKey("pos")) o["pos"] = Vector3Array(target);
+        if (o.ContainsKey("pos")) o["pos"] = target.ToJsonArray();
         if (o.ContainsKey("localPos"))
         {
             var parent = Transform.Parent;
-            o["localPos"] = Vector3Array(parent is null ? target : parent.InverseTransformPoint(target));
+            o["localPos"] = (parent is null ? target : parent.InverseTransformPoint(target)).ToJsonArray();
         }
         return o;
     }
 
-    private static JsonArray Vector3Array(Vector3 v) => new(JsonValue.Create(v.X), JsonValue.Create(v.Y), JsonValue.Create(v.Z));
 
     public override void OnReleased()
     {
