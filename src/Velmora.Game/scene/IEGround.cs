@@ -74,7 +74,7 @@ public class IEGround : IEGroundSurface
         var target = interactee.PositionAfterSettingBottom(raycastPoint.Y);
         target.Z = GetZOrder(target.Y);
         var ease = interactee.Bottom < Bottom ? (Func<float, float, float, float>)Easing.Linear : Easing.EaseOutBounce;
-        interactee.MoveTo(target, LerpFunction.GetLerpFunction(ease, Runtime.Time.DeltaTime, null), isLocal: false);
+        interactee.MoveTo(target, LerpFunction.GetLerpFunction(ease, interactee.FrameTime, null), isLocal: false);
         return true;
     }
 }

@@ -57,7 +57,7 @@ public class IEGroundSurface : IEntity
 
     /// <summary>A linear glide up (5 × the frame time per frame) for an object below the top, else the ground-hit fall.</summary>
     protected LerpFunction SettleDescriptor(IObject interactee) => interactee.Bottom < Top
-        ? LerpFunction.GetLerpFunction(Easing.Linear, IObject.LerpSpeed * Runtime.Time.DeltaTime, null)
+        ? LerpFunction.GetLerpFunction(Easing.Linear, IObject.LerpSpeed * interactee.FrameTime, null)
         : LerpFunction.GetGroundHitFunction();
 
     /// <summary>Offered by walls with the point where a downward ray met the surface; a flat top ignores the point.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Scene;
 
 namespace Velmora.Game.Scene;
 
@@ -17,6 +18,16 @@ public class IOWrapper : IObject
     public bool handleByTable;
     /// <summary>The wrapper stays static and untouchable in build mode too.</summary>
     public bool staticInCreator;
+
+    public IOWrapper() => id = ID.EMPTY;
+
+    /// <summary>The wrapper's kind comes with its template (furniture is EMPTY unless its author says otherwise).</summary>
+    [Serialize("kind")]
+    public int TemplateKind
+    {
+        get => id;
+        set => id = value;
+    }
 
     /// <summary>The built-in entities, in child order, filled at the set-up.</summary>
     public List<IEntity> entities { get; private set; } = new();

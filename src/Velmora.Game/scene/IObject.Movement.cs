@@ -48,7 +48,7 @@ public abstract partial class IObject
     private bool SceneLoading => SceneHost.Of(Runtime).IsSceneLoading;
 
     /// <summary>This frame's time; before the first frame (time 0) a frame at the target rate, so every move ends.</summary>
-    private float FrameTime
+    internal float FrameTime
     {
         get
         {
@@ -61,6 +61,28 @@ public abstract partial class IObject
     {
         moveSequence?.Stop();
         moveSequence = null;
+    }
+
+    private Vector3 moveEnd;
+    private bool moveEndIsLocal;
+
+    /// <summary>Where the running move or fall will leave the object, as a world and a local position; false when none runs.</summary>
+    public bool TryGetMoveEnd(out Vector3 world, out Vector3 local)
+    {
+        world = local = default;
+        if (MoveSequence is null) return false;
+        var parent = Transform.Parent;
+        if (moveEndIsLocal)
+        {
+            local = moveEnd;
+            world = parent is null ? moveEnd : parent.TransformPoint(moveEnd);
+        }
+        else
+        {
+            world = moveEnd;
+            local = parent is null ? moveEnd : parent.InverseTransformPoint(moveEnd);
+        }
+        return true;
     }
 
     /// <summary>
@@ -80,6 +102,8 @@ public abstract partial class IObject
         var withZ = new Vector3(p.X, p.Y, newPos.Z);
         if (isLocal) LocalPosition = withZ; else Position = withZ;
         StopMoveSequence();
+        moveEnd = newPos;
+        moveEndIsLocal = isLocal;
         var seq = StartSequence(MoveToSequence(newPos, lerpFunction, isLocal));
         moveSequence = seq.IsRunning ? seq : null;
     }
@@ -144,6 +168,8 @@ public abstract partial class IObject
                 return;
             }
             StopMoveSequence();
+            moveEnd = target;
+            moveEndIsLocal = false;
             var seq = StartSequence(FallFromAbove(target));
             moveSequence = seq.IsRunning ? seq : null;
         }

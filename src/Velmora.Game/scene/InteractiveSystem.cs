@@ -137,8 +137,9 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         {
             var scrollerObject = new SceneObject("ScrollingObject", Object, new Vector3(0f, 0f, 100f));
             scrollingListner = scrollerObject.AddComponent<IOScrollingObject>();
-            scrollingListner.SetISystem(this);
         }
+        // An authored scroller is set up here too, so that the camera follows it from the first frame.
+        scrollingListner.SetISystem(this);
         var trashObject = new SceneObject("Trash", Object, Vector3.Zero);
         Trash = trashObject.AddComponent<TrashSystem>();
         Trash.SetISystem(this);
@@ -230,6 +231,40 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         : new Vector3(fallback.X, fallback.Y, CameraZ);
 
     public void UpdateSelectedObjectOnDragFromPalette(IObject obj) => selectedIObject = obj;
+
+    /// <summary>
+    /// Switches the scene between playing and building in place. <see cref="SystemHandlerMode"/> names the new mode when
+    /// the call returns; the scene still answers for the old mode until the old handler's exit has ended and the new one
+    /// has entered. A play-only scene, or one without a handler, does not switch.
+    /// </summary>
+    public void ToggleSystemHandler()
+    {
+        if (_onlyPlayMode || ISystemHandler is null) return;
+        StartSequence(ToggleSystemHandlerSequence());
+    }
+
+    /// <summary>An eased pan from 20 to the right of the camera back to it; nothing in the scene calls it.</summary>
+    public void StartPanning()
+    {
+        if (scrollingListner is { Alive: true } scroller) scroller.StartPanning(cameraPosition.X + 20f, cameraPosition.X);
+    }
+
+    private IEnumerator ToggleSystemHandlerSequence()
+    {
+        if (ReferenceEquals(ISystemHandler, gameplay))
+        {
+            SystemHandlerMode = SystemHandlerMode.Creator;
+            yield return gameplay.SwitchTo(creator);
+            ISystemHandler = creator;
+        }
+        else if (ReferenceEquals(ISystemHandler, creator))
+        {
+            iInputSystem?.ReleaseStaticPointers();
+            SystemHandlerMode = SystemHandlerMode.Gameplay;
+            yield return creator.SwitchTo(gameplay);
+            ISystemHandler = gameplay;
+        }
+    }
 
     // ----- the frame -----
 
@@ -328,6 +363,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         _onlyPlayMode = ZR_JSONHelper.GetBool(config, "onlyPlayScene");
         gameplay.iSystem = this;
         if (!_onlyPlayMode) creator.iSystem = this;
+        ResolveDocumentName();
 
         if (ZR_JSONHelper.GetBool(config, "createMode") && !_onlyPlayMode) ISystemHandler = creator;
         else if (ZR_JSONHelper.GetBool(config, "playMode")) ISystemHandler = gameplay;
@@ -340,6 +376,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
 
         if (ISystemHandler is { } handler) yield return handler.OnEnter(null);
 
+        sceneStarted = true;
         foreach (var listener in onSceneLoaded.ToArray())
         {
             try { listener(); }
@@ -377,13 +414,4 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         yield break;
     }
 
-    /// <summary>Restores the scene document; the document comes with the scene's saving.</summary>
-    protected virtual IEnumerator LoadAll(JsonNode? config) { yield break; }
-
-    /// <summary>The scene stop sequence, run to its end by the scene change.</summary>
-    public virtual IEnumerator OnSceneUnload()
-    {
-        Log.Info("Scene OnSceneUnload");
-        yield break;
-    }
 }

@@ -1,13 +1,14 @@
 using Velmora.Engine.Audio;
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 
 namespace Velmora.Game.Scene;
 
 /// <summary>
 /// What the scene code needs from the application around it: whether a scene change runs, the runtime of the scene being
-/// shown and sound. The application registers its implementation on the runtime
-/// (<c>runtime.SetService&lt;ISceneHost&gt;(...)</c>); without one, <see cref="SceneHost.Default"/> answers: no change runs,
-/// no current scene, and sounds are silent.
+/// shown, sound and music, the back button and the tutorial flag. The application registers its implementation on the
+/// runtime (<c>runtime.SetService&lt;ISceneHost&gt;(...)</c>); without one, <see cref="SceneHost.Default"/> answers: no change
+/// runs, no current scene, no tutorial, and sounds and buttons do nothing.
 /// </summary>
 public interface ISceneHost
 {
@@ -16,6 +17,9 @@ public interface ISceneHost
 
     /// <summary>The runtime of the scene being shown, for entities that are not linked to one.</summary>
     InteractiveSystem? CurrentSystem { get; }
+
+    /// <summary>The scripted tutorial runs.</summary>
+    bool IsTutorialModeActive { get; }
 
     /// <summary>Clears the sound player's clip cache when a scene's runtime is created.</summary>
     void InitSound();
@@ -26,8 +30,20 @@ public interface ISceneHost
     /// <summary>Makes the scene's own audio source its music player.</summary>
     void SetSceneAudioPlayer(AudioSource source);
 
-    /// <summary>The loaded clip of a sound id, for objects that play through their own audio source; none when unknown.</summary>
-    Velmora.Engine.Content.AudioClip? GetAudioClip(string soundId) => null;
+    /// <summary>The clip of a sound id, or none.</summary>
+    AudioClip? GetAudioClip(string soundId);
+
+    /// <summary>Cross-fades the scene music to <paramref name="clip"/> over <paramref name="seconds"/>.</summary>
+    void ChangeBgAudio(AudioClip? clip, float seconds);
+
+    /// <summary>Cross-fades the scene music back to the scene's own clip.</summary>
+    void ResetSceneAudioToDefault(float seconds);
+
+    /// <summary>Shows or hides the back button at once.</summary>
+    void ShowBackButton(bool show);
+
+    /// <summary>Slides the back button in (Visible) or out.</summary>
+    void ToggleBackButtonVisibility(State state);
 }
 
 public static class SceneHost
@@ -53,9 +69,15 @@ public static class SceneHost
     {
         public bool IsSceneLoading => false;
         public InteractiveSystem? CurrentSystem => null;
+        public bool IsTutorialModeActive => false;
 
         public void InitSound() { }
         public void PlaySound(string soundId, float volume) { }
         public void SetSceneAudioPlayer(AudioSource source) { }
+        public AudioClip? GetAudioClip(string soundId) => null;
+        public void ChangeBgAudio(AudioClip? clip, float seconds) { }
+        public void ResetSceneAudioToDefault(float seconds) { }
+        public void ShowBackButton(bool show) { }
+        public void ToggleBackButtonVisibility(State state) { }
     }
 }

@@ -129,7 +129,8 @@ public class InteractiveSystemTests
         var good = rig.Add<ProbeObject>("Good toy", new Vector3(4, -8, 5));
         good.SetISystem(rig.System);
         bad.ThrowInUpdate = new InvalidOperationException("toy fault");
-        rig.System.scrollingListner!.camPosition = new Vector3(1, -5, 0);
+        rig.System.scrollingListner!.lockX = true; // the scroller keeps the x it proposes
+        rig.System.scrollingListner.camPosition = new Vector3(1, -5, 0);
 
         rig.Step();
         Assert.Equal(1, good.Updates);
@@ -145,7 +146,8 @@ public class InteractiveSystemTests
     {
         using var rig = new SceneRig();
         rig.Start("{}");
-        rig.System.scrollingListner!.camPosition = new Vector3(dx, -5, 0);
+        rig.System.scrollingListner!.lockX = true; // the scroller keeps the x it proposes
+        rig.System.scrollingListner.camPosition = new Vector3(dx, -5, 0);
         rig.Step();
         Assert.Equal(moves ? dx : 0f, rig.Camera.Transform.LocalPosition.X);
         Assert.Equal(new Vector3(dx, -5, -50), rig.System.cameraPosition);

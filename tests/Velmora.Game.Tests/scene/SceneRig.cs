@@ -1,12 +1,15 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Audio;
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
+using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
 namespace Velmora.Game.Tests.Scene;
@@ -20,11 +23,21 @@ internal sealed class TestSceneHost : ISceneHost
     public AudioSource? SceneMusic { get; private set; }
     public Func<long>? Clock;
 
+    public bool IsTutorialModeActive { get; set; }
+    /// <summary>Music and button calls in order: "music &lt;clip&gt; &lt;seconds&gt;", "music default &lt;seconds&gt;",
+    /// "back shown", "back Visible"...</summary>
+    public List<string> Calls { get; } = new();
+    public Dictionary<string, AudioClip> Clips { get; } = new();
+
     public void InitSound() { }
     public void PlaySound(string soundId, float volume) => Sounds.Add((soundId, Clock?.Invoke() ?? 0));
     public void SetSceneAudioPlayer(AudioSource source) => SceneMusic = source;
-    public Dictionary<string, Velmora.Engine.Content.AudioClip> Clips { get; } = new();
-    public Velmora.Engine.Content.AudioClip? GetAudioClip(string soundId) => Clips.GetValueOrDefault(soundId);
+    public AudioClip? GetAudioClip(string soundId) => Clips.TryGetValue(soundId, out var c) ? c : null;
+    public void ChangeBgAudio(AudioClip? clip, float seconds) =>
+        Calls.Add(string.Create(CultureInfo.InvariantCulture, $"music {clip?.Name ?? "none"} {seconds}"));
+    public void ResetSceneAudioToDefault(float seconds) => Calls.Add(string.Create(CultureInfo.InvariantCulture, $"music default {seconds}"));
+    public void ShowBackButton(bool show) => Calls.Add(show ? "back shown" : "back gone");
+    public void ToggleBackButtonVisibility(State state) => Calls.Add("back " + state);
 }
 
 /// <summary>
@@ -36,9 +49,18 @@ internal sealed class SceneRig : IDisposable
 {
     public const float ViewWidth = 10f * 16f / 9f;
 
-    public SceneRig(Action<SceneRig>? build = null, bool withGround = true)
+    private readonly bool ownsFolder;
+
+    /// <param name="folder">The storage of an earlier rig, to play a second run of the game on the same saves (the caller
+    /// then removes the folder).</param>
+    public SceneRig(Action<SceneRig>? build = null, bool withGround = true, string? folder = null, Action<SceneRig>? beforeLoad = null,
+        float views = 1f)
     {
         Host = new HeadlessHost();
+        ownsFolder = folder is null;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "velmora-scene-tests", Guid.NewGuid().ToString("N"));
+        External = new FileStore(Path.Combine(Folder, "user", "Storage"));
+        StorageManager.Configure(External, Path.Combine(Folder, "data", "Storage"), Path.Combine(Folder, "data", "Resources"), Runtime);
         SceneHost.Clock = () => Host.Frame;
         Runtime.SetService<ISceneHost>(SceneHost);
         Runtime.SetService<IAnalyticsBackend>(Analytics);
@@ -46,7 +68,7 @@ internal sealed class SceneRig : IDisposable
         {
             Root = new SceneObject("Room");
             var extent = Root.AddComponent<BoxCollider2D>();
-            extent.Size = new Vector2(ViewWidth, 10f);
+            extent.Size = new Vector2(views * ViewWidth, 10f);
             extent.Offset = new Vector2(0f, -5f);
             System = Root.AddComponent<InteractiveSystem>();
             System.multilevelCameraTracks = new[] { -5f };
@@ -57,12 +79,13 @@ internal sealed class SceneRig : IDisposable
             {
                 var g = new SceneObject("MainGround", Root, new Vector3(0f, -8f, 10f));
                 Ground = g.AddComponent<IEMainGround>();
-                Ground.width = ViewWidth;
+                Ground.width = views * ViewWidth;
                 Ground.height = 4f;
                 Ground.depth = 10f;
             }
             build?.Invoke(this);
         }));
+        beforeLoad?.Invoke(this);
         // As in the game, the room opens and starts inside a scene change.
         SceneHost.IsSceneLoading = true;
         Runtime.Scenes.LoadNow("Room");
@@ -87,6 +110,26 @@ internal sealed class SceneRig : IDisposable
     {
         SceneHost.IsSceneLoading = true;
         var seq = System.StartSequence(System.OnSceneLoaded(JsonNode.Parse(config)));
+        int frames = 0;
+        while (seq.IsRunning && frames < 1000)
+        {
+            Step();
+            frames++;
+        }
+        SceneHost.IsSceneLoading = false;
+        Assert.False(seq.IsRunning);
+        StartFrames = frames;
+    }
+
+    /// <summary>The frames the last start took (the restore takes one per saved object).</summary>
+    public int StartFrames { get; private set; }
+
+    /// <summary>Runs the scene stop sequence to its end, inside a scene change.</summary>
+    public void Stop()
+    {
+        SceneHost.IsSceneLoading = true;
+        var seq = System.StartSequence(System.OnSceneUnload());
+        for (int i = 0; i < 1000 && seq.IsRunning; i++) Step();
         SceneHost.IsSceneLoading = false;
         Assert.False(seq.IsRunning);
     }
@@ -126,7 +169,21 @@ internal sealed class SceneRig : IDisposable
     public void Up(int id, Vector2 world) => Host.PointerUp(id, ScreenOf(world));
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>The test's own folder: "user/Storage" is the storage folder, "data/Storage" the packaged documents.</summary>
+    public string Folder { get; }
+    public FileStore External { get; }
+    public string PackagedStorage => Path.Combine(Folder, "data", "Storage");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsFolder) DeleteFolder(Folder);
+    }
+
+    public static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 }
 
 /// <summary>An object that records what the runtime and the input ask of it.</summary>
