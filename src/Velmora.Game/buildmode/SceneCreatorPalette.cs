@@ -1,6 +1,7 @@
 using Velmora.Engine.Content;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
+using State = Velmora.Game.Scene.State;
 
 namespace Velmora.Game.BuildMode;
 

@@ -11,6 +11,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
+using State = Velmora.Game.Scene.State;
 
 namespace Velmora.Game.Tests.Scene;
 
