@@ -97,7 +97,7 @@ public class IOWrapper : IObject
 
     /// <summary>The built-in entities that keep working inside placed furniture in build mode.</summary>
     public static bool KeepsWorkingInCreateMode(IEntity entity) =>
-        entity is IEGroundSurface or IOBasket or IOSimpleTap or Objects.IODoor or Objects.IETable || entity.id == ID.BED;
+        entity is IEGroundSurface or IOBasket or IOSimpleTap or Objects.IODoor or Objects.IETable or IOChair || entity.id == ID.BED;
 
     /// <summary>In build mode only surfaces, baskets, tap objects, doors, table fronts, chairs and beds, with everything
     /// below them, stay in the scene; any other built-in entity leaves it (unregistered, untouchable).</summary>
