@@ -81,7 +81,7 @@ public static class SceneBenchmarks
         }));
         rt.Scenes.LoadNow("Bench");
         host.Step();
-        system.StartSequence(system.OnSceneLoaded(JsonNode.Parse("""{"playMode":true}""")));
+        system.StartSequence(system.OnSceneLoaded(new JsonObject { ["playMode"] = true }));
         host.Step(30);
 
         int objects = system.Objects.Count;

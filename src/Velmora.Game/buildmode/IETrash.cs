@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
 namespace Velmora.Game.BuildMode;
@@ -52,7 +53,7 @@ public class IETrash : IEntity
     public void ToggleVisibility(State state)
     {
         Visibility = state;
-        if (state == State.Visible) SceneHost.Of(Runtime).PlaySound("trash visible", 1f);
+        if (state == State.Visible) (LinkedSystem ?? ISystem)?.Audio?.PlayOneShot("trash visible", 1f);
     }
 
     public override void IEUpdate() { }

@@ -1,7 +1,6 @@
 using Velmora.Engine.Content;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
-using State = Velmora.Game.Scene.State;
 
 namespace Velmora.Game.BuildMode;
 
@@ -49,21 +48,21 @@ public class SceneCreatorPalette : IObject
         var sys = LinkedSystem ?? ISystem;
         if (sys is null) return;
         sys.ToggleSystemHandler();
-        var host = SceneHost.Of(Runtime);
+        var sound = sys.Audio;
         if (sys.SystemHandlerMode == SystemHandlerMode.Creator)
         {
             TogglePalette(State.Visible);
             if (!clipFetched)
             {
                 clipFetched = true;
-                createModeClip = host.GetAudioClip(CreateModeMusic);
+                createModeClip = sound?.GetAudioClip(CreateModeMusic);
             }
-            host.ChangeBgAudio(createModeClip, MusicFadeSeconds);
+            sound?.ChangeBgAudio(createModeClip, MusicFadeSeconds);
         }
         else
         {
             TogglePalette(State.Hidden);
-            host.ResetSceneAudioToDefault(MusicFadeSeconds);
+            sound?.ResetSceneAudioToDefault(MusicFadeSeconds);
         }
         PreviousToggleState = IsShowing;
     }

@@ -4,31 +4,6 @@ using Velmora.Engine.Scene;
 
 namespace Velmora.Game.Core;
 
-/// <summary>
-/// The scene runtime of one scene as the scene change drives it. The change runs its load and unload step sequences,
-/// sends its analytics when a game scene is left and asks it about the back key; the music source is the audio source on
-/// its object.
-/// </summary>
-public interface ISceneRuntime
-{
-    /// <summary>The runtime's own object (components provide it).</summary>
-    SceneObject Object { get; }
-
-    /// <summary>Runs when the scene has opened and is active, with the configuration it was opened with.</summary>
-    IEnumerator OnSceneLoaded(JsonObject config);
-
-    /// <summary>Runs before the scene is unloaded; the scene saves itself here.</summary>
-    IEnumerator OnSceneUnload();
-
-    void SendAnalyticsEvents();
-
-    /// <summary>True when an object of the scene took the back key.</summary>
-    bool OnBackButton();
-
-    /// <summary>The fingers on the scene now (0 when the scene takes no touches).</summary>
-    int TouchCount { get; }
-}
-
 /// <summary>A video player as the splash uses it: it plays into a texture and reports the end of the clip.</summary>
 public interface IVideoPlayback
 {
@@ -49,7 +24,7 @@ public interface IScreenShotCamera
     void UIUpdate();
     void ToggleButtonVisibility(State state);
     void OnSceneUnload();
-    void SetUpScreenShotCamera(ISceneRuntime sceneRuntime);
+    void SetUpScreenShotCamera(Scene.InteractiveSystem sceneRuntime);
 }
 
 /// <summary>Object helpers shared by the persistent managers.</summary>

@@ -251,7 +251,7 @@ public partial class GameManager : Component
             return;
         }
         var sceneRuntime = SceneBuilder.Instance?.sceneDelegate.iSystem;
-        if (sceneRuntime is not null && IsAlive(sceneRuntime as EngineObject) && sceneRuntime.OnBackButton()) return;
+        if (IsAlive(sceneRuntime) && sceneRuntime!.OnBackButton()) return;
         if (historyS.Count < 2) return;
         // Popping while a change runs would leave the history ahead of the screen, since the reload would be dropped.
         if (SceneBuilder.Instance?.IsSceneLoading() == true) return;

@@ -24,7 +24,7 @@ internal sealed class CorePluginLinks : IPluginCoreLinks
 
     public bool IsScreenOpen => ScreenManager.Instance?.CurrentScreen is not null;
 
-    public int CountTouches(Component interactiveSystem) => interactiveSystem is ISceneRuntime runtime ? runtime.TouchCount : 0;
+    public int CountTouches(Component interactiveSystem) => interactiveSystem is Scene.InteractiveSystem runtime ? runtime.TouchCount : 0;
 
     public bool ShowRateUsScreen(Action<bool> answer)
     {

@@ -8,6 +8,8 @@ using Velmora.Game.Services;
 using Velmora.Engine.Scene;
 using GameScene = Velmora.Engine.Scene.Scene;
 
+using Velmora.Game.Scene;
+
 namespace Velmora.Game.Core;
 
 /// <summary>
@@ -65,7 +67,7 @@ public sealed class SceneBuilder : Component
 
     protected override void OnCreated()
     {
-        sceneDelegate.iSystem = Runtime.FindFirst<ISceneRuntime>();
+        sceneDelegate.iSystem = Runtime.FindFirst<InteractiveSystem>();
         var state = CoreState.Current;
         if (state.SceneBuilder is { Alive: true } other && !ReferenceEquals(other, this))
         {
@@ -173,7 +175,7 @@ public sealed class SceneBuilder : Component
             // 5. The new scene becomes active and its runtime sets it up.
             newScene = load.Scene ?? Runtime.Scenes.GetSceneByName(sceneName);
             if (newScene is not null) Runtime.Scenes.SetActiveScene(newScene);
-            sceneDelegate.iSystem = FetchObjectFromScene<ISceneRuntime>(newScene);
+            sceneDelegate.iSystem = FetchObjectFromScene<InteractiveSystem>(newScene);
             yield return GuardedSteps.Run(sceneDelegate.OnSceneLoaded(config), "scene set-up");
         }
 
@@ -239,10 +241,10 @@ public sealed class SceneBuilder : Component
         }
     }
 
-    private static ISceneRuntime? LiveRuntime(ISceneRuntime? runtime) =>
-        runtime is EngineObject { Alive: true } ? runtime : null;
+    private static InteractiveSystem? LiveRuntime(InteractiveSystem? runtime) =>
+        runtime is { Alive: true } ? runtime : null;
 
-    private static AudioSource? MusicSourceOf(ISceneRuntime? runtime, string which)
+    private static AudioSource? MusicSourceOf(InteractiveSystem? runtime, string which)
     {
         if (runtime is null)
         {
@@ -259,17 +261,17 @@ public sealed class SceneBuilder : Component
 public sealed class SceneDelegate
 {
     /// <summary>The runtime of the current scene, or none when the scene has none.</summary>
-    public ISceneRuntime? iSystem;
+    public InteractiveSystem? iSystem;
 
     /// <summary>Runs the runtime's set-up with the configuration to its end; ends at once without a runtime.</summary>
     public IEnumerator OnSceneLoaded(JsonObject config)
     {
-        if (iSystem is EngineObject { Alive: true }) yield return iSystem.OnSceneLoaded(config);
+        if (iSystem is { Alive: true }) yield return iSystem.OnSceneLoaded(config);
     }
 
     /// <summary>Runs the runtime's unload (where the scene saves itself) to its end; ends at once without a runtime.</summary>
     public IEnumerator OnSceneUnload()
     {
-        if (iSystem is EngineObject { Alive: true }) yield return iSystem.OnSceneUnload();
+        if (iSystem is { Alive: true }) yield return iSystem.OnSceneUnload();
     }
 }

@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Velmora.Engine.Scene;
+using Velmora.Game.Worlds;
 
 namespace Velmora.Game.Core;
 
@@ -13,6 +15,19 @@ public sealed class StartSceneMenu : Component
         var here = Object.Scene?.Name;
         if (!string.IsNullOrEmpty(here)) GameManager.Instance.ChangeStack(new[] { here });
         GameManager.LoadScene(sceneName, null);
+    }
+
+    /// <summary>Opens a ready-made room: {"sceneId": "premade_rooms/" + the room, "slotID": "premade_rooms/", "playMode": true},
+    /// with this scene as the history to come back to.</summary>
+    public void OpenRoom(string sceneName)
+    {
+        var config = new JsonObject();
+        ZR_JSONHelper.SetSceneIDName(config, TownType.PremadeTown + sceneName);
+        ZR_JSONHelper.SetSlotID(config, TownType.PremadeTown);
+        config["playMode"] = true;
+        var here = Object.Scene?.Name;
+        if (!string.IsNullOrEmpty(here)) GameManager.Instance.ChangeStack(new[] { here });
+        GameManager.LoadScene(sceneName, config);
     }
 
     public void OpenScreen(string registryName) => ScreenManager.SetScreen(ScreenManager.LoadScreen(registryName));

@@ -39,7 +39,7 @@ public class CreatorSystemHandler : ISystemHandler
     public override IEnumerator OnSceneLoaded(JsonNode? config, JsonNode? document)
     {
         var sys = iSystem;
-        bool tutorial = Host?.IsTutorialModeActive ?? false;
+        bool tutorial = GameManager.Existing?.IsTutorialModeActive ?? false;
         var path = tutorial ? tutorialPalettePath : palettePath;
         var template = AssetLoader.instance?.LoadTemplateByPath<SceneCreatorPalette>(path);
         if (template is null)

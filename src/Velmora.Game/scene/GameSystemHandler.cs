@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
+using Velmora.Game.Core;
 
 namespace Velmora.Game.Scene;
 
@@ -64,13 +65,13 @@ public class GameSystemHandler : ISystemHandler
 
     public override IEnumerator OnEnter(ISystemHandler? previous)
     {
-        Host?.ToggleBackButtonVisibility(State.Visible);
+        GameManager.Existing?.ToggleBackButtonVisibility(State.Visible);
         yield break;
     }
 
     public override IEnumerator OnExit(ISystemHandler next)
     {
-        Host?.ToggleBackButtonVisibility(State.Hidden);
+        GameManager.Existing?.ToggleBackButtonVisibility(State.Hidden);
         yield return new WaitSeconds(ExitSeconds);
     }
 

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Scene;
+using Velmora.Game.Core;
 
 namespace Velmora.Game.Scene;
 
@@ -49,7 +50,7 @@ public abstract class IEntity : Component
     public BoxCollider2D MainCollider => EngineObject.IsAlive(mainCollider) ? mainCollider! : (mainCollider = GetComponent<BoxCollider2D>()!);
 
     /// <summary>The linked runtime; when not linked, the runtime of the scene being shown.</summary>
-    public InteractiveSystem? ISystem => iSystem ?? SceneHost.Of(Runtime).CurrentSystem;
+    public InteractiveSystem? ISystem => iSystem ?? (SceneBuilder.Instance?.sceneDelegate.iSystem is { Alive: true } shown ? shown : null);
 
     /// <summary>The runtime this entity is linked to, or none (the registration hooks test this, never <see cref="ISystem"/>).</summary>
     public InteractiveSystem? LinkedSystem => iSystem;

@@ -88,7 +88,7 @@ public abstract class IOContainer : IObject
         }
     }
 
-    public override void PlayGroundHitSound() => SceneHost.Of(Runtime).PlaySound(dropSound, 1f);
+    public override void PlayGroundHitSound() => ISystem?.Audio?.PlayOneShot(dropSound, 1f);
 
     /// <summary>The object record with "name" and "children": each placed object still in the slot (inactive ones left
     /// out, as the scene's own save does) with its "scale".</summary>

@@ -7,6 +7,8 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 
+using Velmora.Game.Core;
+
 namespace Velmora.Game.Scene;
 
 /// <summary>

@@ -58,11 +58,11 @@ public class IOSimpleTap : IOSimple
         if (tapSounds.Length > 0 && EngineObject.IsAlive(audioS))
         {
             tapClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-            var host = SceneHost.Of(Runtime);
+            var audio = ISystem?.Audio;
             foreach (var sound in tapSounds)
             {
                 if (string.IsNullOrEmpty(sound.Key) || tapClips.ContainsKey(sound.Key)) continue;
-                var clip = host.GetAudioClip(sound.Key);
+                var clip = audio?.GetAudioClip(sound.Key);
                 if (clip is not null) tapClips.Add(sound.Key, clip);
             }
         }
@@ -142,7 +142,7 @@ public class IOSimpleTap : IOSimple
         }
         else
         {
-            SceneHost.Of(Runtime).PlaySound(sound.Key, 1f);
+            ISystem?.Audio?.PlayOneShot(sound.Key, 1f);
         }
     }
 

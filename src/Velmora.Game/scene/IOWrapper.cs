@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 
+using Velmora.Game.Core;
+
 namespace Velmora.Game.Scene;
 
 /// <summary>

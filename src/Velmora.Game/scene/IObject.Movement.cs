@@ -45,7 +45,7 @@ public abstract partial class IObject
     /// <summary>Whether a resting place was ever recorded (restored objects and those placed during a load have none).</summary>
     public bool IsPlacedPositionRecorded { get; private set; }
 
-    private bool SceneLoading => SceneHost.Of(Runtime).IsSceneLoading;
+    private static bool SceneLoading => SceneBuilder.Instance?.IsSceneLoading() == true;
 
     /// <summary>This frame's time; before the first frame (time 0) a frame at the target rate, so every move ends.</summary>
     internal float FrameTime

@@ -1,4 +1,5 @@
 using Velmora.Engine.Core;
+using Velmora.Game.Core;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Scene;
@@ -68,7 +69,7 @@ public abstract partial class IObject
 
         if (handler is not null)
         {
-            if (!SceneHost.Of(Runtime).IsSceneLoading)
+            if (SceneBuilder.Instance?.IsSceneLoading() != true)
             {
                 var eventName = (sys?.townMode ?? InteractiveSystem.CustomTownMode) + "_" + EventName.Interaction;
                 new AnalyticsManager.Builder(eventName)

@@ -360,7 +360,7 @@ public abstract partial class IObject : IEntity
     public virtual void DestroySceneObject() => Destroy(Object);
 
     /// <summary>Plays the drop sound at full volume.</summary>
-    public virtual void PlayGroundHitSound() => SceneHost.Of(Runtime).PlaySound(dropSound, 1f);
+    public virtual void PlayGroundHitSound() => ISystem?.Audio?.PlayOneShot(dropSound, 1f);
 
     public virtual bool OnDump(Vector3 dumpPos) => false;
     public virtual bool OnDump() => false;

@@ -62,6 +62,4 @@ public abstract class ISystemHandler
     /// <summary>Both handlers wait this long in their exit.</summary>
     public const float ExitSeconds = 0.5f;
 
-    /// <summary>The application around the scene, once the handler is bound.</summary>
-    protected ISceneHost? Host => iSystem is { Alive: true } s ? SceneHost.Of(s.Runtime) : null;
 }

@@ -161,7 +161,7 @@ public partial class InteractiveSystem
         }
 
         if (DayNightEntity is { Alive: true } dayNight) dayNight.FromJSON(document.Child("DayNightData"));
-        Audio.ShowBackButton(true);
+        GameManager.ShowBackButton(true);
 
         if (ISystemHandler is not null)
         {

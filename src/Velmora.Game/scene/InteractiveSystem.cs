@@ -9,6 +9,7 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Velmora.Game.Core;
 using Velmora.Game.Objects;
+using Velmora.Game.Worlds;
 using EnginePointerEvent = Velmora.Engine.Input.PointerEvent;
 
 namespace Velmora.Game.Scene;
@@ -28,8 +29,6 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     public const float CameraZ = -50f;
     /// <summary>A camera target nearer than this (squared) leaves the camera where it is.</summary>
     public const float CameraMoveThresholdSquared = 9.9999994e-11f;
-    /// <summary>The configuration's slot id of a ready-made room.</summary>
-    public const string PremadeTown = "premade_rooms/";
     public const string PremadeTownMode = "PR";
     public const string CustomTownMode = "CR";
     public const string HandledExceptionBanner = "!!!!!!!!!!!!!!!!!!!! Handled Exception !!!!!!!!!!!!!!!!!!!!!!!!!!";
@@ -75,11 +74,14 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     public Vector3 cameraPosition { get; private set; }
     public Vector2 CameraPosition => new(cameraPosition.X, cameraPosition.Y);
     public TrashSystem? Trash { get; private set; }
-    public ISceneHost Audio => SceneHost.Of(Runtime);
+    private SoundManager? audio;
+
+    /// <summary>The application's sound manager (taken at creation; looked up again when it has gone).</summary>
+    public SoundManager? Audio => EngineObject.IsAlive(audio) ? audio : (audio = GameManager.Existing?.soundManager) is { Alive: true } a ? a : null;
     public bool IsInitialized { get; private set; }
     public ISystemHandler? ISystemHandler { get; private set; }
     public SystemHandlerMode SystemHandlerMode { get; set; } = SystemHandlerMode.Creator;
-    public JsonNode? _configData { get; private set; }
+    public JsonObject? _configData { get; private set; }
     public IObject? selectedIObject { get; private set; }
     public IObject? SelectedIObject => selectedIObject;
     public IODayNight? DayNightEntity { get; private set; }
@@ -121,7 +123,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         }
         Array.Sort(multilevelCameraTracks);
 
-        Audio.InitSound();
+        Audio?.Init();
 
         ComboSystem ??= FetchComponentInChild<IComboSystem>("ComboSystem");
         ComboSystem.Init(this);
@@ -354,12 +356,12 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     public void RemoveOnSceneLoaded(Action listener) => onSceneLoaded.Remove(listener);
 
     /// <summary>The scene start sequence, run to its end by the scene change.</summary>
-    public virtual IEnumerator OnSceneLoaded(JsonNode? config)
+    public virtual IEnumerator OnSceneLoaded(JsonObject? config)
     {
         Log.Info("Scene Loaded ");
         _configData = config;
         sceneId = ZR_JSONHelper.GetSceneIDName(config)?.Trim();
-        townMode = ZR_JSONHelper.GetSlotID(config) == PremadeTown ? PremadeTownMode : CustomTownMode;
+        townMode = ZR_JSONHelper.GetSlotID(config) == TownType.PremadeTown ? PremadeTownMode : CustomTownMode;
         _onlyPlayMode = ZR_JSONHelper.GetBool(config, "onlyPlayScene");
         gameplay.iSystem = this;
         if (!_onlyPlayMode) creator.iSystem = this;
@@ -383,7 +385,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
             catch (Exception ex) { Log.Exception(ex, Name); }
         }
 
-        if (GetComponent<AudioSource>() is { } music) Audio.SetSceneAudioPlayer(music);
+        if (GetComponent<AudioSource>() is { } music) Audio?.SetSceneAudioPlayer(music);
 
         gameStartTime = DateTime.Now;
     }
@@ -414,4 +416,9 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         yield break;
     }
 
+    /// <summary>The scene-time analytics sent when a game scene is left; they come with the scene extras.</summary>
+    public virtual void SendAnalyticsEvents() { }
+
+    /// <summary>The fingers on the scene now: pointer slots in use whose pointer is not up.</summary>
+    public int TouchCount => iInputSystem?.noOFTouches ?? 0;
 }

@@ -11,6 +11,8 @@ using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Velmora.Game.Core;
 
+using Velmora.Game.Scene;
+
 namespace Velmora.ContentBuilder.Tests.Content;
 
 /// <summary>The committed data folder read the way the game reads it: every bundle through the engine, on a headless runtime.</summary>
@@ -40,7 +42,7 @@ public class VelmoraContentTests
         var (host, db) = Open();
         using var _ = host;
         var rt = host.Runtime;
-        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene }, rt.Project.BuildList);
+        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name }, rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
         int templates = 0, scenes = 0;
@@ -94,7 +96,7 @@ public class VelmoraContentTests
     }
 
     [Fact]
-    public void Sandbox_KeepsItsContentBelowTheTopEdge_AndItsDraggablesOnTheInteractableLayer()
+    public void Sandbox_KeepsItsContentBelowTheTopEdge_AndItsObjectsOnTheInteractableLayer()
     {
         var (host, _) = Open();
         using var _h = host;
@@ -106,38 +108,53 @@ public class VelmoraContentTests
         Assert.Equal(5f, camera.OrthographicSize);
         Assert.Equal(new System.Numerics.Vector3(0, -5, -50), camera.Transform.Position);
 
-        var renderers = new List<SpriteRenderer>();
-        var colliders = new List<Collider2D>();
-        foreach (var root in scene.RootObjects)
-        {
-            renderers.AddRange(root.GetComponentsInChildren<SpriteRenderer>(true));
-            colliders.AddRange(root.GetComponentsInChildren<Collider2D>(true));
-        }
+        // What the scene runtime makes for itself (the scroller spanning the scene, the hidden trash) is not authored.
+        var room = scene.RootObjects[0];
+        Assert.NotNull(room.GetComponent<InteractiveSystem>());
+        Assert.Equal(System.Numerics.Vector3.Zero, room.Transform.Position);
+        bool Authored(SceneObject o) => !o.Transform.IsChildOf(room.FindChild("ScrollingObject")!.Transform)
+            && !o.Transform.IsChildOf(room.FindChild("Trash")!.Transform);
+        var renderers = room.GetComponentsInChildren<SpriteRenderer>(true).Where(r => Authored(r.Object)).ToList();
+        var colliders = room.GetComponentsInChildren<Collider2D>(true).Where(c => Authored(c.Object)).ToList();
         // The engine's own bounds agree with what the builder checked.
         Assert.All(renderers, r => Assert.True(r.Bounds.Max.Y <= Epsilon, $"{r.Object.Name} draws up to y {r.Bounds.Max.Y}"));
         Assert.All(colliders, c => Assert.True(c.Bounds.Max.Y <= Epsilon, $"{c.Object.Name} collides up to y {c.Bounds.Max.Y}"));
 
         int interactable = rt.Project.LayerIndex(Layers.Interactable);
-        var draggables = colliders.OfType<BoxCollider2D>().Where(b => b.Object.Layer == interactable).ToList();
-        Assert.Equal(ObjectTemplates.Draggables.Count + 1, draggables.Count);
-        foreach (var box in draggables)
+        var objects = room.GetComponentsInChildren<IOSimple>(true);
+        Assert.Equal(ObjectTemplates.Draggables.Count + 2, objects.Count); // and the ball and the clock
+        foreach (var o in objects)
         {
-            // Each box covers exactly its sprite, and the walls and floor are behind every object.
-            var drawn = box.Object.GetComponent<SpriteRenderer>()!.Bounds;
-            Assert.Equal(drawn.Min.X, box.Bounds.Min.X, 4);
-            Assert.Equal(drawn.Max.Y, box.Bounds.Max.Y, 4);
-            Assert.True(box.Transform.Position.Z < 90, box.Object.Name);
+            // Each main box covers exactly its sprite, and the walls and floor are behind every object.
+            Assert.Equal(interactable, o.Object.Layer);
+            Assert.Equal("", o.templateGuid);
+            var drawn = o.GetComponent<SpriteRenderer>()!.Bounds;
+            Assert.Equal(drawn.Min.X, o.MainCollider.Bounds.Min.X, 4);
+            Assert.Equal(drawn.Max.Y, o.MainCollider.Bounds.Max.Y, 4);
+            Assert.True(o.Transform.Position.Z < 90 || o.isStatic, o.Object.Name);
         }
-        var touch = scene.RootObjects[0].Transform.Find("Objects/Ball/TouchCollider")!.Object;
+        var touch = room.Transform.Find("Objects/Ball/TouchCollider")!.Object;
         Assert.Equal(rt.Project.LayerIndex(Layers.Touchable), touch.Layer);
-        Assert.NotNull(touch.GetComponent<CircleCollider2D>());
+        Assert.Same(touch.GetComponent<CircleCollider2D>(), objects.Single(o => o.Name == "Ball").TouchCollider);
     }
 
-    /// <summary>Every sprite renderer built has its sprite, every collider is placed from the data (not left at the defaults).</summary>
+    /// <summary>Every sprite renderer built has its sprite, every collider is placed from the data (not left at the defaults);
+    /// what a scene runtime makes for itself when it starts (its scroller and trash) is not authored and is left out.</summary>
     private static void CheckBuilt(SceneObject root, string what)
     {
         foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true)) Assert.True(r.Sprite is not null, $"{what}: {r.Object.Name} has no sprite");
-        foreach (var b in root.GetComponentsInChildren<BoxCollider2D>(true)) Assert.True(b.Size != System.Numerics.Vector2.One || b.Offset != default, $"{what}: {b.Object.Name}'s box kept its defaults");
+        foreach (var b in root.GetComponentsInChildren<BoxCollider2D>(true))
+        {
+            if (MadeByTheSceneRuntime(b.Object)) continue;
+            Assert.True(b.Size != System.Numerics.Vector2.One || b.Offset != default, $"{what}: {b.Object.Name}'s box kept its defaults");
+        }
+    }
+
+    private static bool MadeByTheSceneRuntime(SceneObject o)
+    {
+        for (var a = o; a.Parent is { } p; a = p)
+            if (p.GetComponent<InteractiveSystem>() is not null && a.Name is "ScrollingObject" or "Trash") return true;
+        return false;
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Scene;
 using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Core;
@@ -31,8 +32,8 @@ internal sealed class EventLog
     public static EventLog Of(EngineRuntime runtime) => runtime.GetService<EventLog>()!;
 }
 
-/// <summary>A scene runtime that reports what the scene change asks of it.</summary>
-internal sealed class ProbeSceneRuntime : Component, ISceneRuntime
+/// <summary>A scene runtime that reports what the scene change asks of it (a room's set-up is left out).</summary>
+internal sealed class ProbeSceneRuntime : InteractiveSystem
 {
     public bool ThrowOnUnload;
     public bool TakesBack;
@@ -43,7 +44,7 @@ internal sealed class ProbeSceneRuntime : Component, ISceneRuntime
 
     protected override void OnCreated() => Log.Add($"{SceneName} created, active {Runtime.Scenes.ActiveScene?.Name}");
 
-    public IEnumerator OnSceneLoaded(JsonObject config)
+    public override IEnumerator OnSceneLoaded(JsonObject? config)
     {
         LoadedWith = config;
         var others = Runtime.Scenes.Loaded.Count(s => s != Object.Scene);
@@ -51,7 +52,7 @@ internal sealed class ProbeSceneRuntime : Component, ISceneRuntime
         yield return null;
     }
 
-    public IEnumerator OnSceneUnload()
+    public override IEnumerator OnSceneUnload()
     {
         Log.Add($"{SceneName} unloading");
         yield return null;
@@ -59,15 +60,14 @@ internal sealed class ProbeSceneRuntime : Component, ISceneRuntime
         Log.Add($"{SceneName} saved");
     }
 
-    public void SendAnalyticsEvents() => Log.Add($"{SceneName} analytics");
+    public override void SendAnalyticsEvents() => Log.Add($"{SceneName} analytics");
 
-    public bool OnBackButton()
+    public override bool OnBackButton()
     {
         Log.Add($"{SceneName} asked for back");
         return TakesBack;
     }
 
-    public int TouchCount => 0;
 }
 
 /// <summary>Sits beside the loading screen's animator and reports the animation's finish calls.</summary>

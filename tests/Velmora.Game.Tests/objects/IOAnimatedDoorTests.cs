@@ -12,8 +12,7 @@ public class IOAnimatedDoorTests
 {
     /// <summary>A cupboard door (closed, 1 x 1 at y -7) in front of a shelf slot holding a cup; it opens to a 2 x 1 touch
     /// area; the slots update 0.5 s after each change.</summary>
-    private static (SceneRig rig, IOAnimatedDoor door, IEShelf shelf, IOSimple cup) Cupboard(Action<IOAnimatedDoor>? setUp = null,
-        bool start = true)
+    private static (SceneRig rig, IOAnimatedDoor door, IEShelf shelf, IOSimple cup) Cupboard(Action<IOAnimatedDoor>? setUp = null)
     {
         IOAnimatedDoor door = null!;
         IEShelf shelf = null!;
@@ -33,7 +32,7 @@ public class IOAnimatedDoorTests
             door.openDuration = door.closeDuration = 0.5f;
             setUp?.Invoke(door);
         });
-        if (start) rig.Start();
+        rig.Start();
         return (rig, door, shelf, cup);
     }
 
@@ -86,13 +85,15 @@ public class IOAnimatedDoorTests
     [Fact]
     public void WithUpdateAfterSceneLoadARestoredOpenDoorGetsItsCollidersOnlyOnceTheSceneIsReady()
     {
-        var (rig, door, _, cup) = Cupboard(d => d.updateStateAfterSceneLoad = true, start: false);
+        // Restored while the room is being made, before the door's set-up: only the state is taken then.
+        var (rig, door, _, cup) = Cupboard(d =>
+        {
+            d.updateStateAfterSceneLoad = true;
+            d.simulateTapOnStart = false;
+            d.FromJSON(JsonNode.Parse("""{"state":"1"}"""));
+            Assert.Equal(1, d.currentState);
+        });
         using var _ = rig;
-        door.SetISystem(rig.System);
-        door.FromJSON(JsonNode.Parse("""{"state":"1"}"""));
-        Assert.Equal(1, door.currentState);
-        Assert.Equal(new Vector2(1f, 1f), ((BoxCollider2D)door.TouchCollider).Size);
-        rig.Start();
         Wait(rig, 0.6f);
         Assert.Equal(new Vector2(2f, 1f), ((BoxCollider2D)door.TouchCollider).Size);
         Assert.True(cup.TouchCollider.Enabled);

@@ -20,6 +20,20 @@ internal sealed class RecordingObject : IOSimple
     }
 }
 
+/// <summary>Sends the app to the background while it is being restored, and notes the stored document right after.</summary>
+internal sealed class BackgroundWhileRestoring : IOSimple
+{
+    public string? DocumentAfter;
+
+    public override void FromJSON(JsonNode? node)
+    {
+        var sys = LinkedSystem!;
+        sys.BackgroundStep();
+        DocumentAfter = Velmora.Game.Core.StorageManager.ReadNow(sys.DocumentName!, null);
+        base.FromJSON(node);
+    }
+}
+
 internal sealed class ThrowingObject : IOSimple
 {
     public override void FromJSON(JsonNode? node) => throw new InvalidOperationException("bad record");
@@ -37,6 +51,7 @@ internal static class Furniture
     public static readonly string Recording = TestAssets.GuidOf("objects/recording");
     public static readonly string Throwing = TestAssets.GuidOf("objects/throwing");
     public static readonly string Cabinet = TestAssets.GuidOf("objects/cabinet");
+    public static readonly string Saver = TestAssets.GuidOf("objects/saver");
 
     public static void Load(SceneRig rig)
     {
@@ -45,6 +60,7 @@ internal static class Furniture
         assets.Add<IOSimple>("Toy", new Vector2(0.8f, 0.8f));
         assets.Add<RecordingObject>("Recording");
         assets.Add<ThrowingObject>("Throwing");
+        assets.Add<BackgroundWhileRestoring>("Saver");
         assets.Add<IOWrapper>("Cabinet", new Vector2(3, 2), build: o =>
         {
             Child<IEGroundSurface>(o, "Top", new Vector3(0, 0.75f, 0), new Vector2(3, 0.5f)).localZ = -0.1f;

@@ -35,7 +35,7 @@ public class IEGroundSurfaceTests
         Assert.Equal(4.5003f, placed[0].Transform.Position.Z, 5);
         Assert.Equal(4.5001f, placed[1].Transform.Position.Z, 5);
         Assert.Equal(4.5f, placed[2].Transform.Position.Z, 5);
-        Assert.Equal(3, rig.SceneHost.Sounds.Count); // each fell onto the top with the ground-hit curve
+        Assert.Equal(3, rig.Sounds.Count); // each fell onto the top with the ground-hit curve
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class IEGroundSurfaceTests
         Assert.True(top.OnHandleInteractee(o));
         rig.Step(15);
         Assert.Equal(-3.4f, o.Bottom, 4);
-        Assert.Empty(rig.SceneHost.Sounds);
+        Assert.Empty(rig.Sounds);
     }
 
     [Theory]

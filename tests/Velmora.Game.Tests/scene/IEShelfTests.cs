@@ -42,7 +42,7 @@ public class IEShelfTests
         rig.Step(40);
         Assert.Equal(-2.5f, o.Bottom, 4);
         Assert.Equal(0.5f, o.Transform.Position.X, 4);
-        Assert.Single(rig.SceneHost.Sounds, s => s.id == "object spawn");
+        Assert.Single(rig.Sounds, s => s.clip == "spawn");
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class IEShelfTests
         Assert.Equal(3f + 2f * 0.5f / 1.5f, o.Transform.Position.Z, 4);
         rig.Step(15);
         Assert.Equal(-3f, o.Transform.Position.Y, 4);
-        Assert.Empty(rig.SceneHost.Sounds);
+        Assert.Empty(rig.Sounds);
     }
 
     [Theory]

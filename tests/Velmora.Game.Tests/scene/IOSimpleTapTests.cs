@@ -106,11 +106,11 @@ public class IOSimpleTapTests
     [Fact]
     public void SoundsPlayThroughTheSceneOrTheOwnSourceAndAMissingOneIsLogged()
     {
-        var water = new AudioClip(new short[441], 1, 44100);
+        var water = new AudioClip(new short[441], 1, 44100) { Name = "water running" };
         AudioSource source = null!;
         var (rig, sink, _) = Lamp((r, t) =>
         {
-            r.SceneHost.Clips["water running"] = water;
+            r.Core.Sound.soundsDictionary["water running"] = water;
             WithStateObjects(t, 3);
             source = t.Object.AddComponent<AudioSource>();
             t.audioS = source;
@@ -124,15 +124,16 @@ public class IOSimpleTapTests
         Tap(sink); // state 2 has no sound: silent, logged
         Assert.Null(source.Clip);
         Assert.True(rig.Log.Contains(IOSimpleTap.TapSoundError));
-        Assert.DoesNotContain(rig.SceneHost.Sounds, s => s.id.StartsWith("tap", StringComparison.Ordinal));
+        Assert.Empty(rig.Sounds);
 
         var lamp = rig.Place<IOSimpleTap>("Lamp2", new Vector3(2f, -7f, 5f), setUp: t =>
         {
             WithStateObjects(t, 2);
             t.tapSounds = new[] { new AudioObject { Key = "light tap on off 2" }, new AudioObject { Key = "light tap on off 2" } };
         });
+        rig.Core.Sound.soundsDictionary["light tap on off 2"] = new AudioClip(new short[441], 1, 44100) { Name = "light tap on off 2" };
         Tap(lamp);
-        Assert.Contains(rig.SceneHost.Sounds, s => s.id == "light tap on off 2");
+        Assert.Contains(rig.Sounds, s => s.clip == "light tap on off 2");
     }
 
     [Theory]
@@ -153,11 +154,11 @@ public class IOSimpleTapTests
         var record = (JsonObject)tap.ToJSON(null)!;
         Assert.Equal("Lamp", (string?)record["name"]);
         Assert.Equal("1", (string?)record["state"]);
-        rig.SceneHost.Sounds.Clear();
+        int played = rig.Sounds.Count;
         tap.FromJSON(JsonNode.Parse("{\"state\":" + saved + "}"));
         Assert.Equal(restored, tap.currentState);
         Assert.True(tap.states[restored].ActiveSelf);
-        Assert.Empty(rig.SceneHost.Sounds);
+        Assert.Equal(played, rig.Sounds.Count);
     }
 
     [Fact]

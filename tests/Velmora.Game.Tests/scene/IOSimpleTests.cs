@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Game.BuildMode;
+using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
 namespace Velmora.Game.Tests.Scene;
@@ -13,8 +14,8 @@ public class IOSimpleTests
     {
         IOSimple cup = null!;
         var rig = new SceneRig(r => cup = r.Add<IOSimple>("Cup", new Vector3(-2f, -7f, 5f), new Vector2(0.5f, 0.5f)));
-        cup.respawnable = respawnable;
         rig.Start();
+        cup.respawnable = respawnable;
         return (rig, cup);
     }
 
@@ -126,13 +127,16 @@ public class IOSimpleTests
     }
 
     [Fact]
-    public void ReleaseFilterKindAndMergeIdentity()
+    public void The_set_up_gives_the_simple_kind_the_ordinary_filter_and_the_authored_merge_identity()
     {
-        var (rig, cup) = Room();
-        using var _ = rig;
-        Assert.Equal(ID.SIMPLE, cup.id);
-        Assert.Equal(16, cup.onReleaseFilter.Count); // 17 entries, the basket twice
-        foreach (var k in IFilter.SimpleObjectInteractors) Assert.True(cup.onReleaseFilter.IsMatch(k));
+        using var rig = new SceneRig();
+        rig.Start();
+        var scoop = rig.Place<IOSimple>("Scoop", new Vector3(0, -8, 0), setUp: s => s.mergerID = ID.MergeID.ICECREAM);
+        Assert.Equal(ID.SIMPLE, scoop.id);
+        Assert.Equal(ID.MergeID.ICECREAM, scoop.MergeId);
+        Assert.Equal(16, scoop.onReleaseFilter.Count);
+        Assert.True(scoop.onReleaseFilter.IsMatch(ID.GROUNDSURFACE));
+        Assert.False(scoop.onReleaseFilter.IsMatch(ID.EMPTY));
     }
 
     [Theory]

@@ -59,8 +59,8 @@ public class IObjectMovementTests
         Assert.Equal(0, finished);
         rig.Step();
         Assert.Equal(1, finished);
-        var sound = Assert.Single(rig.SceneHost.Sounds);
-        Assert.Equal("plop", sound.id);
+        var sound = Assert.Single(rig.Sounds);
+        Assert.Equal("build", sound.clip);
         Assert.Equal(start + soundFrame, sound.frame);
         Assert.Null(o.MoveSequence);
     }
@@ -105,13 +105,13 @@ public class IObjectMovementTests
             var early = ys.Take(frames * 2 / 3).ToList();
             int lowest = early.IndexOf(early.Min());
             Assert.Equal(1f, ys.Skip(lowest).Max() - targetY, 1);
-            Assert.Equal("object spawn", Assert.Single(rig.SceneHost.Sounds).id);
+            Assert.Equal("spawn", Assert.Single(rig.Sounds).clip);
         }
         else
         {
             Assert.InRange(frames, 11, 13);
             for (int i = 1; i < ys.Count; i++) Assert.True(ys[i] <= ys[i - 1]);
-            Assert.Empty(rig.SceneHost.Sounds);
+            Assert.Empty(rig.Sounds);
         }
     }
 
@@ -127,14 +127,14 @@ public class IObjectMovementTests
         {
             float y = o.Transform.Position.Y;
             rig.Step();
-            if (soundFrame < 0 && rig.SceneHost.Sounds.Count > 0)
+            if (soundFrame < 0 && rig.Sounds.Count > 0)
             {
                 soundFrame = f;
                 yBefore = y;
                 yAt = o.Transform.Position.Y;
             }
         }
-        Assert.Single(rig.SceneHost.Sounds);
+        Assert.Single(rig.Sounds);
         // Progress in frame f is f × 1.275 / 60: the sound comes in the first frame past half time, the first on the ground.
         int expected = 1;
         while (expected * rig.Dt * IObject.FallRate <= 0.5f) expected++;
@@ -182,31 +182,52 @@ public class IObjectMovementTests
         Assert.Equal(new Vector3(0, -9f, 2f), o.Transform.Position);
     }
 
+    /// <summary>Moves itself in its set-up, which runs while its scene is being opened.</summary>
+    private sealed class MovedWhileLoading : IOSimple
+    {
+        public bool WasLoading;
+        public int Finished;
+        public Vector3 AfterMove, AfterDrop, ScaleAfter, PlacedAfter;
+        public float TurnAfter;
+        public bool AnySequence;
+
+        public override void Init()
+        {
+            base.Init();
+            WasLoading = SceneBuilder.Instance!.IsSceneLoading();
+            ModifiedPlacedPosition = new Vector3(9, 9, 9);
+            var lerp = LerpFunction.GetGroundHitFunction();
+            lerp.OnFinish = _ => Finished++;
+            MoveTo(new Vector3(2, -2, 3), lerp, false);
+            AfterMove = Transform.Position;
+            AnySequence |= MoveSequence is not null;
+            DropTo(-9.5f, 2f);
+            AfterDrop = Transform.Position;
+            AnySequence |= MoveSequence is not null;
+            LocalScaleLerped = new Vector3(2, 2, 1);
+            ScaleAfter = LocalScale;
+            LocalRotationLerped = Rotation.Euler(0, 0, 90);
+            TurnAfter = Transform.LocalEulerAngles.Z;
+            AnySequence |= LocalScaleSequence is not null || LocalRotationSequence is not null;
+            PlacedAfter = ModifiedPlacedPosition;
+        }
+    }
+
     [Fact]
     public void During_a_scene_change_moves_and_falls_complete_at_once_without_sound()
     {
-        var (rig, o) = Room(new Vector3(0, -1, 4));
-        using var _ = rig;
-        o.ModifiedPlacedPosition = new Vector3(9, 9, 9);
-        rig.SceneHost.IsSceneLoading = true;
-        int finished = 0;
-        var lerp = LerpFunction.GetGroundHitFunction();
-        lerp.OnFinish = _ => finished++;
-        o.MoveTo(new Vector3(2, -2, 3), lerp, false);
-        Assert.Equal(1, finished);
-        Assert.Equal(new Vector3(2, -2, 3), o.Transform.Position);
-        Assert.Null(o.MoveSequence);
-
-        o.DropTo(-9.5f, 2f);
-        Assert.Equal(new Vector3(2, -9f, 2f), o.Transform.Position);
-        Assert.Null(o.MoveSequence);
-        o.LocalScaleLerped = new Vector3(2, 2, 1);
-        Assert.Equal(new Vector3(2, 2, 1), o.LocalScale);
-        o.LocalRotationLerped = Rotation.Euler(0, 0, 90);
-        Assert.Equal(90f, o.Transform.LocalEulerAngles.Z, 3);
-        rig.Step(60);
-        Assert.Empty(rig.SceneHost.Sounds);
-        Assert.Equal(new Vector3(9, 9, 9), o.ModifiedPlacedPosition);
+        MovedWhileLoading? o = null;
+        using var rig = new SceneRig(r => o = r.Add<MovedWhileLoading>("Mover", new Vector3(0, -1, 4)));
+        rig.Start();
+        Assert.True(o!.WasLoading);
+        Assert.Equal(1, o.Finished);
+        Assert.Equal(new Vector3(2, -2, 3), o.AfterMove);
+        Assert.Equal(new Vector3(2, -9f, 2f), o.AfterDrop);
+        Assert.Equal(new Vector3(2, 2, 1), o.ScaleAfter);
+        Assert.Equal(90f, o.TurnAfter, 3);
+        Assert.False(o.AnySequence);
+        Assert.Equal(new Vector3(9, 9, 9), o.PlacedAfter);
+        Assert.Empty(rig.Core.Plays(rig.Core.Sound.audioPlayer!.Name));
     }
 
     [Fact]

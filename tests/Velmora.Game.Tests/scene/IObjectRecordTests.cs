@@ -26,9 +26,14 @@ public class IObjectRecordTests
         Assert.Same(start, loose.ToJSON(start));
         Assert.Equal(new[] { "state", "name", "guid", "path", "pos", "localPos", "rot" }, start.Select(p => p.Key));
 
+    }
+
+    [Fact]
+    public void Without_a_runtime_an_object_writes_nothing()
+    {
+        using var host = new Velmora.Engine.Headless.HeadlessHost();
         var unlinked = new SceneObject("Elsewhere").AddComponent<IOSimple>();
         unlinked.templateGuid = "0123456789abcdef0123456789abcdef";
-        rig.SceneHost.CurrentSystem = null;
         Assert.Null(unlinked.ToJSON(null));
     }
 

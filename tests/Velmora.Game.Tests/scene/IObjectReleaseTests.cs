@@ -191,16 +191,27 @@ public class IObjectReleaseTests
         Assert.DoesNotContain(d.Rig.Log.Entries, x => x.Message.Contains("Cup"));
     }
 
+    /// <summary>Notes, when it settles at the scene start, how many interaction events had been sent.</summary>
+    private sealed class SettlingCup : IOSimple
+    {
+        public int? EventsAfterRelease;
+
+        public override void OnReleased()
+        {
+            base.OnReleased();
+            var analytics = (Velmora.Engine.Platform.RecordingAnalyticsBackend)Runtime.GetService<Velmora.Engine.Platform.IAnalyticsBackend>()!;
+            EventsAfterRelease ??= analytics.Events.Count(x => x.Name == "PR_Interaction");
+        }
+    }
+
     [Fact]
     public void During_a_scene_load_no_analytics_event_is_sent_but_the_log_line_is_written()
     {
-        using var d = new Drop();
-        var shelf = d.Candidate("Shelf", 1);
-        shelf.Take = _ => true;
-        d.Rig.SceneHost.IsSceneLoading = true;
-        d.Cup.OnReleased();
-        Assert.True(d.Rig.Log.Contains("Cup handled By Shelf"));
-        Assert.DoesNotContain(d.Rig.Analytics.Events, x => x.Name == "PR_Interaction");
+        SettlingCup? cup = null;
+        using var rig = new SceneRig(r => cup = r.Add<SettlingCup>("Cup", new Vector3(0, -8, 0)));
+        rig.Start();
+        Assert.True(rig.Log.Contains("Cup handled By MainGround (IEMainGround)"));
+        Assert.Equal(0, cup!.EventsAfterRelease);
     }
 
     [Fact]

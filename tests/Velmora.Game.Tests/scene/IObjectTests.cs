@@ -4,6 +4,7 @@ using Velmora.Engine.Physics;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Velmora.Game.BuildMode;
+using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
 namespace Velmora.Game.Tests.Scene;
@@ -352,8 +353,8 @@ public class IObjectHoverTests
         Assert.True(trash.IsCloseToSnapArea(new Vector2(4, -2)));
         Assert.False(trash.IsCloseToSnapArea(new Vector2(4, -1.9f)));
         trash.ToggleVisibility(State.Hidden);
-        Assert.Empty(rig.SceneHost.Sounds);
+        Assert.Empty(rig.Sounds);
         trash.ToggleVisibility(State.Visible);
-        Assert.Equal("trash visible", Assert.Single(rig.SceneHost.Sounds).id);
+        Assert.Equal("trash", Assert.Single(rig.Sounds).clip);
     }
 }

@@ -52,6 +52,7 @@ public class InteractiveSystemTests
             var off = r.Add<IOSimple>("Hidden", new Vector3(2, -7, 0));
             off.Object.SetActive(false);
         });
+        rig.Start();
         var s = rig.System;
         Assert.True(s.IsInitialized);
         Assert.NotNull(s.iInputSystem);
@@ -71,7 +72,6 @@ public class InteractiveSystemTests
         Assert.Same(rig.Ground, s.mainGround);
         Assert.Equal(new Vector2(SceneRig.ViewWidth, 10f), s.cameraSize);
 
-        rig.Start();
         Assert.Single(s.Objects);
         var cup = s.Objects.Values.Single();
         Assert.Equal("Cup", cup.Name);
@@ -79,14 +79,24 @@ public class InteractiveSystemTests
         Assert.Same(cup, s.Entities[cup.GetInstanceID()]);
     }
 
+    [Theory]
+    [InlineData(new[] { -2f, -5f, -8f }, new[] { -8f, -5f, -2f })]
+    [InlineData(new float[0], new[] { -5f })] // none: one track at the camera's starting height
+    public void Camera_tracks_are_sorted_at_creation(float[] authored, float[] expected)
+    {
+        using var rig = new SceneRig(r => r.System.multilevelCameraTracks = authored);
+        rig.Start();
+        Assert.Equal(expected, rig.System.multilevelCameraTracks);
+    }
+
     [Fact]
-    public void Camera_tracks_are_sorted_and_an_empty_list_becomes_the_camera_height()
+    public void A_runtime_without_a_camera_logs_it_and_takes_no_pointers()
     {
         using var rig = new SceneRig();
-        Assert.Equal(new[] { -5f }, rig.System.multilevelCameraTracks);
         var s = new SceneObject("Other").AddComponent<InteractiveSystem>();
-        Assert.Empty(s.multilevelCameraTracks);
         Assert.True(rig.Log.Contains("no camera"));
+        Assert.Null(s.iInputSystem);
+        Assert.Empty(s.multilevelCameraTracks);
     }
 
     [Fact]
@@ -205,22 +215,23 @@ public class InteractiveSystemTests
     [Fact]
     public void The_start_settles_the_objects_farthest_first_and_raises_its_listeners_once()
     {
+        int raised = 0;
+        Velmora.Engine.Audio.AudioSource? music = null;
         using var rig = new SceneRig(r =>
         {
             r.Add<IOSimple>("Near", new Vector3(-3, -9, 1));
-            r.Add<IOSimple>("High", new Vector3(3, -4, 0));
+            r.Add<IOSimple>("High", new Vector3(3, -1, 0));
+            r.System.AddOnSceneLoaded(() => raised++);
+            music = r.Root.AddComponent<Velmora.Engine.Audio.AudioSource>();
         });
-        int raised = 0;
-        rig.System.AddOnSceneLoaded(() => raised++);
-        var music = rig.Root.AddComponent<Velmora.Engine.Audio.AudioSource>();
         rig.Start();
         Assert.Equal(1, raised);
-        Assert.Same(music, rig.SceneHost.SceneMusic);
+        Assert.Same(music, rig.Core.Sound.sceneAudioPlayer);
         var near = rig.System.Objects.Values.First(o => o.Name == "Near");
         // On the band: it keeps its place and takes the depth of its bottom (-9.5 → 10 × 0.5 / 4).
         Assert.Equal(new Vector3(-3, -9, 1.25f), near.Transform.Position);
+        // High on the wall: nothing there takes it, so it stays where it is at the depth its height gives (-1.5 → 21.25).
         var high = rig.System.Objects.Values.First(o => o.Name == "High");
-        // High on the wall: nothing there takes it, so it stays where it is at the depth its height gives (-4.5 → 13.75).
-        Assert.Equal(new Vector3(3, -4, 13.75f), high.Transform.Position);
+        Assert.Equal(new Vector3(3, -1, 21.25f), high.Transform.Position);
     }
 }

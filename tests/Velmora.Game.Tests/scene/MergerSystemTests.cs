@@ -25,6 +25,8 @@ public class MergerSystemTests
             puff.AddComponent<ParticleSystem>().PlayOnCreate = false;
             assets.AddObject("effects/puff", puff);
             assets.Load(Rig);
+            Rig.Start();
+            Rig.Step();
             Rig.System.mergerScriptable = new MergerScriptable
             {
                 mergerItems =
@@ -35,8 +37,6 @@ public class MergerSystemTests
                 },
                 poofParticle = TestAssets.TemplateOf(Rig, TestAssets.GuidOf("effects/puff")),
             };
-            Rig.Start();
-            Rig.Step();
         }
 
         public IOSimple Make(string guid, Vector3 at, ID.MergeID merge)

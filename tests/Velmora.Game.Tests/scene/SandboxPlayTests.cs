@@ -61,7 +61,7 @@ public class SandboxPlayTests
         Assert.Null(toy.MoveSequence);
         Assert.Equal(-0.25f, toy.Bottom, 3);
         Assert.Equal(rig.Ground!.GetZOrder(toy.Bottom), toy.Transform.Position.Z, 3);
-        Assert.Empty(rig.SceneHost.Sounds);
+        Assert.Empty(rig.Sounds);
 
         // Dragged to the right edge of the screen and let go there: it sticks out of the room and eases back in.
         rig.Down(0, new Vector2(toy.Transform.Position.X, -0.1f));

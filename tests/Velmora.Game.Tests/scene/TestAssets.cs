@@ -58,20 +58,14 @@ internal sealed class TestAssets
         records.Add(new JsonObject { ["name"] = path, ["guid"] = guid, ["path"] = path });
     }
 
-    /// <summary>Registers the bundle and opens it with a new asset loader (one frame is stepped).</summary>
+    /// <summary>Registers the bundle and adds it, with its GUIDs, to the game's asset loader.</summary>
     public AssetLoader Load(SceneRig rig)
     {
-        bundle.AddJson(BundleName, "data", new JsonObject
-        {
-            ["type"] = "Velmora.Game.Core.WorldAssetManager",
-            ["data"] = new JsonObject { ["templateHandler"] = records.DeepClone() },
-        });
         rig.Runtime.GetSystem<AssetDatabase>().Register(bundle);
-        var loader = new SceneObject("SceneBuilder").AddComponent<AssetLoader>();
-        loader.requiredAssetBundles.Add(BundleName);
-        loader.Init();
-        rig.Step();
-        Assert.True(loader.AllBundlesLoaded);
+        var loader = AssetLoader.instance ?? throw new InvalidOperationException("the game has no asset loader");
+        loader.loadedAssetBundles.TryAdd(BundleName, bundle);
+        foreach (var record in records)
+            loader.guidToPathLookUpTable[record!["guid"]!.GetValue<string>()] = record["path"]!.GetValue<string>();
         return loader;
     }
 

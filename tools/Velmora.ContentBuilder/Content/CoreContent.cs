@@ -28,8 +28,13 @@ public static class CoreContent
     /// <summary>The bundles the asset loader opens at start-up, in lookup order: every bundle of the content.</summary>
     public static readonly string[] Bundles = { "core", "objects", "rooms", "sprites", "sounds", "fonts" };
 
-    /// <summary>Scenes the start scene offers a button for, with the button's text.</summary>
-    private static readonly (string Scene, string Text)[] StartButtons = { (SecondScene, "Next room"), ("Sandbox", "Sandbox") };
+    /// <summary>Scenes the start scene offers a button for, with the button's text and the menu operation it calls (rooms
+    /// open with their ready-made room configuration).</summary>
+    private static readonly (string Scene, string Text, string Call)[] StartButtons =
+    {
+        (SecondScene, "Next room", nameof(StartSceneMenu.OpenScene)),
+        ("Sandbox", "Sandbox", nameof(StartSceneMenu.OpenRoom)),
+    };
 
     /// <summary>Sound ids the game plays, with the synthesised clip each one uses.</summary>
     public static readonly (string Id, string Clip)[] SoundTable =
@@ -44,6 +49,7 @@ public static class CoreContent
         ("light tap on off 2", "sounds/click"),
         ("microwave ding sound", "sounds/pop"),
         ("object spawn", "sounds/drop_spawn"),
+        (Templates.ObjectTemplates.SoftDropSound, "sounds/drop"),
         ("palette toggle audio", "sounds/whoosh"),
         ("plant grow magical chime", "sounds/pop"),
         ("play mode toggle", "sounds/whoosh"),
@@ -264,9 +270,9 @@ public static class CoreContent
         menu.AddAt<StartSceneMenu>(controller, new JsonObject());
         menu.Child(TitleNode(ids, "Velmora", 0));
         float y = -40;
-        foreach (var (scene, text) in StartButtons)
+        foreach (var (scene, text, call) in StartButtons)
         {
-            menu.Child(WideButton(ids, "Open" + scene, text, y, Call(controller, "OpenScene", scene)));
+            menu.Child(WideButton(ids, "Open" + scene, text, y, Call(controller, call, scene)));
             y -= 200;
         }
         menu.Child(WideButton(ids, "OpenSettings", "Settings", y, Call(controller, "OpenScreen", SettingMenuName)));

@@ -42,7 +42,7 @@ public static class VelmoraContent
         {
             SortingLayers = Layers.Sorting,
             PhysicsLayers = Layers.Physics,
-            BuildList = new[] { SplashScene.Name, CoreContent.StartScene },
+            BuildList = new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name },
             FixedStepRate = 50,
             ReferenceWidth = 1920,
             ReferenceHeight = 1080,

@@ -1,6 +1,10 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content.Templates;
+using Velmora.Engine.Audio;
+using Velmora.Game.Scene;
 using static Velmora.ContentBuilder.Authoring.ObjectNode;
 
 namespace Velmora.ContentBuilder.Content.Rooms;
@@ -9,24 +13,28 @@ namespace Velmora.ContentBuilder.Content.Rooms;
 /// A room to try things in: a papered wall, a wooden floor band along the bottom and a dozen things standing on it, a ball,
 /// and a clock on the wall.
 ///
-/// Rooms hang below world y 0: the camera (orthographic size 5, 16:9) looks at y -10 to 0. The floor band runs from the
-/// bottom of the view up to the floor line; walls and floor sit far back (z 100 and 90), and objects take their depth from
-/// their height on the floor (z = y), lower being nearer.
+/// Rooms hang below world y 0: the scene runtime sits at the origin with a box giving the scene's extent (one view wide,
+/// top edge at y 0), and the camera (orthographic size 5, 16:9) looks at y -10 to 0 from z -50. The main ground is the floor
+/// band from y -10 to the floor line at -6; it turns an object's height on the band into its depth, from z 0 at the bottom
+/// edge to 10 at the floor line (floor-mounted objects 10 farther), so walls and floor sit far behind (z 100 and 90).
 /// </summary>
 public static class SandboxRoom
 {
     public const string Name = "Sandbox";
     public const string Path = "scenes/sandbox";
+    public const string MusicPath = "sounds/music/music_room";
 
-    private const float Bottom = -10f;
+    public const float ViewWidth = 10f * 16f / 9f;
+    public const float Bottom = -10f;
+    public const float FloorLine = -6f;
+    private const float GroundHeight = FloorLine - Bottom, GroundDepth = 10f;
     private const float TileScale = 1.5f;
     private const float WallZ = 100f, FloorZ = 90f;
 
     public static void Add(AuthoringContext ctx, BundleBuilder bundle)
     {
-        var wall = Tiles(ctx, "Wall", "sprites/rooms/wall_dots_mint", WallZ, top: 0);
-        var floorHeight = ctx.SpriteSize("sprites/rooms/floor_wood").Y * TileScale;
-        var floor = Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, top: Bottom + floorHeight);
+        var wall = Tiles(ctx, "Wall", "sprites/rooms/wall_dots_mint", WallZ, top: 0, reach: FloorLine);
+        var floor = Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, top: FloorLine, reach: Bottom);
 
         var objects = Obj("Objects").Child(
             // back row, just below the floor line
@@ -47,15 +55,37 @@ public static class SandboxRoom
 
         var clock = ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1);
 
-        ctx.Scene(bundle, Path, Name, new[]
-        {
-            Obj("Sandbox").Child(
+        var ground = Obj("MainGround").At(0, (Bottom + FloorLine) / 2, GroundDepth)
+            .Box(new Vector2(ViewWidth, GroundHeight))
+            .Component(typeof(IEMainGround).FullName!, new JsonObject
+            {
+                ["width"] = ViewWidth,
+                ["height"] = GroundHeight,
+                ["depth"] = GroundDepth,
+            });
+
+        var room = Obj("Sandbox")
+            .Box(new Vector2(ViewWidth, -Bottom), new Vector2(0, Bottom / 2))
+            .Component(typeof(InteractiveSystem).FullName!, new JsonObject
+            {
+                ["multilevelCameraTracks"] = new JsonArray(-5f),
+                ["gameplay"] = new JsonObject(),
+                ["creator"] = new JsonObject(),
+            })
+            .Component(typeof(AudioSource).FullName!, new JsonObject
+            {
+                [nameof(AudioSource.Clip)] = new JsonObject { ["asset"] = AssetGuid.FromPath(MusicPath) },
+                [nameof(AudioSource.Loop)] = true,
+            })
+            .Child(
                 Obj("Main Camera").At(0, -5, -50).Camera(5),
+                ground,
                 wall,
                 floor,
                 clock,
-                objects),
-        }, room: true);
+                objects);
+
+        ctx.Scene(bundle, Path, Name, new[] { room }, room: true);
     }
 
     /// <summary>A template's object standing at (x, y), its depth taken from its height.</summary>
@@ -63,14 +93,17 @@ public static class SandboxRoom
         ObjectTemplates.Node(ctx, template).At(x, y, y);
 
     /// <summary>
-    /// Three copies of a centred paper sprite, scaled by <see cref="TileScale"/>, side by side across the view with their
-    /// top edge at <paramref name="top"/>.
+    /// Copies of a centred paper sprite side by side across the view, their top edge at <paramref name="top"/>, scaled by
+    /// <see cref="TileScale"/> or more so that they reach down to <paramref name="reach"/>.
     /// </summary>
-    private static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top)
+    private static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach)
     {
-        var size = ctx.SpriteSize(sprite) * TileScale;
+        var raw = ctx.SpriteSize(sprite);
+        float scale = raw.Y > 0 ? MathF.Max(TileScale, (top - reach) / raw.Y) : TileScale;
+        var size = raw * scale;
+        int half = size.X > 0 ? (int)MathF.Ceiling((ViewWidth / 2 - size.X / 2) / size.X) : 1;
         var group = Obj(name).At(0, top - size.Y / 2, z);
-        for (int i = -1; i <= 1; i++) group.Child(Obj($"{name} {i + 2}").At(i * size.X, 0).Scaled(TileScale).Sprite(sprite));
+        for (int i = -half; i <= half; i++) group.Child(Obj($"{name} {i + half + 1}").At(i * size.X, 0).Scaled(scale).Sprite(sprite));
         return group;
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmora.ContentBuilder.Authoring;
+using System.Text.Json.Nodes;
 using Velmora.ContentBuilder.Bundles;
+using Velmora.Game.Scene;
 using static Velmora.ContentBuilder.Authoring.ObjectNode;
 
 namespace Velmora.ContentBuilder.Content.Templates;
@@ -8,11 +10,38 @@ namespace Velmora.ContentBuilder.Content.Templates;
 /// <summary>
 /// Templates of the objects that rooms are furnished with, one family per method, each template at
 /// <c>templates/objects/&lt;name&gt;</c> or <c>templates/props/&lt;name&gt;</c> with a GUID of its own. The roots sit at the
-/// origin with the sprite's pivot (its bottom centre for things that stand) there.
+/// origin with the sprite's pivot (its bottom centre for things that stand) there. Every one is an ordinary object of the
+/// scene (<see cref="IOSimple"/>) with its authored settings, its main box fitted to its sprite; a template carries its own
+/// GUID and path, a copy placed directly in a scene carries none.
 /// </summary>
 public static class ObjectTemplates
 {
     public const string Bundle = "objects";
+
+    /// <summary>The second drop sound (the first is the default "object spawn").</summary>
+    public const string SoftDropSound = "soft drop";
+
+    /// <summary>What an object's author sets on it.</summary>
+    public sealed record Settings(string Category, bool IsStatic = false, string? DropSound = null, bool IsWallMount = false,
+        bool IsFloorMount = false, float? ElevationOffset = null, Vector2? RestPoint = null);
+
+    private static readonly IReadOnlyDictionary<string, Settings> settings = new Dictionary<string, Settings>(StringComparer.Ordinal)
+    {
+        ["cup"] = new("kitchen", ElevationOffset: 0.5f, RestPoint: new Vector2(0, 0.1f)),
+        ["teapot"] = new("kitchen"),
+        ["bowl"] = new("kitchen"),
+        ["apple"] = new("food"),
+        ["banana"] = new("food"),
+        ["cupcake"] = new("food"),
+        ["teddy_bear"] = new("toys"),
+        ["gift"] = new("toys"),
+        ["potted_plant"] = new("plants", IsFloorMount: true),
+        ["cat"] = new("animals"),
+        ["duck"] = new("animals", DropSound: SoftDropSound),
+        ["books"] = new("props"),
+        [Ball] = new("toys"),
+        [WallClock] = new("props", IsStatic: true, IsWallMount: true),
+    };
 
     /// <summary>Things a child can pick up: template name and sprite.</summary>
     public static readonly IReadOnlyList<(string Name, string Sprite)> Draggables = new[]
@@ -40,19 +69,42 @@ public static class ObjectTemplates
     public static IReadOnlyDictionary<string, string> Add(AuthoringContext ctx, BundleBuilder bundle)
     {
         var guids = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var name in Names) guids[name] = ctx.Template(bundle, PathOf(name), Node(ctx, name));
+        foreach (var name in Names) guids[name] = ctx.Template(bundle, PathOf(name), Node(ctx, name, asTemplate: true));
         return guids;
     }
 
+    public static Settings SettingsOf(string name) => settings[name];
+
     public static IEnumerable<string> Names => Draggables.Select(d => d.Name).Append(Ball).Append(WallClock);
 
-    /// <summary>A fresh description of the template <paramref name="name"/>, to add as a template or place in a scene.</summary>
-    public static ObjectNode Node(AuthoringContext ctx, string name) => name switch
+    /// <summary>
+    /// A fresh description of the template <paramref name="name"/>, to add as a template (carrying its own GUID and path) or
+    /// to place in a scene (carrying none).
+    /// </summary>
+    public static ObjectNode Node(AuthoringContext ctx, string name, bool asTemplate = false)
     {
-        Ball => BallNode(ctx),
-        WallClock => WallClockNode(),
-        _ => Draggable(name, Draggables.Single(d => d.Name == name).Sprite),
-    };
+        var node = name switch
+        {
+            Ball => BallNode(ctx),
+            WallClock => WallClockNode(),
+            _ => Draggable(name, Draggables.Single(d => d.Name == name).Sprite),
+        };
+        var s = settings[name];
+        var fields = new JsonObject
+        {
+            ["templateGuid"] = asTemplate ? AssetGuid.FromPath(PathOf(name)) : "",
+            ["path"] = asTemplate ? PathOf(name) : "",
+            ["category"] = s.Category,
+            ["isStatic"] = s.IsStatic,
+            ["dropSound"] = s.DropSound ?? "object spawn",
+            ["isWallMount"] = s.IsWallMount,
+            ["isFloorMount"] = s.IsFloorMount,
+        };
+        if (s.ElevationOffset is float lift) fields["elevationOffset"] = lift;
+        node.Component(typeof(IOSimple).FullName!, fields);
+        if (s.RestPoint is Vector2 rest) node.Component(typeof(RestPoint).FullName!, new JsonObject { ["restPoint"] = Vec(rest) });
+        return node;
+    }
 
     /// <summary>A draggable thing: its sprite with a box collider fitted to it, on the interactable layer.</summary>
     public static ObjectNode Draggable(string name, string sprite) =>
@@ -67,9 +119,11 @@ public static class ObjectTemplates
             Obj("TouchCollider").Layer(Layers.Touchable).Circle(MathF.Min(size.X, size.Y) / 2, new Vector2(0, size.Y / 2)));
     }
 
-    /// <summary>A clock to hang on a wall: face, hands at ten past ten, and a round collider for taps.</summary>
+    /// <summary>A clock to hang on a wall: face, hands at ten past ten, its box fitted to the face and a round collider
+    /// for touches.</summary>
     private static ObjectNode WallClockNode() =>
-        Obj("WallClock").Layer(Layers.Touchable).Sprite("sprites/props/wall_clock").Circle(0.96f).Child(
+        Obj("WallClock").Layer(Layers.Interactable).Sprite("sprites/props/wall_clock").Box().Child(
+            Obj("TouchCollider").Layer(Layers.Touchable).Circle(0.96f),
             Obj("HourHand").At(0, 0, -0.01f).Rotated(60).Sprite("sprites/props/clock_hand_hour"),
             Obj("MinuteHand").At(0, 0, -0.02f).Rotated(-60).Sprite("sprites/props/clock_hand_minute"));
 
