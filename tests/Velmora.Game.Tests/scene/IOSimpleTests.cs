@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Velmora.Engine.Platform;
 using System.Numerics;
 using Velmora.Engine.Core;
 using Velmora.Game.BuildMode;
@@ -90,6 +92,23 @@ public class IOSimpleTests
         Assert.Null(cup.ToJSON(null));
         StepSeconds(rig, 1f / IOSimple.DumpRate + 0.1f);
         Assert.False(cup.Object.Alive);
+    }
+
+    [Fact]
+    public void MidFlightAndWhileParkedTheRecordHoldsTheRespawnPlace()
+    {
+        var (rig, cup) = Room();
+        using var _ = rig;
+        cup.templateGuid = "cup";
+        var rest = new Vector3(-2f, -7.5f, 5.5f);
+        cup.ModifiedPlacedPosition = rest;
+        cup.OnDump(Bin);
+        rig.Step(3);
+        Assert.Equal(rest, ((JsonObject)cup.ToJSON(null)!).GetVector3("pos"));
+        StepSeconds(rig, 1f / IOSimple.DumpRate + 1f);
+        var parked = (JsonObject)cup.ToJSON(null)!;
+        Assert.Equal(rest, parked.GetVector3("pos"));
+        Assert.Equal(rest, parked.GetVector3("localPos"));
     }
 
     [Fact]
