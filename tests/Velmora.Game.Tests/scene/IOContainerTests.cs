@@ -133,7 +133,7 @@ public class IOContainerTests
         Assert.Equal(0.675f, only!.GetVector3("scale").X, 3);
 
         var copy = rig.Place<IOBasket>("Basket2", new Vector3(4f, -7.5f, 5f), new Vector2(2f, 1f));
-        copy.FromJSON(JsonNode.Parse("""{"children":[{"guid":"unknown"},""" + only.ToJsonString() + "]}"));
+        copy.FromJSON(JsonNode.Parse("""{"children":[{"guid":"unknown"},""" + only!.ToJsonString() + "]}"));
         var restored = Assert.Single(copy.child);
         Assert.Same(copy.Slot, restored.Transform.Parent);
         Assert.Equal(apple.Transform.LocalPosition, restored.Transform.LocalPosition);
