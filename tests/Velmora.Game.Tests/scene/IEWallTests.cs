@@ -96,4 +96,17 @@ public class IEWallTests
         Assert.Equal(-4.5f, cup.Bottom, 3);
         Assert.True(rig.Log.Contains("BT=-4.5"));
     }
+
+    [Fact]
+    public void AGarmentLetGoOverAHangingUnstackedGarmentIsHandedToIt()
+    {
+        var (rig, wall, _) = Room(Below.Nothing);
+        using var __ = rig;
+        int interactable = rig.Runtime.Project.LayerIndex(LayerMask.Interactable);
+        var hanging = rig.Place<Velmora.Game.Characters.BodyWear>("Shirt", new Vector3(-3f, -4f, 12f), new Vector2(1f, 1f));
+        hanging.Object.Layer = interactable;
+        var scarf = rig.Place<Velmora.Game.Characters.BodyWear>("Scarf", new Vector3(-3f, -1.5f, 5f), new Vector2(0.5f, 0.5f));
+        Assert.True(wall.OnHandleInteractee(scarf));
+        Assert.Same(scarf, hanging.stackedChild);
+    }
 }
