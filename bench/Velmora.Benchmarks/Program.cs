@@ -10,4 +10,5 @@ StorageBenchmarks.Run(quick);
 SceneChangeBenchmarks.Run(quick);
 WindowBenchmarks.Run(quick);
 SceneBenchmarks.Run(quick);
+SceneDocumentBenchmarks.Run(quick);
 return 0;

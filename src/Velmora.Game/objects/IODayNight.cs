@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Velmora.Engine.Scene;
 
 namespace Velmora.Game.Objects;
@@ -6,4 +7,9 @@ namespace Velmora.Game.Objects;
 /// there; its light, colours and record belong to the day and night object itself.</summary>
 public class IODayNight : Component
 {
+    /// <summary>Its record in the scene document; none here.</summary>
+    public virtual JsonNode? ToJSON(JsonNode? node) => node;
+
+    /// <summary>Restores it from the document's entry (which may be missing).</summary>
+    public virtual void FromJSON(JsonNode? node) { }
 }

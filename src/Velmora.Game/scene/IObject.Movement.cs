@@ -29,13 +29,26 @@ public abstract partial class IObject
     public Sequence? LocalScaleSequence => localScaleSequence is { IsRunning: true } ? localScaleSequence : null;
     public Sequence? LocalRotationSequence => localRotationSequence is { IsRunning: true } ? localRotationSequence : null;
 
+    private Vector3 modifiedPlacedPosition;
+
     /// <summary>World position where the object last came to rest.</summary>
-    public Vector3 ModifiedPlacedPosition { get; set; }
+    public Vector3 ModifiedPlacedPosition
+    {
+        get => modifiedPlacedPosition;
+        set
+        {
+            modifiedPlacedPosition = value;
+            IsPlacedPositionRecorded = true;
+        }
+    }
+
+    /// <summary>Whether a resting place was ever recorded (restored objects and those placed during a load have none).</summary>
+    public bool IsPlacedPositionRecorded { get; private set; }
 
     private static bool SceneLoading => SceneBuilder.Instance?.IsSceneLoading() == true;
 
     /// <summary>This frame's time; before the first frame (time 0) a frame at the target rate, so every move ends.</summary>
-    private float FrameTime
+    internal float FrameTime
     {
         get
         {
@@ -48,6 +61,28 @@ public abstract partial class IObject
     {
         moveSequence?.Stop();
         moveSequence = null;
+    }
+
+    private Vector3 moveEnd;
+    private bool moveEndIsLocal;
+
+    /// <summary>Where the running move or fall will leave the object, as a world and a local position; false when none runs.</summary>
+    public bool TryGetMoveEnd(out Vector3 world, out Vector3 local)
+    {
+        world = local = default;
+        if (MoveSequence is null) return false;
+        var parent = Transform.Parent;
+        if (moveEndIsLocal)
+        {
+            local = moveEnd;
+            world = parent is null ? moveEnd : parent.TransformPoint(moveEnd);
+        }
+        else
+        {
+            world = moveEnd;
+            local = parent is null ? moveEnd : parent.InverseTransformPoint(moveEnd);
+        }
+        return true;
     }
 
     /// <summary>
@@ -67,6 +102,8 @@ public abstract partial class IObject
         var withZ = new Vector3(p.X, p.Y, newPos.Z);
         if (isLocal) LocalPosition = withZ; else Position = withZ;
         StopMoveSequence();
+        moveEnd = newPos;
+        moveEndIsLocal = isLocal;
         var seq = StartSequence(MoveToSequence(newPos, lerpFunction, isLocal));
         moveSequence = seq.IsRunning ? seq : null;
     }
@@ -131,6 +168,8 @@ public abstract partial class IObject
                 return;
             }
             StopMoveSequence();
+            moveEnd = target;
+            moveEndIsLocal = false;
             var seq = StartSequence(FallFromAbove(target));
             moveSequence = seq.IsRunning ? seq : null;
         }

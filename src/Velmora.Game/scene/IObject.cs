@@ -354,17 +354,6 @@ public abstract partial class IObject : IEntity
 
     // ----- release and the other hooks -----
 
-    /// <summary>Where the object ends up when it is let go: the palette mark is cleared; a static object stops there;
-    /// otherwise the hover target is left and the scene's main ground places the object.</summary>
-    public virtual void OnReleased()
-    {
-        IsGeneratedFromPalette = false;
-        if (isStatic) return;
-        if (hoverInteractor is { } target) OnHoverExit(target);
-        ISystem?.mainGround?.OnHandleInteractee(this);
-        hoverInteractor = null;
-    }
-
     /// <summary>Offers this object to <paramref name="interactor"/>.</summary>
     public virtual bool OnHandleInteractor(IEntity interactor) => interactor.OnHandleInteractee(this);
 

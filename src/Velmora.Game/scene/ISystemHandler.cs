@@ -59,39 +59,7 @@ public abstract class ISystemHandler
     /// <summary>Puts one entity into this handler's mode.</summary>
     public abstract void InitIEntity(IEntity entity);
 
-    /// <summary>The camera position the scroller proposes, at z -50.</summary>
-    protected Vector3 ScrollerCamera(Vector3 fallback)
-    {
-        var scroller = iSystem?.scrollingListner;
-        return scroller is null ? new Vector3(fallback.X, fallback.Y, InteractiveSystem.CameraZ)
-            : new Vector3(scroller.camPosition.X, scroller.camPosition.Y, InteractiveSystem.CameraZ);
-    }
+    /// <summary>Both handlers wait this long in their exit.</summary>
+    public const float ExitSeconds = 0.5f;
 
-    protected static IEnumerator Done() { yield break; }
-}
-
-/// <summary>The play mode. For now: entities set up for play, the camera on the scroller, no palette.</summary>
-public class GameSystemHandler : ISystemHandler
-{
-    public override IEnumerator OnSceneLoaded(JsonNode? config, JsonNode? document) => Done();
-    public override IEnumerator OnSceneUnload(JsonNode? document) => Done();
-    public override Vector3 UpdateCamera(Vector3 cameraPosition) => ScrollerCamera(cameraPosition);
-    public override IEnumerator OnEnter(ISystemHandler? previous) => Done();
-    public override IEnumerator OnExit(ISystemHandler next) => Done();
-    public override void InitIEntity(IEntity entity) => entity.InitInPlayMode();
-}
-
-/// <summary>The build mode. For now: entities set up for building, the camera on the scroller; it holds the build
-/// palette and the build trash (each may be none) for the drag code.</summary>
-public class CreatorSystemHandler : ISystemHandler
-{
-    public BuildMode.SceneCreatorPalette? palette;
-    public BuildMode.IETrash? trash;
-
-    public override IEnumerator OnSceneLoaded(JsonNode? config, JsonNode? document) => Done();
-    public override IEnumerator OnSceneUnload(JsonNode? document) => Done();
-    public override Vector3 UpdateCamera(Vector3 cameraPosition) => ScrollerCamera(cameraPosition);
-    public override IEnumerator OnEnter(ISystemHandler? previous) => Done();
-    public override IEnumerator OnExit(ISystemHandler next) => Done();
-    public override void InitIEntity(IEntity entity) => entity.InitInCreateMode();
 }

@@ -22,7 +22,7 @@ namespace Velmora.Game.Scene;
 /// sequences.
 /// </summary>
 [UpdateOrder(100)]
-public class InteractiveSystem : Component, IScenePointerSink
+public partial class InteractiveSystem : Component, IScenePointerSink
 {
     /// <summary>Depth of an object while it is dragged: in front of every scene object, behind the camera.</summary>
     public const float DRAG_Z_ORDER = -45f;
@@ -49,6 +49,9 @@ public class InteractiveSystem : Component, IScenePointerSink
 
     public IComboSystem? ComboSystem;
     public MergerSystem? mergerSystem;
+
+    /// <summary>The merge table; when not authored, the asset loader's.</summary>
+    public MergerScriptable? mergerScriptable;
 
     /// <summary>Optional: its presence makes the scene an under-construction scene.</summary>
     public SceneObject? underConstructionAnim;
@@ -83,8 +86,6 @@ public class InteractiveSystem : Component, IScenePointerSink
     public IObject? SelectedIObject => selectedIObject;
     public IODayNight? DayNightEntity { get; private set; }
 
-    /// <summary>The merge rule table, taken from the asset loader at creation.</summary>
-    public DataAssetWithPreBuild? mergerScriptable { get; private set; }
     public static DateTime gameStartTime { get; private set; }
 
     /// <summary>While set the runtime ignores pointer events and leaves the camera alone; objects still update.</summary>
@@ -126,7 +127,7 @@ public class InteractiveSystem : Component, IScenePointerSink
 
         ComboSystem ??= FetchComponentInChild<IComboSystem>("ComboSystem");
         ComboSystem.Init(this);
-        mergerScriptable = AssetLoader.instance?.mergerTable;
+        mergerScriptable ??= AssetLoader.instance?.mergerTable as MergerScriptable;
         mergerSystem ??= FetchComponentInChild<MergerSystem>("mergerSystem");
 
         mainGround ??= Object.GetComponentInChildren<IEMainGround>();
@@ -138,8 +139,9 @@ public class InteractiveSystem : Component, IScenePointerSink
         {
             var scrollerObject = new SceneObject("ScrollingObject", Object, new Vector3(0f, 0f, 100f));
             scrollingListner = scrollerObject.AddComponent<IOScrollingObject>();
-            scrollingListner.SetISystem(this);
         }
+        // An authored scroller is set up here too, so that the camera follows it from the first frame.
+        scrollingListner.SetISystem(this);
         var trashObject = new SceneObject("Trash", Object, Vector3.Zero);
         Trash = trashObject.AddComponent<TrashSystem>();
         Trash.SetISystem(this);
@@ -231,6 +233,40 @@ public class InteractiveSystem : Component, IScenePointerSink
         : new Vector3(fallback.X, fallback.Y, CameraZ);
 
     public void UpdateSelectedObjectOnDragFromPalette(IObject obj) => selectedIObject = obj;
+
+    /// <summary>
+    /// Switches the scene between playing and building in place. <see cref="SystemHandlerMode"/> names the new mode when
+    /// the call returns; the scene still answers for the old mode until the old handler's exit has ended and the new one
+    /// has entered. A play-only scene, or one without a handler, does not switch.
+    /// </summary>
+    public void ToggleSystemHandler()
+    {
+        if (_onlyPlayMode || ISystemHandler is null) return;
+        StartSequence(ToggleSystemHandlerSequence());
+    }
+
+    /// <summary>An eased pan from 20 to the right of the camera back to it; nothing in the scene calls it.</summary>
+    public void StartPanning()
+    {
+        if (scrollingListner is { Alive: true } scroller) scroller.StartPanning(cameraPosition.X + 20f, cameraPosition.X);
+    }
+
+    private IEnumerator ToggleSystemHandlerSequence()
+    {
+        if (ReferenceEquals(ISystemHandler, gameplay))
+        {
+            SystemHandlerMode = SystemHandlerMode.Creator;
+            yield return gameplay.SwitchTo(creator);
+            ISystemHandler = creator;
+        }
+        else if (ReferenceEquals(ISystemHandler, creator))
+        {
+            iInputSystem?.ReleaseStaticPointers();
+            SystemHandlerMode = SystemHandlerMode.Gameplay;
+            yield return creator.SwitchTo(gameplay);
+            ISystemHandler = gameplay;
+        }
+    }
 
     // ----- the frame -----
 
@@ -329,6 +365,7 @@ public class InteractiveSystem : Component, IScenePointerSink
         _onlyPlayMode = ZR_JSONHelper.GetBool(config, "onlyPlayScene");
         gameplay.iSystem = this;
         if (!_onlyPlayMode) creator.iSystem = this;
+        ResolveDocumentName();
 
         if (ZR_JSONHelper.GetBool(config, "createMode") && !_onlyPlayMode) ISystemHandler = creator;
         else if (ZR_JSONHelper.GetBool(config, "playMode")) ISystemHandler = gameplay;
@@ -341,6 +378,7 @@ public class InteractiveSystem : Component, IScenePointerSink
 
         if (ISystemHandler is { } handler) yield return handler.OnEnter(null);
 
+        sceneStarted = true;
         foreach (var listener in onSceneLoaded.ToArray())
         {
             try { listener(); }
@@ -378,19 +416,9 @@ public class InteractiveSystem : Component, IScenePointerSink
         yield break;
     }
 
-    /// <summary>Restores the scene document; the document comes with the scene's saving.</summary>
-    protected virtual IEnumerator LoadAll(JsonNode? config) { yield break; }
-
     /// <summary>The scene-time analytics sent when a game scene is left; they come with the scene extras.</summary>
     public virtual void SendAnalyticsEvents() { }
 
     /// <summary>The fingers on the scene now: pointer slots in use whose pointer is not up.</summary>
     public int TouchCount => iInputSystem?.noOFTouches ?? 0;
-
-    /// <summary>The scene stop sequence, run to its end by the scene change.</summary>
-    public virtual IEnumerator OnSceneUnload()
-    {
-        Log.Info("Scene OnSceneUnload");
-        yield break;
-    }
 }

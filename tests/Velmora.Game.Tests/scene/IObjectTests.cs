@@ -326,7 +326,7 @@ public class IObjectHoverTests
         DragTo(rig, new Vector2(3.5f, -3), new Vector2(-3, -3), 10, 60);
         Assert.Null(o.hoverInteractor);
         Assert.False(scroller.lockX);
-        Assert.Equal(0f, scroller.RequestedCameraX);
+        Assert.Equal(0f, scroller.TargetPosition.X);
         Assert.True(o.Transform.Position.X < -2.9f);
     }
 

@@ -139,7 +139,8 @@ public class InteractiveSystemTests
         var good = rig.Add<ProbeObject>("Good toy", new Vector3(4, -8, 5));
         good.SetISystem(rig.System);
         bad.ThrowInUpdate = new InvalidOperationException("toy fault");
-        rig.System.scrollingListner!.camPosition = new Vector3(1, -5, 0);
+        rig.System.scrollingListner!.lockX = true; // the scroller keeps the x it proposes
+        rig.System.scrollingListner.camPosition = new Vector3(1, -5, 0);
 
         rig.Step();
         Assert.Equal(1, good.Updates);
@@ -155,7 +156,8 @@ public class InteractiveSystemTests
     {
         using var rig = new SceneRig();
         rig.Start("{}");
-        rig.System.scrollingListner!.camPosition = new Vector3(dx, -5, 0);
+        rig.System.scrollingListner!.lockX = true; // the scroller keeps the x it proposes
+        rig.System.scrollingListner.camPosition = new Vector3(dx, -5, 0);
         rig.Step();
         Assert.Equal(moves ? dx : 0f, rig.Camera.Transform.LocalPosition.X);
         Assert.Equal(new Vector3(dx, -5, -50), rig.System.cameraPosition);
@@ -228,9 +230,8 @@ public class InteractiveSystemTests
         var near = rig.System.Objects.Values.First(o => o.Name == "Near");
         // On the band: it keeps its place and takes the depth of its bottom (-9.5 → 10 × 0.5 / 4).
         Assert.Equal(new Vector3(-3, -9, 1.25f), near.Transform.Position);
-        // Above the band it drops to the top line: at once, because the scene is still being opened.
+        // High on the wall: nothing there takes it, so it stays where it is at the depth its height gives (-1.5 → 21.25).
         var high = rig.System.Objects.Values.First(o => o.Name == "High");
-        Assert.Equal(new Vector3(3, -5.5f, 10), high.Transform.Position);
-        Assert.Empty(rig.Sounds);
+        Assert.Equal(new Vector3(3, -1, 21.25f), high.Transform.Position);
     }
 }

@@ -34,7 +34,7 @@ public class SandboxPlayTests
     }
 
     [Fact]
-    public void A_toy_is_picked_up_lifted_dragged_to_the_cap_and_let_go_to_a_glide_and_to_a_fall()
+    public void A_toy_is_picked_up_lifted_dragged_to_the_cap_left_on_the_wall_and_eased_back_in_from_the_edge()
     {
         using var rig = Room(out var objects, out _);
         var toy = objects[5];
@@ -55,22 +55,24 @@ public class SandboxPlayTests
         rig.Step(30);
         Assert.Equal(-0.25f, toy.Bottom, 3);
 
-        // Let go high on the wall: it falls with one bounce and one drop sound.
+        // Let go high on the wall: nothing there takes it, so the floor leaves it where it is, at the depth of its height.
         rig.Up(0, finger);
         rig.Step();
-        Assert.NotNull(toy.MoveSequence);
-        rig.Step(60);
-        Assert.Equal(-6f, toy.Bottom, 3);
-        Assert.Equal(10f, toy.Transform.Position.Z, 3);
-        Assert.Equal("spawn", Assert.Single(rig.Sounds).clip);
+        Assert.Null(toy.MoveSequence);
+        Assert.Equal(-0.25f, toy.Bottom, 3);
+        Assert.Equal(rig.Ground!.GetZOrder(toy.Bottom), toy.Transform.Position.Z, 3);
+        Assert.Empty(rig.Sounds);
 
-        // Let go a little above the floor line: it glides down, silently.
-        rig.Down(0, toy.Transform.Position.AsVector2());
+        // Dragged to the right edge of the screen and let go there: it sticks out of the room and eases back in.
+        rig.Down(0, new Vector2(toy.Transform.Position.X, -0.1f));
         rig.Step();
-        rig.Up(0, toy.Transform.Position.AsVector2());
-        rig.Step(30);
-        Assert.Equal(-6f, toy.Bottom, 3);
-        Assert.Single(rig.Sounds);
+        finger = new Vector2(SceneRig.ViewWidth / 2f - 0.01f, -8f);
+        rig.Move(0, finger);
+        rig.Step(60);
+        Assert.True(toy.Right > SceneRig.ViewWidth / 2f);
+        rig.Up(0, finger);
+        rig.Step(20);
+        Assert.Equal(SceneRig.ViewWidth / 2f, toy.Right, 3);
         Assert.False(toy.IsSelected);
     }
 

@@ -58,7 +58,8 @@ public class SandboxRoomTests
             host.Step();
             Assert.Equal(-50f, camera.Transform.Position.Z);
 
-            // The teddy bear: picked up, dragged high up the wall past the top, let go to fall back with its drop sound.
+            // The teddy bear: picked up, dragged high up the wall past the top, and let go there: nothing on the wall takes
+            // it, so the floor leaves it where it is, at the depth of its height.
             var teddy = objects.Single(o => o.Name == "TeddyBear");
             Vector2 Screen(Vector2 world)
             {
@@ -82,11 +83,10 @@ public class SandboxRoomTests
             Assert.Equal(-0.25f, teddy.Bottom, 3);
             host.PointerUp(0, Screen(finger));
             host.Step();
-            Assert.NotNull(teddy.MoveSequence);
-            Assert.True(host.StepUntil(() => teddy.MoveSequence is null, 120));
-            Assert.Equal(ground.Top, teddy.Bottom, 3);
-            Assert.Equal(ground.GetZOrder(ground.Top), teddy.Transform.Position.Z, 3);
-            Assert.Single(host.Audio.Find(AudioOperation.Play), r => r.Clip == "drop_spawn");
+            Assert.Null(teddy.MoveSequence);
+            Assert.Equal(-0.25f, teddy.Bottom, 3);
+            Assert.Equal(ground.GetZOrder(teddy.Bottom), teddy.Transform.Position.Z, 3);
+            Assert.DoesNotContain(host.Audio.Find(AudioOperation.Play), r => r.Clip == "drop_spawn");
 
             var errors = host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));

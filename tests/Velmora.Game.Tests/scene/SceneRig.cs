@@ -25,12 +25,22 @@ internal sealed class SceneRig : IDisposable
 
     private readonly Action<SceneRig>? build;
     private readonly bool withGround;
+    private readonly float views;
+    private readonly bool ownsFolder;
 
-    public SceneRig(Action<SceneRig>? build = null, bool withGround = true)
+    /// <param name="folder">The storage of an earlier rig, to play a second run of the game on the same saves (the caller
+    /// then removes the folder).</param>
+    /// <param name="views">The room's width in views (the main ground spans it).</param>
+    public SceneRig(Action<SceneRig>? build = null, bool withGround = true, string? folder = null, float views = 1f)
     {
         this.build = build;
         this.withGround = withGround;
+        this.views = views;
         Core = new Core.CoreRig();
+        ownsFolder = folder is null;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "velmora-scene-tests", Guid.NewGuid().ToString("N"));
+        External = new FileStore(Path.Combine(Folder, "user", "Storage"));
+        StorageManager.Configure(External, PackagedStorage, Path.Combine(Folder, "data", "Resources"), Runtime);
         Runtime.Scenes.Register(RoomScene, new DelegateSceneSource(_ => BuildRoom()));
         Core.Start();
         var table = Core.Sound.soundDataScriptable!.soundData;
@@ -42,7 +52,7 @@ internal sealed class SceneRig : IDisposable
     {
         Root = new SceneObject("Room");
         var extent = Root.AddComponent<BoxCollider2D>();
-        extent.Size = new Vector2(ViewWidth, 10f);
+        extent.Size = new Vector2(views * ViewWidth, 10f);
         extent.Offset = new Vector2(0f, -5f);
         System = Root.AddComponent<InteractiveSystem>();
         System.multilevelCameraTracks = new[] { -5f };
@@ -53,7 +63,7 @@ internal sealed class SceneRig : IDisposable
         {
             var g = new SceneObject("MainGround", Root, new Vector3(0f, -8f, 10f));
             Ground = g.AddComponent<IEMainGround>();
-            Ground.width = ViewWidth;
+            Ground.width = views * ViewWidth;
             Ground.height = 4f;
             Ground.depth = 10f;
         }
@@ -79,11 +89,38 @@ internal sealed class SceneRig : IDisposable
     /// change has ended, and forgets the analytics and sounds of the start.</summary>
     public void Start(string config = """{"sceneId":"premade_rooms/Test","slotID":"premade_rooms/","playMode":true}""")
     {
+        long before = Host.Frame;
         Core.Change(RoomScene, (JsonObject)JsonNode.Parse(config)!);
+        StartFrames = (int)(Host.Frame - before);
         Core.Settle();
         Assert.Same(System, SceneBuilder.Instance!.sceneDelegate.iSystem);
         Analytics.Clear();
         Core.Audio.Clear();
+    }
+
+    /// <summary>The frames the last change into the room took (the restore adds one per restored object).</summary>
+    public int StartFrames { get; private set; }
+
+    /// <summary>Leaves the room for the start scene through the scene change (the room saves itself on the way out).</summary>
+    public void Stop()
+    {
+        Core.Change("Start", new JsonObject());
+        Core.Settle();
+    }
+
+    /// <summary>The test's own folder: "user/Storage" is the storage folder, "data/Storage" the packaged documents.</summary>
+    public string Folder { get; }
+    public FileStore External { get; }
+    public string PackagedStorage => Path.Combine(Folder, "data", "Storage");
+
+    /// <summary>An entity added as <see cref="Add{T}"/> and linked to the runtime at once (registered and set up).</summary>
+    public T Place<T>(string name, Vector3 position, Vector2? size = null, SceneObject? parent = null, Action<T>? setUp = null)
+        where T : IEntity, new()
+    {
+        var e = Add<T>(name, position, size, parent);
+        setUp?.Invoke(e);
+        e.SetISystem(System);
+        return e;
     }
 
     /// <summary>An object made under the runtime (or under <paramref name="parent"/>) at a world position, with a box.</summary>
@@ -109,7 +146,16 @@ internal sealed class SceneRig : IDisposable
     public void Up(int id, Vector2 world) => Host.PointerUp(id, ScreenOf(world));
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public void Dispose() => Core.Dispose();
+    public void Dispose()
+    {
+        Core.Dispose();
+        if (ownsFolder) DeleteFolder(Folder);
+    }
+
+    public static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 }
 
 /// <summary>An object that records what the runtime and the input ask of it.</summary>

@@ -1,0 +1,91 @@
+using Velmora.Engine.Core;
+using Velmora.Game.Core;
+using Velmora.Game.Services;
+
+namespace Velmora.Game.Scene;
+
+// Where a let-go object ends up: the entity it hovers, then every entity it overlaps (nearest first), then the main ground.
+public abstract partial class IObject
+{
+    /// <summary>
+    /// The drop resolution. The palette mark is cleared; a static object stops there. Otherwise the hover target is left
+    /// and offered the object first; then each overlapped entity in depth order takes it when the release filter allows
+    /// its kind and it accepts (one that became this object's child is passed over), or else it combines with it (which
+    /// ends the release at once), obstructs it, or merges with it. When none of them does, the main ground places it.
+    /// The hover target is cleared in every case.
+    /// </summary>
+    public virtual void OnReleased()
+    {
+        IsGeneratedFromPalette = false;
+        if (isStatic) return;
+
+        var sys = ISystem;
+        IEntity? handler = null, obstruction = null;
+        try
+        {
+            var target = hoverInteractor;
+            if (target is not null)
+            {
+                OnHoverExit(target);
+                if (target.Alive && OnHandleInteractor(target)) handler = target;
+            }
+            if (handler is null)
+            {
+                foreach (var candidate in GetCastedInteractors())
+                {
+                    if (onReleaseFilter.IsMatch(candidate.id) && OnHandleInteractor(candidate))
+                    {
+                        if (candidate.Object.Parent == Object) continue; // it became this object's child: not a taker
+                        handler = candidate;
+                        break;
+                    }
+                    if (sys?.ComboSystem is { } combos && combos.HandleCombination(this, candidate))
+                    {
+                        hoverInteractor = null;
+                        return;
+                    }
+                    if (candidate.OnObstructInteractee(this))
+                    {
+                        obstruction = candidate;
+                        break;
+                    }
+                    if (sys?.mergerSystem?.OnMergerSystem(this, candidate) is not null)
+                    {
+                        handler = candidate;
+                        break;
+                    }
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            // A failing candidate must not leave the object floating at the drag depth: the floor takes it.
+            Log.Error("Release of " + Name + " failed; the floor takes it.", Name);
+            Log.Exception(ex, Name);
+            hoverInteractor = null;
+            sys?.mainGround?.OnHandleInteractee(this);
+            return;
+        }
+
+        if (handler is not null)
+        {
+            if (SceneBuilder.Instance?.IsSceneLoading() != true)
+            {
+                var eventName = (sys?.townMode ?? InteractiveSystem.CustomTownMode) + "_" + EventName.Interaction;
+                new AnalyticsManager.Builder(eventName)
+                    .Add(ParameterName.Interaction, ChangeObjectName(Name) + " interacted with " + GetParentName(handler))
+                    .Send();
+            }
+            Log.Info(Name + " handled By " + handler, handler.Alive ? handler.Name : null);
+        }
+        else if (obstruction is not null)
+        {
+            Log.Info(Name + " obstructed By " + obstruction, obstruction.Alive ? obstruction.Name : null);
+        }
+        else
+        {
+            sys?.mainGround?.OnHandleInteractee(this);
+        }
+        hoverInteractor = null;
+    }
+}
