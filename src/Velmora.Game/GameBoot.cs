@@ -7,8 +7,9 @@ using Velmora.Game.Services;
 namespace Velmora.Game;
 
 /// <summary>
-/// Start-up shared by the window and the headless end-to-end runs: the per-user folders, the log file, the settings store,
-/// the analytics log, the packaged bundles (so their scenes can be opened by name) and the first scene of the build.
+/// Start-up shared by the window and the headless end-to-end runs: the per-user folders (the storage folder among them),
+/// the log file, the settings store, the analytics log, the in-game dialogs, the packaged bundles (so their scenes can be
+/// opened by name) and the first scene of the build.
 /// </summary>
 public static class GameBoot
 {
@@ -24,6 +25,7 @@ public static class GameBoot
     public static void Configure(EngineRuntime runtime, DataFolders folders)
     {
         Directory.CreateDirectory(folders.UserData);
+        Directory.CreateDirectory(Path.Combine(folders.UserData, StorageManager.FolderName));
         runtime.Logger.AddOutput(new FileLogSink(Path.Combine(folders.Logs, LogFileName)));
         runtime.SetService(folders);
         runtime.SetService<ISettingsStore>(new FileSettingsStore(Path.Combine(folders.UserData, SettingsFileName)));
@@ -31,7 +33,7 @@ public static class GameBoot
         runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo());
         runtime.SetService<IRandom>(new SeededRandom());
         runtime.SetService<IRemoteConfigBackend>(new LocalRemoteConfigBackend(folders.UserData));
-        runtime.SetService<INativeDialogHost>(new LoggingDialogHost());
+        runtime.SetService<INativeDialogHost>(new DesktopDialogHost(runtime));
 
         var assets = runtime.GetSystem<AssetDatabase>();
         VideoFrames.Register(assets);

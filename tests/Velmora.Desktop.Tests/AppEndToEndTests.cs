@@ -46,31 +46,20 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
 
-        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", app, "--scene", "EngineShowcase", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(app, "--scene", "EngineShowcase", "--data-dir", dataDir);
         psi.Environment["ALSOFT_CONF"] = Path.Combine(root, "alsoft.conf");
         psi.Environment.Remove("ALSOFT_DRIVERS");
-        psi.Environment.Remove("VELMORA_DATA_DIR"); // it would win over --data-dir
-        psi.Environment.Remove("VELMORA_START_SCENE");
         psi.Environment["VELMORA_SCREENSHOT"] = shot;
         psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
 
-        var lines = new List<string>();
-        using var game = new Process { StartInfo = psi };
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        string Output() { lock (lines) return string.Join('\n', lines); }
-        bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+        using var child = new GameProcess(psi);
+        var game = child.Process;
+        string Output() => child.Output();
+        bool Printed(string text) => child.Printed(text);
 
         try
         {
-            game.Start();
-            game.StandardInput.Close();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            child.Start();
             output.WriteLine($"started {app} (pid {game.Id})");
 
             // The window, then its first frames: the screenshot option saves frame 10 and says so.
@@ -111,8 +100,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             // The button took its press (the UI's first refusal): the only press the scene saw is the drag, 200 pixels right
             // and 60 up (y flipped once), starting on the cat.
-            List<string> printed;
-            lock (lines) printed = lines.ToList();
+            var printed = child.Lines();
             var trace = printed.Select(l => PointerLine().Match(l)).Where(m => m.Success).ToList();
             var press = Assert.Single(trace);
             int N(int group) => int.Parse(press.Groups[group].Value, CultureInfo.InvariantCulture);
@@ -167,30 +155,19 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         var dataDir = Path.Combine(root, "user");
         var shot = Path.Combine(root, "shot.png");
         Directory.CreateDirectory(root);
-        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { "exec", app, "--scene", "StartScene", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        psi.Environment.Remove("VELMORA_DATA_DIR");
-        psi.Environment.Remove("VELMORA_START_SCENE");
         psi.Environment["VELMORA_SCREENSHOT"] = shot;
         psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
 
-        var lines = new List<string>();
-        using var game = new Process { StartInfo = psi };
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-        string Output() { lock (lines) return string.Join('\n', lines); }
-        bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+        using var child = new GameProcess(psi);
+        var game = child.Process;
+        string Output() => child.Output();
+        bool Printed(string text) => child.Printed(text);
 
         try
         {
-            game.Start();
-            game.StandardInput.Close();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            child.Start();
 
             var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
@@ -240,6 +217,120 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    // The start scene's layout (tools/Velmora.ContentBuilder/Content/CoreContent.cs): its button to the second scene is
+    // centred 40 canvas units below the middle of the 1920 x 1080 reference, y up.
+    private static readonly Vector2 OpenSecondSceneCentre = new(960, 500);
+    private static readonly TimeSpan StartSceneTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ChangeTimeout = TimeSpan.FromSeconds(20);
+
+    [SkippableFact]
+    public void Built_game_starts_on_the_splash_changes_scene_goes_back_on_Escape_and_closes_with_its_data_written()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var app = FindApp();
+
+        var root = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "user");
+        var logFile = Path.Combine(dataDir, "logs", "velmora.log");
+        Directory.CreateDirectory(root);
+        // Sound goes to a wave file, so the run is the same with or without an audio device.
+        File.WriteAllText(Path.Combine(root, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "out.wav")}\n");
+
+        var psi = GameProcess.StartInfo(app, "--data-dir", dataDir);
+        psi.Environment["ALSOFT_CONF"] = Path.Combine(root, "alsoft.conf");
+        psi.Environment.Remove("ALSOFT_DRIVERS");
+        psi.Environment.Remove("VELMORA_SCREENSHOT");
+
+        using var child = new GameProcess(psi);
+        var game = child.Process;
+        string Output() => child.Output();
+        int Logged(string text) => ReadShared(logFile).Count(l => l.Contains(text, StringComparison.Ordinal));
+
+        try
+        {
+            child.Start();
+            output.WriteLine($"started {app} (pid {game.Id})");
+
+            var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
+            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
+
+            // The splash plays its intro and opens the start scene, whose application manager says so when it is made.
+            Assert.True(WaitFor(() => Logged("instance.historyS.Count: 0") > 0 || game.HasExited, StartSceneTimeout) && !game.HasExited,
+                "The start scene did not open in time:\n" + Output());
+            Thread.Sleep(500); // the start scene's first frames
+
+            var geometry = FitOnDisplay(window!);
+            var screen = new Screen();
+            screen.SetWindowSize(geometry.Width, geometry.Height);
+            float uiScale = screen.Height / ReferenceHeight;
+            var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
+            var button = screen.ScreenToWindow(centre + (OpenSecondSceneCentre - new Vector2(960, 540)) * uiScale);
+            output.WriteLine($"window {window}: {geometry}; the second scene's button at {button}");
+
+            // The click opens the second scene behind the loading screen. A click lost before the window took input is
+            // repeated; one that landed only starts the change once (the button is covered while it runs).
+            bool changed = false;
+            for (int attempt = 1; attempt <= 3 && !changed; attempt++)
+            {
+                XWindows.Run("mousemove", "--window", window!, "--sync", Px(button.X), Px(button.Y), "click", "1");
+                changed = WaitFor(() => Logged("Scene change done: SecondScene") > 0 || game.HasExited, ChangeTimeout) && !game.HasExited;
+                if (!changed) output.WriteLine($"click {attempt} opened no scene");
+            }
+            Assert.True(changed, "The button did not open the second scene:\n" + Output());
+
+            // Escape, the back key, steps back through the history to the start scene.
+            XWindows.Run("key", "--clearmodifiers", "Escape");
+            Assert.True(WaitFor(() => Logged("Scene change done: StartScene") > 0 || game.HasExited, ChangeTimeout) && !game.HasExited,
+                "Escape did not bring the start scene back:\n" + Output());
+
+            Assert.True(XWindows.RequestClose(window!), "The close request could not be sent.");
+            Assert.True(game.WaitForExit((int)ExitTimeout.TotalMilliseconds), "The game did not exit after the close request:\n" + Output());
+            game.WaitForExit(); // drains the redirected output
+            output.WriteLine(Output());
+            Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
+
+            // The per-user folder: the storage folder (the two scenes keep no documents of their own), the settings, the
+            // analytics log with at least the quit events, and a log without errors.
+            Assert.True(Directory.Exists(Path.Combine(dataDir, "Storage")), "No storage folder in the per-user folder.");
+            Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")), "No settings file in the per-user folder.");
+            var analytics = Path.Combine(dataDir, "logs", "analytics.jsonl");
+            Assert.True(File.Exists(analytics), "No analytics log in the per-user folder.");
+            var events = File.ReadAllLines(analytics).Where(l => l.Length > 0).ToList();
+            Assert.NotEmpty(events);
+            Assert.All(events, e => Assert.NotNull(System.Text.Json.Nodes.JsonNode.Parse(e)?["name"]));
+            var log = ReadShared(logFile);
+            Assert.Single(log, l => l.Contains("Scene change done: SecondScene", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                game.WaitForExit(5000);
+            }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The lines of a file another process may be writing; none while it does not exist.</summary>
+    private static string[] ReadShared(string path)
+    {
+        if (!File.Exists(path)) return [];
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            return reader.ReadToEnd().Split('\n');
+        }
+        catch (IOException) { return []; }
+    }
+
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 

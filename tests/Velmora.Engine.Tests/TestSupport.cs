@@ -40,22 +40,3 @@ internal sealed class TempFolder : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Switches this thread's culture (formatting and UI) for one test.</summary>
-internal sealed class CultureScope : IDisposable
-{
-    private readonly CultureInfo culture, uiCulture;
-
-    public CultureScope(string name)
-    {
-        culture = CultureInfo.CurrentCulture;
-        uiCulture = CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(name);
-    }
-
-    public void Dispose()
-    {
-        CultureInfo.CurrentCulture = culture;
-        CultureInfo.CurrentUICulture = uiCulture;
-    }
-}

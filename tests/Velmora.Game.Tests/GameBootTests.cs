@@ -3,9 +3,11 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Services;
 using Velmora.Game.Worlds;
 
 namespace Velmora.Game.Tests;
@@ -42,6 +44,19 @@ public class GameBootTests
             Assert.Equal(new[] { "StartScene", "SecondScene" }, GameManager.Instance.historyS.NamesFromBottom());
             host.Step();
             Assert.True(GameManager.Instance.backButton!.Object.ActiveSelf);
+
+            // The exit question is drawn in the game with the packaged art; "No" closes it and the game goes on.
+            var dialogs = Assert.IsType<DesktopDialogHost>(runtime.GetService<INativeDialogHost>());
+            GameManager.Instance.ShowExitDialog();
+            host.Step();
+            var overlay = host.Render.ScreenItems.Where(i => i.SortingOrder == DesktopDialogHost.SortOrder).ToList();
+            Assert.Contains(overlay, i => i.Text == "Do you want to exit?");
+            Assert.All(overlay.Where(i => i.Kind == DrawKind.Quad), i => Assert.NotNull(i.Texture));
+            dialogs.Buttons[1].Click();
+            host.Step();
+            Assert.False(dialogs.IsShowing);
+            Assert.False(runtime.QuitRequested);
+            Assert.True(Directory.Exists(Path.Combine(user, StorageManager.FolderName)));
 
             // A screen opens over the scene and takes Escape first; then Escape goes back.
             ScreenManager.SetScreen(ScreenManager.LoadScreen<SettingMenu>("SettingMenu"));

@@ -52,22 +52,3 @@ internal sealed class TestGame : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Switches this thread's culture (formatting and UI) for one test.</summary>
-internal sealed class CultureScope : IDisposable
-{
-    private readonly CultureInfo culture, uiCulture;
-
-    public CultureScope(string name)
-    {
-        culture = CultureInfo.CurrentCulture;
-        uiCulture = CultureInfo.CurrentUICulture;
-        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo(name);
-    }
-
-    public void Dispose()
-    {
-        CultureInfo.CurrentCulture = culture;
-        CultureInfo.CurrentUICulture = uiCulture;
-    }
-}

@@ -236,12 +236,14 @@ public partial class GameManager : Component
     }
 
     /// <summary>
-    /// The back action: an open UI screen takes it first; refused in tutorial mode; in the selection scene the map's
-    /// controller takes it; then the scene's objects are asked; else, with two entries or more and no change running, the
-    /// top entry is dropped and the previous scene opened again with its stored configuration.
+    /// The back action: an open dialog takes it first and closes nothing (a dialog is answered only by its buttons); then
+    /// an open UI screen; refused in tutorial mode; in the selection scene the map's controller takes it; then the scene's
+    /// objects are asked; else, with two entries or more and no change running, the top entry is dropped and the previous
+    /// scene opened again with its stored configuration.
     /// </summary>
     public void OnBack()
     {
+        if (Runtime.GetService<INativeDialogHost>()?.IsShowing == true) return;
         if (ScreenManager.OnBack()) return;
         if (IsTutorialModeActive) return;
         var active = Runtime.Scenes.ActiveScene;

@@ -205,6 +205,7 @@ public sealed class SceneBuilder : Component
         GC.Collect();
         if (startTimer) PluginManager.Instance?.LovingTheGame?.TryShowDialog();
         currentConfigData = config;
+        Log.Info("Scene change done: " + sceneName);
         RaiseSceneLoaded(sceneName);
     }
 

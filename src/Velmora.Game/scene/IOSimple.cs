@@ -1,16 +1,52 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Velmora.Engine.Content;
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Scene;
+
+using Velmora.Game.Core;
 
 namespace Velmora.Game.Scene;
 
-/// <summary>The ordinary draggable object most game objects derive from: kind SIMPLE, the ordinary release filter and
-/// the merge identity its author gave it.</summary>
+/// <summary>
+/// The ordinary draggable object most game objects derive from: kind SIMPLE, the ordinary release filter, its merge
+/// identity, the throw-away flight into a bin with its respawn, and the hiding of the build palette while it is dragged
+/// over it.
+/// </summary>
 public class IOSimple : IObject
 {
-    /// <summary>The merge identity (authored), copied to <see cref="IEntity.MergeId"/> at the set-up.</summary>
-    public ID.MergeID mergerID;
+    /// <summary>Growth of the flight parameter per second (the flight lasts about 0.31 s).</summary>
+    public const float DumpRate = 3.2f;
+    /// <summary>How long a thrown-away object waits out of the scene before it comes back.</summary>
+    public const float RespawnWait = 5f;
+    /// <summary>Time between the return and the colliders being switched on again.</summary>
+    public const float RespawnSettle = 0.2f;
 
-    private SpriteRenderer? spriteRenderer;
+    /// <summary>Where a thrown-away object waits before it respawns.</summary>
+    public Vector3 outOfScenePos = new(0f, 100f, 0f);
+    /// <summary>The merge identity; copied to the entity's <see cref="IEntity.MergeId"/> at the set-up.</summary>
+    public ID.MergeID mergerID = ID.MergeID.DEFAULT;
+    /// <summary>Whether a thrown-away object comes back; otherwise it is destroyed.</summary>
+    public bool respawnable = true;
+    /// <summary>The catalogue's object holder this object belongs to (a hover id value).</summary>
+    public int holderId = -1;
+
+    [NonSerializedField] public SpriteRenderer? spriteRenderer;
+
+    private Sequence? dumpSequence;
+    private bool regenerating;
+
+    /// <summary>The running throw-away flight, while it runs.</summary>
+    public Sequence? DumpSequence => dumpSequence is { IsRunning: true } ? dumpSequence : null;
+
+    /// <summary>True from the start of a throw-away flight until the object is back in play (or destroyed).</summary>
+    public bool IsBeingThrownAway => DumpSequence is not null || regenerating;
+
+    /// <summary>Where a respawnable object comes back: its last resting place, else where it was made.</summary>
+    public Vector3 RespawnPosition => IsPlacedPositionRecorded ? ModifiedPlacedPosition : StartPosition;
 
     public override void Init()
     {
@@ -21,6 +57,116 @@ public class IOSimple : IObject
         spriteRenderer = GetComponent<SpriteRenderer>();
     }
 
-    /// <summary>The object's own sprite.</summary>
-    public Sprite? GetSprite() => (spriteRenderer is { Alive: true } r ? r : GetComponent<SpriteRenderer>())?.Sprite;
+    public Sprite? GetSprite() =>
+        EngineObject.IsAlive(spriteRenderer) ? spriteRenderer!.Sprite : GetComponent<SpriteRenderer>()?.Sprite;
+
+    /// <summary>Thrown into a bin at <paramref name="dumpPos"/>: glasses, hats and garments refuse; anything else (re)starts
+    /// its flight from where it is.</summary>
+    public override bool OnDump(Vector3 dumpPos)
+    {
+        if (ID.IsCharacterAsset(id)) return false;
+        dumpSequence?.Stop();
+        regenerating = false;
+        var seq = StartSequence(DumpAnimation(dumpPos));
+        dumpSequence = seq.IsRunning ? seq : null;
+        return true;
+    }
+
+    private IEnumerator DumpAnimation(Vector3 end)
+    {
+        ToggleAllColliders(false);
+        float t = 0f;
+        var start = Transform.Position;
+        var p0 = new Vector3(start.X, start.Y, end.Z);
+        float m = (p0.X + end.X) / 2f;
+        var p1 = new Vector3((p0.X + m) / 2f, p0.Y + 1f, end.Z);
+        var p2 = new Vector3((end.X + m) / 2f, p0.Y + 1f, end.Z);
+        while (true)
+        {
+            if (t > 1f)
+            {
+                dumpSequence = null;
+                if (respawnable)
+                {
+                    regenerating = true;
+                    StartSequence(Regenerate());
+                }
+                else
+                {
+                    DestroySceneObject();
+                }
+                yield break;
+            }
+            t += DumpRate * Runtime.Time.DeltaTime;
+            Position = CubicLerp(p0, p1, p2, end, t);
+            float s = 1f - 0.75f * MathUtil.Clamp01(t);
+            LocalScale = new Vector3(s, s, s);
+            yield return null;
+        }
+    }
+
+    private IEnumerator Regenerate()
+    {
+        // The park place is set directly: the position filter would pull it back into the room, and it is no hover move.
+        Transform.Position = outOfScenePos;
+        yield return Wait.Seconds(RespawnWait);
+        if (!regenerating) yield break;
+        Position = RespawnPosition;
+        LocalScaleLerped = Vector3.One;
+        yield return Wait.Seconds(RespawnSettle);
+        if (!regenerating) yield break;
+        regenerating = false;
+        ToggleAllColliders(true);
+        OnReleased();
+    }
+
+    /// <summary>
+    /// While thrown away, a respawnable object writes its respawn place (restored objects are not let go again, so a
+    /// mid-air or parked place would stay for good) and any other object writes no record.
+    /// </summary>
+    public override JsonNode? ToJSON(JsonNode? node)
+    {
+        if (!IsBeingThrownAway) return base.ToJSON(node);
+        if (!respawnable) return node;
+        var record = base.ToJSON(node);
+        if (record is not JsonObject o) return record;
+        var target = RespawnPosition;
+        if (o.ContainsKey("pos")) o["pos"] = target.ToJsonArray();
+        if (o.ContainsKey("localPos"))
+        {
+            var parent = Transform.Parent;
+            o["localPos"] = (parent is null ? target : parent.InverseTransformPoint(target)).ToJsonArray();
+        }
+        return o;
+    }
+
+
+    public override void OnReleased()
+    {
+        base.OnReleased();
+        var palette = BuildPalette();
+        if (palette is not null && palette.PreviousToggleState == State.Visible) palette.TogglePalette(State.Visible);
+    }
+
+    public override void OnMoved(Vector2 moveVector)
+    {
+        base.OnMoved(moveVector);
+        if (!HasRuntime) return;
+        var palette = BuildPalette();
+        if (palette is not null && IsSelected && Transform.Position.X > CreatorPaletteLeft && palette.IsShowing == State.Visible)
+            palette.TogglePalette(State.Hidden);
+    }
+
+    private bool HasRuntime => (LinkedSystem ?? ISystem) is not null;
+
+    /// <summary>The build palette of a scene that can be built, else none.</summary>
+    internal BuildMode.SceneCreatorPalette? BuildPalette() => BuildPaletteOf(this);
+
+    internal static BuildMode.SceneCreatorPalette? BuildPaletteOf(IEntity entity)
+    {
+        var sys = entity.LinkedSystem ?? entity.ISystem;
+        if (sys is null || sys.OnlyPlayMode) return null;
+        var palette = sys.creator.palette;
+        return EngineObject.IsAlive(palette) ? palette : null;
+    }
 }

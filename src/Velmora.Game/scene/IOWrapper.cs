@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 
+using Velmora.Game.Core;
+
 namespace Velmora.Game.Scene;
 
 /// <summary>
@@ -75,20 +77,36 @@ public class IOWrapper : IObject
     public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId) =>
         isPlayMode || staticInCreator ? null : base.OnPointerUp(worldPoint, pointerId);
 
+    /// <summary>Dragged toward a visible build palette (its left edge within 1 unit of the right edge), the palette hides.</summary>
+    public override void OnMoved(Vector2 moveVector)
+    {
+        base.OnMoved(moveVector);
+        if (!IsSelected) return;
+        var palette = IOSimple.BuildPaletteOf(this);
+        if (palette is not null && CreatorPaletteLeft < Right + 1f && palette.IsShowing == State.Visible)
+            palette.TogglePalette(State.Hidden);
+    }
+
     public override void OnReleased()
     {
         base.OnReleased();
         var sys = LinkedSystem ?? ISystem;
-        if (sys is null || !sys.IsCreateMode()) return;
-        foreach (var e in entities) if (e.Alive) InitIEntityForCreateMode(e);
+        if (sys is not null && sys.IsCreateMode())
+            foreach (var e in entities) if (e.Alive) InitIEntityForCreateMode(e);
+        var palette = IOSimple.BuildPaletteOf(this);
+        if (palette is not null && palette.PreviousToggleState == State.Visible) palette.TogglePalette(State.Visible);
     }
 
-    /// <summary>In build mode only the entities that take dropped objects (the surfaces), and everything below them,
-    /// stay in the scene; any other built-in entity leaves it (unregistered, untouchable).</summary>
+    /// <summary>The built-in entities that keep working inside placed furniture in build mode.</summary>
+    public static bool KeepsWorkingInCreateMode(IEntity entity) =>
+        entity is IEGroundSurface or IOBasket or IOSimpleTap or Objects.IODoor or Objects.IETable or IOChair || entity.id == ID.BED;
+
+    /// <summary>In build mode only surfaces, baskets, tap objects, doors, table fronts, chairs and beds, with everything
+    /// below them, stay in the scene; any other built-in entity leaves it (unregistered, untouchable).</summary>
     public void InitIEntityForCreateMode(IEntity entity)
     {
         var sys = LinkedSystem ?? ISystem;
-        if (entity is IEGroundSurface)
+        if (KeepsWorkingInCreateMode(entity))
         {
             entity.SetISystem(sys);
             foreach (var below in entity.Object.GetComponentsInChildren<IEntity>())

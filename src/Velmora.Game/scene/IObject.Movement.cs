@@ -29,8 +29,21 @@ public abstract partial class IObject
     public Sequence? LocalScaleSequence => localScaleSequence is { IsRunning: true } ? localScaleSequence : null;
     public Sequence? LocalRotationSequence => localRotationSequence is { IsRunning: true } ? localRotationSequence : null;
 
+    private Vector3 modifiedPlacedPosition;
+
     /// <summary>World position where the object last came to rest.</summary>
-    public Vector3 ModifiedPlacedPosition { get; set; }
+    public Vector3 ModifiedPlacedPosition
+    {
+        get => modifiedPlacedPosition;
+        set
+        {
+            modifiedPlacedPosition = value;
+            IsPlacedPositionRecorded = true;
+        }
+    }
+
+    /// <summary>Whether a resting place was ever recorded (restored objects and those placed during a load have none).</summary>
+    public bool IsPlacedPositionRecorded { get; private set; }
 
     private static bool SceneLoading => SceneBuilder.Instance?.IsSceneLoading() == true;
 

@@ -1,5 +1,3 @@
-using Velmora.Engine.Core;
-
 namespace Velmora.Game.Services;
 
 /// <summary>
@@ -15,19 +13,9 @@ public interface INativeDialogHost
     /// <summary>The parental gate in front of an outside link: <paramref name="onResult"/> gets true once an adult has
     /// passed it, false when it is closed. With <paramref name="delayExitPopup"/> the close control appears late.</summary>
     void ShowParentalGate(bool delayExitPopup, Action<bool> onResult);
-}
 
-/// <summary>
-/// The desktop's stand-in until the in-game overlay exists: it logs what it was asked to show and never answers, so no
-/// question is answered for the player and no outside link opens.
-/// </summary>
-public sealed class LoggingDialogHost : INativeDialogHost
-{
-    public void ShowDialog(string[] strings, Action<string> onButtonTapped)
-        => Log.Info("Dialog not shown (no dialog overlay yet): " + string.Join(" | ", strings));
-
-    public void ShowParentalGate(bool delayExitPopup, Action<bool> onResult)
-        => Log.Info("Parental gate not available yet; the outside link stays closed");
+    /// <summary>True while a dialog is on the screen: it is modal and takes the back key before anything else.</summary>
+    bool IsShowing => false;
 }
 
 /// <summary>Records dialogs and parental gates and answers them when told to.</summary>

@@ -1,3 +1,4 @@
+using Velmora.Engine.Headless;
 using System.Globalization;
 using Velmora.Engine.Platform;
 

@@ -1,3 +1,4 @@
+using Velmora.Engine.Headless;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Core;

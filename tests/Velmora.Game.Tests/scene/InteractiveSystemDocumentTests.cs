@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velmora.Engine.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Game.Scene;

@@ -59,23 +59,4 @@ public sealed class UIManagerTests
         Assert.Equal([opened], results);
         Assert.Equal(opened ? 1 : 0, started.Count);
     }
-
-    [Fact]
-    public void The_desktop_stand_in_never_answers_so_links_stay_closed()
-    {
-        using var s = new ServicesHost();
-        s.Runtime.SetService<INativeDialogHost>(new LoggingDialogHost());
-        var started = new List<ProcessStartInfo>();
-        s.Runtime.SetService(new UrlOpener(i => { started.Add(i); return true; }));
-        var answers = new List<object>();
-        var ui = new UIManager();
-
-        ui.OpenLinkAfterParentalGate("https://example.com/", r => answers.Add(r));
-        ui.ShowParentalDialog(r => answers.Add(r), delayExitPopup: false);
-        ui.showDialog("Velmora", "Do you want to exit?", ["Yes", "No"], i => answers.Add(i));
-        s.Host.Step(10);
-
-        Assert.Empty(answers);
-        Assert.Empty(started);
-    }
 }

@@ -1,0 +1,15 @@
+using Velmora.Game.Scene;
+
+namespace Velmora.Game.Characters;
+
+/// <summary>A character's mouth (kind CHARACTER_MOUTH): food held over it opens it.</summary>
+public class CharacterMouth : IEntity
+{
+    public override void Init() => id = ID.CHARACTER_MOUTH;
+
+    /// <summary>Food is held over the mouth.</summary>
+    public virtual void OpenMouth(IOEatable food) { }
+
+    /// <summary>The food moved away.</summary>
+    public virtual void CloseMouth(IOEatable food) { }
+}

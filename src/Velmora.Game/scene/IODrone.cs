@@ -1,0 +1,6 @@
+namespace Velmora.Game.Scene;
+
+/// <summary>The flying drone; partitions never push it.</summary>
+public class IODrone : IOSimple
+{
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>The built game run as a child process, its standard output and error gathered line by line.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly List<string> lines = new();
+
+    /// <summary>A start for `dotnet exec app args`, with the variables that would override the arguments removed.</summary>
+    public static ProcessStartInfo StartInfo(string app, params string[] args)
+    {
+        var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("VELMORA_DATA_DIR"); // it would win over --data-dir
+        psi.Environment.Remove("VELMORA_START_SCENE");
+        return psi;
+    }
+
+    public GameProcess(ProcessStartInfo start)
+    {
+        Process = new Process { StartInfo = start };
+        Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+        Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
+    }
+
+    public Process Process { get; }
+
+    public void Start()
+    {
+        Process.Start();
+        Process.StandardInput.Close();
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public string Output() { lock (lines) return string.Join('\n', lines); }
+
+    public List<string> Lines() { lock (lines) return lines.ToList(); }
+
+    public bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+
+    public void Dispose() => Process.Dispose();
+}
