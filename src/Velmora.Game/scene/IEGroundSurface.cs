@@ -4,6 +4,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Game.Core;
+using Velmora.Game.Objects;
 
 namespace Velmora.Game.Scene;
 
@@ -33,6 +34,8 @@ public class IEGroundSurface : IEntity
 
     public override bool OnHandleInteractee(IObject interactee)
     {
+        // A book with nothing on it lies flat, whatever happens next.
+        if (interactee is IOBook { IsChildStackPresent: false }) interactee.LocalRotation = Quaternion.Identity;
         if (interactee.Bottom < Bottom) return false;
         if (interactee.id == ID.CHARACTER && !handleCharacter) return false;
 

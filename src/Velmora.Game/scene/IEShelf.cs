@@ -3,6 +3,7 @@ using Velmora.Engine.Core;
 using Velmora.Engine.Scene;
 using Velmora.Engine.Physics;
 using Velmora.Game.Core;
+using Velmora.Game.Objects;
 
 namespace Velmora.Game.Scene;
 
@@ -54,6 +55,7 @@ public class IEShelf : IEGround
         int kind = interactee.id;
         if (kind is ID.CHAIR or ID.TOYCAR) return false;
         if (kind is ID.CHARACTER or ID.BABY_CHARACTER && !handleCharacter) return false;
+        if (interactee is IOSimpleAdvanced { isHandleByTable: false }) return false;
         if (interactee is IOWrapper wrapper && !wrapper.handleByTable && !handleWrapper) return false;
 
         float left = Left, right = Right, shelfBottom = Bottom;
@@ -110,11 +112,11 @@ public class IEShelf : IEGround
         childrenList.Remove(o);
     }
 
-    /// <summary>Stops an object let go at or above the shelf's bottom inside the obstruct area and drops it to the
-    /// area's lower edge, just in front of it. Wrappers pass.</summary>
+    /// <summary>Stops an object let go at or above the shelf's bottom and drops it to the obstruct area's lower edge, just
+    /// in front of the area. Wrappers and toy cars pass.</summary>
     public override bool OnObstructInteractee(IObject interactee)
     {
-        if (interactee.Bottom < Bottom || !EngineObject.IsAlive(obstructCollider) || interactee is IOWrapper) return false;
+        if (interactee.Bottom < Bottom || !EngineObject.IsAlive(obstructCollider) || interactee is IOWrapper or IOToyCar) return false;
         var area = obstructCollider!;
         interactee.DropTo(area.Bounds.Min.Y, area.Transform.Position.Z - 0.1f);
         return true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velmora.Game.Objects;
 
 namespace Velmora.Game.Scene;
 
@@ -21,6 +22,7 @@ public class IETableTop : IEGround
     public override bool OnHandleInteractee(IObject interactee)
     {
         if (interactee.id is ID.CHAIR or ID.TOYCAR or ID.CHARACTER) return false;
+        if (interactee is IOSimpleAdvanced { isHandleByTable: false }) return false;
         if (interactee is IOWrapper { handleByTable: false }) return false;
 
         float bottom = interactee.Bottom;

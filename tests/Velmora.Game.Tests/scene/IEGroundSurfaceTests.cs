@@ -52,6 +52,19 @@ public class IEGroundSurfaceTests
         Assert.Empty(rig.Sounds);
     }
 
+    [Fact]
+    public void A_book_with_nothing_on_it_is_laid_flat_even_when_refused()
+    {
+        using var rig = new SceneRig();
+        rig.Start();
+        rig.Step();
+        var top = Top(rig);
+        var book = rig.Place<Velmora.Game.Objects.IOBook>("Book", new Vector3(0, -4.7f, -45)); // below the top: refused
+        book.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        Assert.False(top.OnHandleInteractee(book));
+        Assert.Equal(Quaternion.Identity, book.Transform.LocalRotation);
+    }
+
     [Theory]
     [InlineData(ID.SIMPLE, -1f, false, true)]
     [InlineData(ID.SIMPLE, -4.7f, false, false)]       // its bottom below the surface's bottom

@@ -117,6 +117,9 @@ public class IEShelfTests
 
         var w = rig.Place<IOWrapper>("Crate", new Vector3(0, -1, -45));
         Assert.False(shelf.OnObstructInteractee(w));
+        var car = rig.Place<Velmora.Game.Objects.IOToyCar>("Car", new Vector3(0, -1, -45));
+        Assert.False(shelf.OnObstructInteractee(car));
+        Assert.False(shelf.OnHandleInteractee(car));
         var below = rig.Place<IOSimple>("Below", new Vector3(0, -4.6f, -45));
         Assert.False(shelf.OnObstructInteractee(below));
         Assert.False(Shelf(rig).OnObstructInteractee(o));

@@ -70,13 +70,15 @@ public class IETableTopTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void A_wrapper_is_taken_only_when_marked_for_tables(bool handleByTable, bool taken)
+    public void A_wrapper_or_an_advanced_object_is_taken_only_when_marked_for_tables(bool marked, bool taken)
     {
         using var rig = new SceneRig();
         rig.Start();
         rig.Step();
         var table = Table(rig);
-        var w = rig.Place<IOWrapper>("Stool", new Vector3(0, -3, -45), setUp: x => x.handleByTable = handleByTable);
+        var w = rig.Place<IOWrapper>("Stool", new Vector3(0, -3, -45), setUp: x => x.handleByTable = marked);
         Assert.Equal(taken, table.OnHandleInteractee(w));
+        var lamp = rig.Place<Velmora.Game.Objects.IOSimpleAdvanced>("Lamp", new Vector3(1, -3, -45), setUp: x => x.isHandleByTable = marked);
+        Assert.Equal(taken, table.OnHandleInteractee(lamp));
     }
 }
