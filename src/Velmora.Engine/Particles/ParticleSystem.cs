@@ -43,44 +43,46 @@ public readonly record struct ParticleBurst(float Time, int Count);
 /// <see cref="PlayOnCreate"/> (on by default) plays the effect whenever it becomes active.
 /// </para>
 /// </summary>
+/// <remarks>The effect's settings are authored data (a template carries them); its state is not.</remarks>
 public sealed class ParticleSystem : Component, IWorldDrawSource
 {
-    public float Duration { get; set; } = 5f;
-    public bool Loop { get; set; } = true;
-    public bool PlayOnCreate { get; set; } = true;
-    public ParticleStopAction StopAction { get; set; }
+    [Serialize] public float Duration { get; set; } = 5f;
+    [Serialize] public bool Loop { get; set; } = true;
+    [Serialize] public bool PlayOnCreate { get; set; } = true;
+    [Serialize] public ParticleStopAction StopAction { get; set; }
 
-    public Color StartColor { get; set; } = Color.White;
-    public float StartSize { get; set; } = 1f;
+    [Serialize] public Color StartColor { get; set; } = Color.White;
+    [Serialize] public float StartSize { get; set; } = 1f;
     /// <summary>Particles per second while emitting.</summary>
-    public float EmissionRate { get; set; } = 10f;
-    public float SimulationSpeed { get; set; } = 1f;
+    [Serialize] public float EmissionRate { get; set; } = 10f;
+    [Serialize] public float SimulationSpeed { get; set; } = 1f;
 
     public bool IsPlaying { get; private set; }
     public bool IsEmitting { get; private set; }
     /// <summary>Seconds of effect time since the last <see cref="Play"/>.</summary>
     public float Time { get; private set; }
     /// <summary>Seconds a particle lives.</summary>
-    public float StartLifetime { get; set; } = 1f;
+    [Serialize] public float StartLifetime { get; set; } = 1f;
     /// <summary>Units per second at birth, along the shape's direction.</summary>
-    public float StartSpeed { get; set; } = 1f;
+    [Serialize] public float StartSpeed { get; set; } = 1f;
     /// <summary>Acceleration of every live particle (world units per second squared).</summary>
-    public Vector2 Gravity { get; set; }
+    [Serialize] public Vector2 Gravity { get; set; }
     /// <summary>Multiplies the start colour over each particle's life (0 at birth, 1 at death); none keeps the start colour.</summary>
     public Gradient? ColorOverLifetime { get; set; }
     public List<ParticleBurst> Bursts { get; } = new();
-    public ParticleShape Shape { get; set; }
-    public float ShapeRadius { get; set; } = 1f;
-    public float ShapeAngle { get; set; } = 25f;
-    public Vector2 ShapeSize { get; set; } = Vector2.One;
-    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
-    public Sprite? Sprite { get; set; }
-    public string SortingLayerName { get; set; } = "Default";
-    public int SortingOrder { get; set; }
+    [Serialize] public ParticleShape Shape { get; set; }
+    [Serialize] public float ShapeRadius { get; set; } = 1f;
+    [Serialize] public float ShapeAngle { get; set; } = 25f;
+    [Serialize] public Vector2 ShapeSize { get; set; } = Vector2.One;
+    [Serialize] public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
+    [Serialize] public Sprite? Sprite { get; set; }
+    [Serialize] public string SortingLayerName { get; set; } = "Default";
+    [Serialize] public int SortingOrder { get; set; }
     /// <summary>When off, only the control state is kept (no particles are simulated or drawn).</summary>
-    public bool Simulate { get; set; } = true;
+    [Serialize] public bool Simulate { get; set; } = true;
 
     /// <summary>The largest number of live particles; further births are dropped.</summary>
+    [Serialize]
     public int MaxParticles
     {
         get => maxParticles;

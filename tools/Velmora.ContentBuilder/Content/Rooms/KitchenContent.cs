@@ -110,7 +110,7 @@ public static class KitchenContent
         var objects = set.Bundle(ObjectTemplates.Bundle);
         foreach (var t in Things) ctx.Template(objects, ThingPath(t.Name), ThingNode(t, asTemplate: true));
         foreach (var (name, node) in FurnitureNodes()) ctx.Template(objects, FurniturePath(name), node);
-        ctx.Template(objects, PoofPath, Obj("Poof").Component(typeof(ParticleSystem).FullName!, new JsonObject()));
+        ctx.Template(objects, PoofPath, PoofNode());
         objects.AddData(MergeTablePath, typeof(MergerScriptable).FullName!, new JsonObject
         {
             ["mergerItems"] = new JsonArray(Merges.Select(m => (JsonNode)new JsonObject
@@ -207,6 +207,26 @@ public static class KitchenContent
             ["path"] = FurniturePath(name),
             ["category"] = "furniture",
         });
+
+    /// <summary>A short burst of white puffs that spread, rise a little and are gone; played where a merge makes its result.</summary>
+    private static ObjectNode PoofNode() => Obj("Poof").Component(typeof(ParticleSystem).FullName!, new JsonObject
+    {
+        [nameof(ParticleSystem.Loop)] = false,
+        [nameof(ParticleSystem.PlayOnCreate)] = false,
+        [nameof(ParticleSystem.Duration)] = 0.15f,
+        [nameof(ParticleSystem.EmissionRate)] = 80f,
+        [nameof(ParticleSystem.StartLifetime)] = 0.45f,
+        [nameof(ParticleSystem.StartSpeed)] = 2.4f,
+        [nameof(ParticleSystem.StartSize)] = 0.45f,
+        [nameof(ParticleSystem.StartColor)] = "FFFFFFFF",
+        [nameof(ParticleSystem.Gravity)] = new JsonArray(0, 1.5f),
+        [nameof(ParticleSystem.Shape)] = nameof(ParticleShape.Circle),
+        [nameof(ParticleSystem.ShapeRadius)] = 0.3f,
+        [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
+        [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/cloud") },
+        [nameof(ParticleSystem.SortingOrder)] = 10,
+        [nameof(ParticleSystem.StopAction)] = nameof(ParticleStopAction.DestroyWhenFinished),
+    });
 
     /// <summary>The stand-in build palette: an object at the right edge, off the view, with only the create/play button.</summary>
     private static ObjectNode PaletteNode()
