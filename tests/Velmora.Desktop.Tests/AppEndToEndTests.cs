@@ -139,7 +139,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
     // The start scene's room button (tools/Velmora.ContentBuilder/Content/CoreContent.cs), in canvas units of the reference,
     // y up; and in the sandbox (Content/Rooms/SandboxRoom.cs) a point on the teddy bear, under the camera at (0, -5).
-    private static readonly Vector2 SandboxButtonCentre = new(960, 300);
+    private static readonly Vector2 SandboxButtonCentre = new(960 + 290, 500);
     private static readonly Vector2 OnTheTeddyBear = new(0.8f, -7.3f);
     private static readonly Vector2 SandboxCamera = new(0f, -5f);
 
@@ -219,8 +219,8 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     }
 
     // The start scene's layout (tools/Velmora.ContentBuilder/Content/CoreContent.cs): its button to the second scene is
-    // centred 40 canvas units below the middle of the 1920 x 1080 reference, y up.
-    private static readonly Vector2 OpenSecondSceneCentre = new(960, 500);
+    // the left one of the first row, 290 canvas units left of and 40 below the middle of the 1920 x 1080 reference, y up.
+    private static readonly Vector2 OpenSecondSceneCentre = new(960 - 290, 500);
     private static readonly TimeSpan StartSceneTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ChangeTimeout = TimeSpan.FromSeconds(20);
 

@@ -191,6 +191,18 @@ public class InteractiveSystemDocumentTests
     }
 
     [Fact]
+    public void During_a_pan_that_turned_the_input_off_the_background_still_saves()
+    {
+        using var rig = Room(views: 3f);
+        rig.Start();
+        Furniture.Make<IOSimple>(rig, Furniture.Cup, new Vector3(1, -3, 4));
+        rig.System.scrollingListner!.PanCameraSmoothly(0f, 10f, 0f, 1f, true);
+        Assert.Null(rig.System.iInputSystem);
+        rig.System.BackgroundStep();
+        Assert.Equal(Furniture.Cup, Saved(rig)["items"]![0]!["guid"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void A_play_only_scene_writes_no_papers_on_either_path()
     {
         using var rig = Room(build: r =>

@@ -99,6 +99,9 @@ public class KitchenRoomTests
                 Assert.Same(kitchen.Object.GetComponentInChildren<IETableTop>(), Find(kitchen, "Lettuce").Parent);
                 Assert.Equal(4, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
                 Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>(), w => Assert.True(w.IsStatic));
+                // The skateboard is longer than the board with its tolerance at both ends, so the shelf refuses it.
+                Assert.True(Find(kitchen, "Skateboard").Width > shelf.Width + 2 * shelf.boundaryOffset,
+                    $"skateboard {Find(kitchen, "Skateboard").Width}, shelf {shelf.Width}");
 
                 // Bread dropped on the cheese: a sandwich where the cheese stood, on the shelf; both ingredients gone.
                 var bread = Find(kitchen, "Bread");

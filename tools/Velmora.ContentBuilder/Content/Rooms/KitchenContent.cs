@@ -85,7 +85,7 @@ public static class KitchenContent
         new("milk", "sprites/food/milk", ID.MergeID.MILK),
         new("strawberry_milk", "sprites/food/strawberry_milk"),
         // Longer than the shelf board with its tolerance at both ends.
-        new("skateboard", "sprites/toys/skateboard", Scale: 2.6f, Category: "toys"),
+        new("skateboard", "sprites/toys/skateboard", Scale: 3f, Category: "toys"),
     };
 
     /// <summary>The pairs that combine into a dish (ingredient, ingredient, dish).</summary>
