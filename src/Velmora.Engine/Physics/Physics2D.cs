@@ -171,33 +171,21 @@ public sealed class Physics2D : EngineSystem
     /// <summary>Slab test of the ray segment [0, maxDistance] against the collider's world bounds (widened by the tolerance).</summary>
     private static bool RayMeetsBox(Vector2 o, Vector2 dir, float invX, float invY, float maxDistance, Collider2D c)
     {
-        const float e = Geometry2D.LengthEpsilon;
         float tMin = 0f, tMax = maxDistance;
-        if (dir.X == 0f)
-        {
-            if (o.X < c.MinX - e || o.X > c.MaxX + e) return false;
-        }
-        else
-        {
-            float t1 = (c.MinX - e - o.X) * invX, t2 = (c.MaxX + e - o.X) * invX;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tMin) tMin = t1;
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
-        }
-        if (dir.Y == 0f)
-        {
-            if (o.Y < c.MinY - e || o.Y > c.MaxY + e) return false;
-        }
-        else
-        {
-            float t1 = (c.MinY - e - o.Y) * invY, t2 = (c.MaxY + e - o.Y) * invY;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tMin) tMin = t1;
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
-        }
-        return true;
+        return Slab(o.X, dir.X, invX, c.MinX, c.MaxX, ref tMin, ref tMax)
+            && Slab(o.Y, dir.Y, invY, c.MinY, c.MaxY, ref tMin, ref tMax);
+    }
+
+    /// <summary>Narrows [tMin, tMax] to where the ray lies between min and max on one axis; false when that leaves nothing.</summary>
+    private static bool Slab(float origin, float dir, float inv, float min, float max, ref float tMin, ref float tMax)
+    {
+        const float e = Geometry2D.LengthEpsilon;
+        if (dir == 0f) return origin >= min - e && origin <= max + e;
+        float t1 = (min - e - origin) * inv, t2 = (max + e - origin) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tMin) tMin = t1;
+        if (t2 < tMax) tMax = t2;
+        return tMin <= tMax;
     }
 
     private ref Hit Next(ref int n)
