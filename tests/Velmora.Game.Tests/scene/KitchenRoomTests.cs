@@ -7,6 +7,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Objects;
 using Velmora.Game.Scene;
 
 namespace Velmora.Game.Tests.Scene;
@@ -74,6 +75,14 @@ public class KitchenRoomTests
             Host.Step(60);
         }
 
+        public void Tap(InteractiveSystem s, Vector2 at)
+        {
+            Host.PointerDown(0, Screen(s, at));
+            Host.Step();
+            Host.PointerUp(0, Screen(s, at));
+            Host.Step(30);
+        }
+
         public List<string> Errors() =>
             Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
 
@@ -82,6 +91,10 @@ public class KitchenRoomTests
 
     private static IObject Find(InteractiveSystem s, string name) =>
         s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
+
+    /// <summary>The shelf of the furniture named <paramref name="wrapper"/>.</summary>
+    private static IEShelf ShelfOf(InteractiveSystem s, string wrapper) =>
+        Find(s, wrapper).Object.GetComponentInChildren<IEShelf>()!;
 
     [Fact]
     public void The_kitchen_combines_on_its_shelf_scrolls_and_keeps_it_all_across_a_leave_and_a_restart()
@@ -93,11 +106,11 @@ public class KitchenRoomTests
             {
                 var kitchen = game.Open("Kitchen");
                 Assert.Equal("premade_rooms/Kitchen", kitchen.sceneId);
-                var shelf = kitchen.Object.GetComponentInChildren<IEShelf>()!;
+                var shelf = ShelfOf(kitchen, "ShelfUnit");
                 var cheese = Find(kitchen, "Cheese");
                 Assert.Same(shelf, cheese.Parent);
                 Assert.Same(kitchen.Object.GetComponentInChildren<IETableTop>(), Find(kitchen, "Lettuce").Parent);
-                Assert.Equal(4, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
+                Assert.Equal(5, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
                 Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>(), w => Assert.True(w.IsStatic));
                 // The skateboard is longer than the board with its tolerance at both ends, so the shelf refuses it.
                 Assert.True(Find(kitchen, "Skateboard").Width > shelf.Width + 2 * shelf.boundaryOffset,
@@ -143,7 +156,7 @@ public class KitchenRoomTests
                 Assert.DoesNotContain("\"Cheese\"", text);
 
                 kitchen = game.Open("Kitchen");
-                shelf = kitchen.Object.GetComponentInChildren<IEShelf>()!;
+                shelf = ShelfOf(kitchen, "ShelfUnit");
                 Assert.Same(shelf, Find(kitchen, "Sandwich").Parent);
                 Assert.Same(shelf, Find(kitchen, "TeddyBear").Parent);
                 game.Host.Step(3);
@@ -158,7 +171,7 @@ public class KitchenRoomTests
             using (var game = new Game(user))
             {
                 var kitchen = game.Open("Kitchen");
-                var shelf = kitchen.Object.GetComponentInChildren<IEShelf>()!;
+                var shelf = ShelfOf(kitchen, "ShelfUnit");
                 Assert.Same(shelf, Find(kitchen, "Sandwich").Parent);
                 Assert.Same(shelf, Find(kitchen, "TeddyBear").Parent);
                 Assert.DoesNotContain(kitchen.Object.GetComponentsInChildren<IObject>(includeInactive: true), o => o.Name is "Bread" or "Cheese");
@@ -166,6 +179,51 @@ public class KitchenRoomTests
                 Assert.Equal(4f, kitchen.Camera!.Transform.LocalPosition.X, 1);
                 Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
             }
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_cupboard_opens_on_a_tap_food_piles_on_food_and_what_was_moved_stays_after_leaving()
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = new Game(user);
+            var kitchen = game.Open("Kitchen");
+            Assert.NotNull(kitchen.Object.GetComponentInChildren<IODustbin>());
+
+            // Closed, the shelf behind the door takes nothing; a tap on the door opens it and the shelf with it.
+            var door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
+            var cupboardShelf = ShelfOf(kitchen, "Cupboard");
+            Assert.Equal(0, door.currentState);
+            Assert.False(cupboardShelf.MainCollider.Enabled);
+            game.Tap(kitchen, new Vector2(door.Transform.Position.X, door.Bottom + 1.5f));
+            Assert.Equal(1, door.currentState);
+            Assert.True(cupboardShelf.MainCollider.Enabled);
+            Assert.Contains(game.Host.Audio.Find(AudioOperation.Play), r => r.Clip == "door_open");
+
+            // The apple carried into the open cupboard stands on its shelf.
+            var apple = Find(kitchen, "RedApple");
+            game.Carry(kitchen, apple, new Vector2(cupboardShelf.Transform.Position.X, cupboardShelf.Transform.Position.Y + 0.4f));
+            Assert.Same(cupboardShelf, apple.Parent);
+            Assert.Equal(cupboardShelf.Transform.Position.Y + cupboardShelf.baseLine, apple.Bottom, 2);
+
+            // The cheese let go on the loaf piles on it, both cut.
+            var loaf = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "BreadLoaf"));
+            var cheese = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "CheeseWheel"));
+            game.Carry(kitchen, cheese, new Vector2(loaf.Transform.Position.X, loaf.Transform.Position.Y + 0.3f));
+            Assert.Same(cheese, loaf.GetStackedChild());
+            Assert.True(loaf.isCut && cheese.isCut);
+
+            // Away and back: the apple is still on the cupboard's shelf.
+            game.Back();
+            kitchen = game.Open("Kitchen");
+            Assert.Same(ShelfOf(kitchen, "Cupboard"), Find(kitchen, "RedApple").Parent);
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
         finally
         {

@@ -41,6 +41,8 @@ public static class CoreContent
     /// <summary>Sound ids the game plays, with the synthesised clip each one uses.</summary>
     public static readonly (string Id, string Clip)[] SoundTable =
     {
+        ("bag close", "sounds/door_close"),
+        ("bag open", "sounds/door_open"),
         ("bg_create mode", "sounds/music/music_creator"),
         ("build category click", "sounds/click"),
         ("build subcategory click", "sounds/tap"),

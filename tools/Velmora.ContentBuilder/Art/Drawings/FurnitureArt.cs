@@ -143,6 +143,19 @@ public static class FurnitureArt
             s.Ellipse(70, 21, 38, 7, "#F1F8FC");
         });
 
+        // Cut looks of foods that pile: a slice of bread and a slice of cheese, seen from the side.
+        yield return Draw("bread_slice", 130, 40, Standing, s =>
+        {
+            s.Rect(0, 2, 130, 36, 14, "#C98B4F");
+            s.Rect(6, 8, 118, 24, 10, "#F7DDA6");
+        });
+        yield return Draw("cheese_slice", 110, 24, Standing, s =>
+        {
+            s.Rect(0, 2, 110, 20, 6, "#F5C842");
+            s.Circle(30, 12, 4, "#E0AE2A");
+            s.Circle(74, 10, 3, "#E0AE2A");
+        });
+
         yield return Draw("frying_pan", 240, 56, Standing, s =>
         {
             s.Rect(140, 14, 98, 16, 8, "#6B4A3A");
@@ -215,6 +228,7 @@ public static class FurnitureArt
         string group = name switch
         {
             "plate" or "frying_pan" => "kitchen",
+            "bread_slice" or "cheese_slice" => "food",
             "ice_cream_scoop" or "waffle_cone" => "food",
             "wall_clock" or "clock_hand_hour" or "clock_hand_minute" => "props",
             _ => "furniture",

@@ -9,6 +9,7 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Particles;
 using Velmora.Engine.UI;
 using Velmora.Game.BuildMode;
+using Velmora.Game.Objects;
 using Velmora.Game.Scene;
 using static Velmora.ContentBuilder.Authoring.ObjectNode;
 
@@ -109,7 +110,8 @@ public static class KitchenContent
     {
         var objects = set.Bundle(ObjectTemplates.Bundle);
         foreach (var t in Things) ctx.Template(objects, ThingPath(t.Name), ThingNode(t, asTemplate: true));
-        foreach (var (name, node) in FurnitureNodes()) ctx.Template(objects, FurniturePath(name), node);
+        foreach (var (name, node) in FurnitureNodes(ctx)) ctx.Template(objects, FurniturePath(name), node);
+        foreach (var name in KitchenTemplateNames) ctx.Template(objects, KitchenTemplatePath(name), KitchenTemplate(ctx, name, asTemplate: true));
         ctx.Template(objects, PoofPath, PoofNode());
         objects.AddData(MergeTablePath, typeof(MergerScriptable).FullName!, new JsonObject
         {
@@ -157,7 +159,7 @@ public static class KitchenContent
     /// area's top, on the cabinet's top at 2.0.</summary>
     public const float FlatTopY = 2.45f, FlatTopHeight = 1.5f, FlatTopLocalY = -1.2f, FlatTopLocalZ = -0.2f, FlatTopPlacedZ = -0.2f;
 
-    private static IEnumerable<(string Name, ObjectNode Node)> FurnitureNodes()
+    private static IEnumerable<(string Name, ObjectNode Node)> FurnitureNodes(AuthoringContext ctx)
     {
         // The space above the board: its lower edge is the board.
         var area = Obj("ObstructArea").At(0, ShelfBaseLine + ShelfSpace / 2).Box(new Vector2(ShelfWidth, ShelfSpace));
@@ -198,6 +200,159 @@ public static class KitchenContent
                     ["scaleFactor"] = 0.9f,
                     ["handleSingleCharacterOnly"] = true,
                 })));
+
+        yield return ("cupboard", CupboardNode(ctx));
+    }
+
+    // ----- the kitchen's own things: plates, foods that pile and are cut, a basket, a bag and a chair -----
+
+    public const string KitchenTemplateFolder = "templates/kitchen/";
+    public const string Plate = "plate", Loaf = "bread_loaf", CheeseWheel = "cheese_wheel", Apple = "red_apple",
+        Basket = "basket", Bag = "bag", Chair = "chair";
+
+    public static readonly string[] KitchenTemplateNames = { Plate, Loaf, CheeseWheel, Apple, Basket, Bag, Chair };
+
+    public static string KitchenTemplatePath(string name) => KitchenTemplateFolder + name;
+
+    private static JsonObject KitchenSettings(string name, bool asTemplate, string category) => new()
+    {
+        ["templateGuid"] = asTemplate ? AssetGuid.FromPath(KitchenTemplatePath(name)) : "",
+        ["path"] = asTemplate ? KitchenTemplatePath(name) : "",
+        ["category"] = category,
+        ["dropSound"] = "object spawn",
+    };
+
+    private static JsonObject SpriteAsset(AuthoringContext ctx, string sprite) =>
+        new() { ["asset"] = ctx.FindSprite(sprite)?.Guid ?? AssetGuid.FromPath(sprite) };
+
+    private static JsonObject Sound(string key) => new() { ["Key"] = key };
+
+    public static ObjectNode KitchenTemplate(AuthoringContext ctx, string name, bool asTemplate = false)
+    {
+        switch (name)
+        {
+            case Plate:
+            {
+                var node = ObjectTemplates.Draggable(name, "sprites/kitchen/plate");
+                var f = KitchenSettings(name, asTemplate, "kitchen");
+                f["stackLine"] = 0.22f;
+                f["stackCategory"] = "None";
+                return node.Component(typeof(IOStack).FullName!, f);
+            }
+            case Loaf or CheeseWheel or Apple:
+            {
+                var food = name switch { Loaf => "bread", CheeseWheel => "cheese", _ => "apple" };
+                var node = ObjectTemplates.Draggable(name, "sprites/food/" + food);
+                var f = KitchenSettings(name, asTemplate, "food");
+                f["stackLine"] = name == CheeseWheel ? 0.2f : 0.36f;
+                f["eatableRenderer"] = RefTo(node);
+                if (name != Apple) f["cuttingSprite"] = SpriteAsset(ctx, "sprites/food/" + food + "_slice");
+                return node.Component(typeof(IOEatable).FullName!, f);
+            }
+            case Basket:
+            {
+                const string sprite = "sprites/props/basket";
+                var size = ctx.SpriteSize(sprite);
+                var slot = Obj("Slot").At(0, 0.25f * size.Y, -0.05f);
+                var node = ObjectTemplates.Draggable(name, sprite).Child(slot);
+                var f = KitchenSettings(name, asTemplate, "kitchen");
+                f["slot"] = RefTo(slot);
+                f["matchPercentage"] = 1.5f;
+                return node.Component(typeof(IOBasket).FullName!, f);
+            }
+            case Bag:
+            {
+                // Closed and open looks as the bag's two state objects.
+                const string sprite = "sprites/toys/gift";
+                var closed = Obj("Closed").Sprite(sprite);
+                var open = Obj("Open").Sprite(sprite, color: new Engine.Core.Color(1f, 1f, 1f, 0.7f)).Inactive();
+                var node = Obj(ObjectTemplates.DisplayName(name)).Layer(Layers.Interactable).Sprite(sprite).Box().Child(closed, open);
+                var f = KitchenSettings(name, asTemplate, "kitchen");
+                f["states"] = new JsonArray(RefTo(closed), RefTo(open));
+                f["tapSounds"] = new JsonArray(Sound("bag close"), Sound("bag open"));
+                return node.Component(typeof(IOBag).FullName!, f);
+            }
+            case Chair:
+            {
+                const string sprite = "sprites/furniture/chair";
+                var size = ctx.SpriteSize(sprite);
+                var node = ObjectTemplates.Draggable(name, sprite);
+                var f = KitchenSettings(name, asTemplate, "furniture");
+                f["restPoint"] = Vec(0, 0.45f * size.Y, -0.1f);
+                f["chairBaseLine"] = 0.1f;
+                return node.Component(typeof(IOChair).FullName!, f);
+            }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(name), name, "no such kitchen template");
+        }
+    }
+
+    /// <summary>The cupboard's shelf: its position 0.1 below the lower board of the open look (1.16 above the foot), its
+    /// drop area up to the upper board, 1.64 wide between the sides.</summary>
+    public const float CupboardShelfY = 1.06f, CupboardShelfBaseLine = 0.1f, CupboardShelfHeight = 2f, CupboardShelfLocalZ = 0.02f;
+
+    /// <summary>The cupboard: a door (closed and open looks as its states) and a shelf behind it, out of reach while the
+    /// door is closed. Its frame is the wrapper's box; the door's looks draw over it.</summary>
+    private static ObjectNode CupboardNode(AuthoringContext ctx)
+    {
+        const string closedSprite = "sprites/furniture/cupboard_closed";
+        var size = ctx.SpriteSize(closedSprite);
+        // The lower shelf board of the open look, 1.16 above the foot; the shelf spans the inside, 1.64 wide.
+        var shelf = Obj("Shelf").At(0, CupboardShelfY, CupboardShelfLocalZ).Layer(Layers.Interactable)
+            .Box(new Vector2(1.64f, CupboardShelfHeight))
+            .Component(typeof(IEShelf).FullName!, new JsonObject
+            {
+                ["width"] = 1.64f,
+                ["height"] = CupboardShelfHeight,
+                ["depth"] = 0.3f,
+                ["baseLine"] = CupboardShelfBaseLine,
+                ["keepInsideColliderArea"] = true,
+            });
+        var closed = Obj("DoorClosed").At(0, 0, -0.01f).Sprite(closedSprite);
+        var open = Obj("DoorOpen").At(0, 0, -0.01f).Sprite("sprites/furniture/cupboard_open").Inactive();
+        // Open, only the door leaves at both sides answer a tap: the open touch area is the left leaf.
+        var openTouch = Obj("OpenTouch").Inactive().Layer(Layers.Touchable).Box(new Vector2(0.44f, 2.9f), new Vector2(-1.14f, 1.7f));
+        var door = Obj("Door").At(0, 0, -0.2f).Layer(Layers.Interactable).Box(new Vector2(1.9f, 2.9f), new Vector2(0, 1.7f))
+            .Child(closed, open, openTouch)
+            .Component(typeof(IOAnimatedDoor).FullName!, new JsonObject
+            {
+                ["templateGuid"] = "",
+                ["path"] = "",
+                ["category"] = "furniture",
+                ["states"] = new JsonArray(RefTo(closed), RefTo(open)),
+                ["tapSounds"] = new JsonArray(Sound("wood door close"), Sound("wood door open")),
+                ["Slots"] = new JsonArray(RefTo(shelf)),
+                ["openDoorTouchCollider"] = RefTo(openTouch),
+                ["closeDuration"] = 0.1f,
+                ["openDuration"] = 0.1f,
+            });
+        return Obj("Cupboard").Layer(Layers.Interactable).Box(size, new Vector2(0, size.Y / 2))
+            .Component(typeof(IOWrapper).FullName!, new JsonObject
+            {
+                ["templateGuid"] = AssetGuid.FromPath(FurniturePath("cupboard")),
+                ["path"] = FurniturePath("cupboard"),
+                ["category"] = "furniture",
+            })
+            .Child(shelf, door);
+    }
+
+    /// <summary>The bin stands in the scene itself, in front of the side cabinet.</summary>
+    public const float BinX = 12.9f, BinBottom = -9.2f;
+
+    private static ObjectNode Bin(AuthoringContext ctx)
+    {
+        const string sprite = "sprites/props/wastebasket";
+        var size = ctx.SpriteSize(sprite);
+        return Obj("Bin").At(BinX, BinBottom, KitchenDepth(BinBottom)).Layer(Layers.Interactable).Sprite(sprite).Box()
+            .Component(typeof(IODustbin).FullName!, new JsonObject
+            {
+                ["templateGuid"] = "",
+                ["path"] = "",
+                ["category"] = "kitchen",
+                ["isStatic"] = true,
+                ["baseLine"] = Vec(0, 0.3f * size.Y, -0.1f),
+                ["trashSound"] = "trash sound",
+            });
     }
 
     private static ObjectNode Wrapper(string display, string name, string sprite) =>
@@ -276,8 +431,9 @@ public static class KitchenContent
             MainGround(KitchenWidth),
             Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth),
             Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth),
-            Obj("Window").At(-3f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
-            Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"));
+            Obj("Window").At(-11f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
+            Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
+            Bin(ctx));
         foreach (var band in KitchenBands) root.Child(BandNode(band, KitchenWidth));
         return root;
     }
@@ -366,6 +522,7 @@ public static class KitchenContent
     public static readonly Furniture Table = new("kitchen_table", 2f);
     public static readonly Furniture SideCabinet = new("side_cabinet", 10f);
     public static readonly Furniture Counter = new("counter", 17f);
+    public static readonly Furniture Cupboard = new("cupboard", -1.85f);
 
     /// <summary>Food and toys standing on the kitchen floor: template path, x, bottom (those in the first view keep clear of
     /// its edges, where a held object scrolls the room).</summary>
@@ -379,6 +536,16 @@ public static class KitchenContent
         (ObjectTemplates.PathOf("teddy_bear"), 5.6f, -7.6f),
         (ThingPath("skateboard"), -15f, -9.5f),
         (ObjectTemplates.PathOf("potted_plant"), -19f, -7f),
+        (KitchenTemplatePath(Loaf), 1.3f, -9.6f),
+        (KitchenTemplatePath(CheeseWheel), 2.9f, -9.6f),
+        (KitchenTemplatePath(Apple), -4.3f, -9.6f),
+        (KitchenTemplatePath(Basket), -12.5f, -9.0f),
+        (KitchenTemplatePath(Bag), -10.5f, -8.3f),
+        (KitchenTemplatePath(Chair), 15f, -8.2f),
+        // A pile of plates at the far end, by the counter.
+        (KitchenTemplatePath(Plate), 19.6f, -9.3f),
+        (KitchenTemplatePath(Plate), 20.4f, -9.3f),
+        (KitchenTemplatePath(Plate), 21.2f, -9.3f),
     };
 
     private static IEnumerable<JsonObject> KitchenItems()
@@ -400,6 +567,7 @@ public static class KitchenContent
             Surface("FlatTop", Record(ThingPath("waffle_cone"), flatWorld + coneLocal, coneLocal)));
 
         yield return Record(FurniturePath(Counter.Name), new Vector3(Counter.X, FurnitureFoot, z), Surface("StandingSpot"));
+        yield return Record(FurniturePath(Cupboard.Name), new Vector3(Cupboard.X, FurnitureFoot, z), Surface("Shelf"));
 
         foreach (var (path, x, bottom) in KitchenFloor)
         {
