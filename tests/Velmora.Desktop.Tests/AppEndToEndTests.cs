@@ -44,13 +44,10 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         var wav = Path.Combine(root, "out.wav");
         var shot = Path.Combine(root, "shot.png");
         Directory.CreateDirectory(root);
-        File.WriteAllText(Path.Combine(root, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
 
         var psi = GameProcess.StartInfo(app, "--scene", "EngineShowcase", "--data-dir", dataDir);
-        psi.Environment["ALSOFT_CONF"] = Path.Combine(root, "alsoft.conf");
-        psi.Environment.Remove("ALSOFT_DRIVERS");
-        psi.Environment["VELMORA_SCREENSHOT"] = shot;
-        psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
+        GameProcess.WaveAudio(psi, root, wav);
+        GameProcess.Screenshot(psi, shot);
 
         using var child = new GameProcess(psi);
         var game = child.Process;
@@ -157,8 +154,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         Directory.CreateDirectory(root);
         var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
-        psi.Environment["VELMORA_SCREENSHOT"] = shot;
-        psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = "10";
+        GameProcess.Screenshot(psi, shot);
 
         using var child = new GameProcess(psi);
         var game = child.Process;
@@ -236,12 +232,9 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         var dataDir = Path.Combine(root, "user");
         var logFile = Path.Combine(dataDir, "logs", "velmora.log");
         Directory.CreateDirectory(root);
-        // Sound goes to a wave file, so the run is the same with or without an audio device.
-        File.WriteAllText(Path.Combine(root, "alsoft.conf"), $"[general]\ndrivers=wave\n[wave]\nfile={Path.Combine(root, "out.wav")}\n");
-
         var psi = GameProcess.StartInfo(app, "--data-dir", dataDir);
-        psi.Environment["ALSOFT_CONF"] = Path.Combine(root, "alsoft.conf");
-        psi.Environment.Remove("ALSOFT_DRIVERS");
+        // Sound goes to a wave file, so the run is the same with or without an audio device.
+        GameProcess.WaveAudio(psi, root, Path.Combine(root, "out.wav"));
         psi.Environment.Remove("VELMORA_SCREENSHOT");
 
         using var child = new GameProcess(psi);

@@ -22,6 +22,22 @@ internal sealed class GameProcess : IDisposable
         return psi;
     }
 
+    /// <summary>Sends the game's sound to a WAV file through OpenAL Soft's wave backend (the config is written beside it).</summary>
+    public static void WaveAudio(ProcessStartInfo psi, string folder, string wavFile)
+    {
+        var conf = Path.Combine(folder, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wavFile}\n");
+        psi.Environment["ALSOFT_CONF"] = conf;
+        psi.Environment.Remove("ALSOFT_DRIVERS");
+    }
+
+    /// <summary>Asks the game to save a screenshot of its given frame (it prints "Screenshot saved" then).</summary>
+    public static void Screenshot(ProcessStartInfo psi, string pngFile, int frame = 10)
+    {
+        psi.Environment["VELMORA_SCREENSHOT"] = pngFile;
+        psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public GameProcess(ProcessStartInfo start)
     {
         Process = new Process { StartInfo = start };
