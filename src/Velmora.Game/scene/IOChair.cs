@@ -159,8 +159,11 @@ public class IOChair : IObject
         }
         JsonObject? childRecord = child is { Alive: true } c && !IsCharacter(c) && c.Object.ActiveInHierarchy
             ? c.ToJSON(null) as JsonObject : null;
-        if (childRecord is null && others is null) return node;
-        var record = new JsonObject();
+        // A seat made from its own template directly in the room carries its own record (else it would vanish from the
+        // document); a seat built into furniture gives only its occupants, the furniture's record placing it.
+        bool loose = ISystem is { } sys && Object.Parent == sys.Object && !string.IsNullOrEmpty(templateGuid);
+        if (childRecord is null && others is null && !loose) return node;
+        var record = loose && base.ToJSON(node) is JsonObject own ? own : new JsonObject();
         if (others is not null) record["children"] = others;
         if (childRecord is not null) record["child"] = childRecord;
         return record;

@@ -266,4 +266,134 @@ public class KitchenRoomTests
             try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static string UserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+
+    private static void Remove(string user)
+    {
+        try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+    }
+
+    private static JsonNode SavedKitchen(string user) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(user, "Storage", "premade_rooms", "Kitchen.json")))!;
+
+    private static readonly Dictionary<string, string> DefaultKeys = new()
+    {
+        ["eatableState"] = EatableState.Raw.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["isCut"] = "false",
+        ["children"] = "[]",
+        ["state"] = "\"0\"",
+    };
+
+    /// <summary>Compares two documents: same keys (but defaults a saved record adds), same nesting and array lengths, equal texts, numbers within 1e-3.</summary>
+    private static void AssertSameDocument(JsonNode? expected, JsonNode? actual, string at)
+    {
+        switch (expected)
+        {
+            case null:
+                Assert.True(actual is null, $"{at}: expected null, got {actual?.ToJsonString()}");
+                break;
+            case JsonObject eo:
+                var ao = Assert.IsType<JsonObject>(actual);
+                // A record may add keys the packaged one leaves out, holding their defaults: a raw, whole food; an empty basket or
+                // bag; a closed bag.
+                var added = ao.Where(p => !eo.ContainsKey(p.Key)).ToList();
+                foreach (var (key, value) in added)
+                    Assert.True(DefaultKeys.TryGetValue(key, out var d) && value?.ToJsonString() == d,
+                        $"{at}: unexpected {key} = {value?.ToJsonString()}");
+                Assert.True(eo.All(p => ao.ContainsKey(p.Key)),
+                    $"{at}: keys {string.Join(",", eo.Select(p => p.Key))} vs {string.Join(",", ao.Select(p => p.Key))}");
+                foreach (var (key, value) in eo) AssertSameDocument(value, ao[key], $"{at}.{key}");
+                break;
+            case JsonArray ea:
+                var aa = Assert.IsType<JsonArray>(actual);
+                Assert.True(ea.Count == aa.Count, $"{at}: {ea.Count} elements vs {aa.Count}: {Names(ea)} vs {Names(aa)}");
+                for (int i = 0; i < ea.Count; i++) AssertSameDocument(ea[i], aa[i], $"{at}[{i}]");
+                break;
+            case JsonValue ev when ev.TryGetValue(out double e):
+                Assert.True(actual is JsonValue av && av.TryGetValue(out double a) && Math.Abs(a - e) < 1e-3,
+                    $"{at}: {e} vs {actual?.ToJsonString()}");
+                break;
+            default:
+                Assert.True(expected.ToJsonString() == actual?.ToJsonString(), $"{at}: {expected.ToJsonString()} vs {actual?.ToJsonString()}");
+                break;
+        }
+    }
+
+    private static string Names(JsonArray a) => string.Join(",", a.Select(n => (n as JsonObject)?["name"]?.ToString() ?? n?.ToJsonString() ?? "null"));
+
+    [Fact]
+    public void The_packaged_kitchen_restored_and_saved_again_gives_the_same_document()
+    {
+        var user = UserFolder();
+        try
+        {
+            using var game = new Game(user);
+            game.Open("Kitchen");
+            game.Back();
+            var packaged = JsonNode.Parse(File.ReadAllText(Path.Combine(AssetDatabase.PackagedDataFolder(), "Storage", "premade_rooms", "Kitchen.json")))!;
+            AssertSameDocument(packaged["items"], SavedKitchen(user)["items"], "items");
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally { Remove(user); }
+    }
+
+    [Fact]
+    public void The_cupboard_door_left_open_is_open_after_leaving_and_coming_back()
+    {
+        var user = UserFolder();
+        try
+        {
+            using var game = new Game(user);
+            var kitchen = game.Open("Kitchen");
+            var door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
+            game.Tap(kitchen, new Vector2(door.Transform.Position.X, door.Bottom + 1.5f));
+            Assert.Equal(1, door.currentState);
+
+            game.Back();
+            kitchen = game.Open("Kitchen");
+            game.Host.Step(60);
+            door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
+            Assert.Equal(1, door.currentState);
+            Assert.True(ShelfOf(kitchen, "Cupboard").MainCollider.Enabled);
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally { Remove(user); }
+    }
+
+    [Fact]
+    public void A_background_save_during_a_throw_away_brings_the_object_back_at_its_resting_place()
+    {
+        var user = UserFolder();
+        try
+        {
+            Vector3 rest;
+            using (var game = new Game(user))
+            {
+                var kitchen = game.Open("Kitchen");
+                var milk = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Milk"));
+                Assert.True(milk.respawnable);
+                rest = milk.Transform.Position;
+                var bin = kitchen.Object.GetComponentInChildren<IODustbin>()!;
+                Assert.True(milk.OnDump(bin.Transform.Position));
+                game.Host.Step(5);
+                Assert.True(milk.IsBeingThrownAway);
+                Assert.NotEqual(rest, milk.Transform.Position);
+
+                game.Runtime.NotifyBackground();
+                game.Host.Step();
+            }
+            using (var game = new Game(user))
+            {
+                var kitchen = game.Open("Kitchen");
+                game.Host.Step(3);
+                var milk = Find(kitchen, "Milk");
+                Assert.Same(kitchen.Object, milk.Object.Parent);
+                Assert.True(Vector3.Distance(rest, milk.Transform.Position) < 1e-3f, $"{rest} vs {milk.Transform.Position}");
+                Assert.Equal(Vector3.One, milk.Transform.LocalScale);
+                Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+            }
+        }
+        finally { Remove(user); }
+    }
 }

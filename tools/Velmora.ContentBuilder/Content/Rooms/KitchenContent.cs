@@ -289,6 +289,7 @@ public static class KitchenContent
 
     /// <summary>The cupboard's shelf: its position 0.1 below the lower board of the open look (1.16 above the foot), its
     /// drop area up to the upper board, 1.64 wide between the sides.</summary>
+    public const float CupboardDoorLocalZ = -0.2f;
     public const float CupboardShelfY = 1.06f, CupboardShelfBaseLine = 0.1f, CupboardShelfHeight = 2f, CupboardShelfLocalZ = 0.02f;
 
     /// <summary>The cupboard: a door (closed and open looks as its states) and a shelf behind it, out of reach while the
@@ -312,7 +313,7 @@ public static class KitchenContent
         var open = Obj("DoorOpen").At(0, 0, -0.01f).Sprite("sprites/furniture/cupboard_open").Inactive();
         // Open, only the door leaves at both sides answer a tap: the open touch area is the left leaf.
         var openTouch = Obj("OpenTouch").Inactive().Layer(Layers.Touchable).Box(new Vector2(0.44f, 2.9f), new Vector2(-1.14f, 1.7f));
-        var door = Obj("Door").At(0, 0, -0.2f).Layer(Layers.Interactable).Box(new Vector2(1.9f, 2.9f), new Vector2(0, 1.7f))
+        var door = Obj("Door").At(0, 0, CupboardDoorLocalZ).Layer(Layers.Interactable).Box(new Vector2(1.9f, 2.9f), new Vector2(0, 1.7f))
             .Child(closed, open, openTouch)
             .Component(typeof(IOAnimatedDoor).FullName!, new JsonObject
             {
@@ -567,7 +568,17 @@ public static class KitchenContent
             Surface("FlatTop", Record(ThingPath("waffle_cone"), flatWorld + coneLocal, coneLocal)));
 
         yield return Record(FurniturePath(Counter.Name), new Vector3(Counter.X, FurnitureFoot, z), Surface("StandingSpot"));
-        yield return Record(FurniturePath(Cupboard.Name), new Vector3(Cupboard.X, FurnitureFoot, z), Surface("Shelf"));
+        // The cupboard's record holds one element per built-in entity, in order: the shelf, then the closed door.
+        var cupboardPos = new Vector3(Cupboard.X, FurnitureFoot, z);
+        var cupboard = Record(FurniturePath(Cupboard.Name), cupboardPos, Surface("Shelf"));
+        var doorLocal = new Vector3(0f, 0f, CupboardDoorLocalZ);
+        var door = Record("Door", cupboardPos + doorLocal, doorLocal);
+        door["name"] = "Door";
+        door["guid"] = "";
+        door["path"] = "";
+        door["state"] = "0";
+        ((JsonArray)cupboard["children"]!).Add(door);
+        yield return cupboard;
 
         foreach (var (path, x, bottom) in KitchenFloor)
         {
