@@ -11,4 +11,5 @@ SceneChangeBenchmarks.Run(quick);
 WindowBenchmarks.Run(quick);
 SceneBenchmarks.Run(quick);
 SceneDocumentBenchmarks.Run(quick);
+KitchenBenchmarks.Run(quick);
 return 0;
