@@ -25,29 +25,18 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
 
     private sealed class Run : IDisposable
     {
-        private readonly Process game;
-        private readonly List<string> lines = new();
+        private readonly GameProcess child;
+        private Process game => child.Process;
         public readonly string Window;
         public readonly Screen Screen = new();
         public float CameraX;
 
         public Run(string app, string dataDir, ITestOutputHelper output)
         {
-            var psi = new ProcessStartInfo(ChildProcess.DotnetHost!)
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-            };
-            foreach (var a in new[] { "exec", app, "--scene", "StartScene", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
-            psi.Environment.Remove("VELMORA_DATA_DIR");
-            psi.Environment.Remove("VELMORA_START_SCENE");
+            var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
             psi.Environment["ALSOFT_DRIVERS"] = "null";
-            game = new Process { StartInfo = psi };
-            game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-            game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
-            game.Start();
-            game.StandardInput.Close();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            child = new GameProcess(psi);
+            child.Start();
             var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
             Window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
@@ -57,7 +46,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             Assert.False(game.HasExited, "The game quit at once:\n" + Output());
         }
 
-        public string Output() { lock (lines) return string.Join('\n', lines); }
+        public string Output() => child.Output();
 
         /// <summary>The window may still be resized while the game starts: its size is read again before each gesture.</summary>
         private void Measure()
@@ -130,9 +119,12 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
 
         public void Dispose()
         {
-            if (game.HasExited) return;
-            try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            game.WaitForExit(5000);
+            if (!game.HasExited)
+            {
+                try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                game.WaitForExit(5000);
+            }
+            child.Dispose();
         }
     }
 
