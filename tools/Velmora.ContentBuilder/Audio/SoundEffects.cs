@@ -22,6 +22,11 @@ public static class SoundEffects
         yield return ("poof", Poof());
         yield return ("trash", Trash());
         yield return ("sizzle", Sizzle());
+        yield return ("water_running", WaterRunning());
+        yield return ("bag_open", BagOpen());
+        yield return ("bag_close", BagClose());
+        yield return ("bin_lid", BinLid());
+        yield return ("light_switch", LightSwitch());
     }
 
     private static float[] Render(double seconds, Func<int, double, double> sample, double peak = Peak)
@@ -238,5 +243,127 @@ public static class SoundEffects
             double env = Math.Min(1, t / 0.15) * Math.Min(1, (len - t) / 0.3);
             return (hiss + pops.Band * crackle * 1.2) * env;
         }, 0.45);
+    }
+
+    /// <summary>
+    /// A running tap, played looped: its last sample runs straight on into its first. A stretch of
+    /// <c>tail</c> seconds past the loop's end is rendered too and crossfaded (equal power) over the head, so the
+    /// seam is as continuous as the signal itself; the edges are not faded.
+    /// </summary>
+    private static float[] WaterRunning()
+    {
+        var rng = new Rng(111);
+        var body = new Svf();
+        var hiss = new Svf();
+        const double len = 2.0, tail = 0.3;
+        int n = Samples(len), extra = Samples(tail);
+        var bubbles = new List<(double Start, double Freq, double Gain)>();
+        for (double at = 0.01; at < len + tail; at += rng.Range(0.02, 0.07)) bubbles.Add((at, rng.Range(600, 1400), rng.Range(0.4, 1.0)));
+
+        var raw = new double[n + extra];
+        for (int i = 0; i < raw.Length; i++)
+        {
+            double t = i / Rate;
+            // the wobble has a whole number of cycles per loop
+            body.Process(rng.Noise(), 1100 + 250 * Math.Sin(2 * Math.PI * 3 * t / len), 1.4);
+            hiss.Process(rng.Noise(), 4500, 0.7);
+            double bubble = 0;
+            foreach (var (start, freq, gain) in bubbles)
+            {
+                double bt = t - start;
+                if (bt < 0 || bt > 0.04) continue;
+                bubble += gain * Math.Sin(2 * Math.PI * (freq * bt + 9000 * bt * bt)) * Env(bt, 0.002, 0.01);
+            }
+            raw[i] = body.Band * 0.55 + hiss.High * 0.12 + bubble * 0.22;
+        }
+
+        var buf = new float[n];
+        for (int i = 0; i < n; i++) buf[i] = (float)raw[i];
+        for (int i = 0; i < extra; i++)
+        {
+            double x = (i + 0.5) / extra;
+            buf[i] = (float)(raw[i] * Math.Sin(0.5 * Math.PI * x) + raw[n + i] * Math.Cos(0.5 * Math.PI * x));
+        }
+        Normalize(buf, 0.45);
+        return buf;
+    }
+
+    /// <summary>Paper unfolding: crackles over a band of noise that climbs in pitch.</summary>
+    private static float[] BagOpen() => Rustle(112, 0.3, 1400, 4200, 0.5);
+
+    /// <summary>Paper folding down: the band falls, and the fold lands with a soft pat.</summary>
+    private static float[] BagClose()
+    {
+        var pat = new LowPass();
+        var rng = new Rng(113);
+        var rustle = Rustle(114, 0.28, 2600, 900, 0.5, normalise: false);
+        for (int i = 0; i < rustle.Length; i++)
+        {
+            double pt = i / Rate - 0.2;
+            rustle[i] += (float)(pat.Process(rng.Noise(), 400) * Env(pt, 0.003, 0.025) * 2.5);
+        }
+        FadeEdges(rustle);
+        Normalize(rustle, 0.5);
+        return rustle;
+    }
+
+    private static float[] Rustle(ulong seed, double len, double fromHz, double toHz, double peak, bool normalise = true)
+    {
+        var rng = new Rng(seed);
+        var bp = new Svf();
+        var crackles = new List<(double At, double Gain)>();
+        for (double at = 0.005; at < len - 0.03; at += rng.Range(0.008, 0.03)) crackles.Add((at, rng.Range(0.5, 1.0)));
+        var buf = new float[Samples(len)];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = i / Rate, x = t / len;
+            bp.Process(rng.Noise(), fromHz + (toHz - fromHz) * x, 1.3);
+            double crinkle = 0;
+            foreach (var (at, gain) in crackles)
+            {
+                double ct = t - at;
+                if (ct >= 0 && ct < 0.02) crinkle += gain * Env(ct, 0.0008, 0.004);
+            }
+            double env = Math.Min(1, t / 0.02) * Math.Pow(Math.Max(0, 1 - x), 0.6);
+            buf[i] = (float)(bp.Band * (0.25 + Math.Min(crinkle, 1.3)) * env);
+        }
+        if (normalise)
+        {
+            FadeEdges(buf);
+            Normalize(buf, peak);
+        }
+        return buf;
+    }
+
+    /// <summary>A light tin lid set down: a few inharmonic ringing partials after a short knock.</summary>
+    private static float[] BinLid()
+    {
+        var rng = new Rng(115);
+        var hp = new Svf();
+        (double Hz, double Gain, double Tau)[] partials = { (1180, 0.8, 0.05), (1735, 0.6, 0.04), (2870, 0.5, 0.03), (4090, 0.35, 0.02) };
+        return Render(0.2, (_, t) =>
+        {
+            hp.Process(rng.Noise(), 2000, 0.8);
+            double ring = 0;
+            foreach (var (hz, gain, tau) in partials) ring += gain * Math.Sin(2 * Math.PI * hz * t) * Env(t, 0.0008, tau);
+            // a second, softer touch as the lid settles
+            double st = t - 0.055;
+            foreach (var (hz, gain, tau) in partials) ring += 0.35 * gain * Math.Sin(2 * Math.PI * hz * 1.01 * st) * Env(st, 0.0008, tau * 0.7);
+            return ring + hp.High * Env(t, 0.0005, 0.004) * 0.8;
+        }, 0.5);
+    }
+
+    /// <summary>A rocker switch: a bright snap with a short plastic body, and the faint release 12 ms later.</summary>
+    private static float[] LightSwitch()
+    {
+        var rng = new Rng(116);
+        var bp = new Svf();
+        return Render(0.06, (_, t) =>
+        {
+            bp.Process(rng.Noise(), 5500, 2.5);
+            double snap = bp.Band * (Env(t, 0.0003, 0.0018) + 0.4 * Env(t - 0.012, 0.0003, 0.0012));
+            double knock = Math.Sin(2 * Math.PI * 850 * t) * Env(t, 0.0005, 0.005) * 0.35;
+            return snap * 1.6 + knock;
+        }, 0.55);
     }
 }

@@ -41,16 +41,17 @@ public static class CoreContent
     /// <summary>Sound ids the game plays, with the synthesised clip each one uses.</summary>
     public static readonly (string Id, string Clip)[] SoundTable =
     {
-        ("bag close", "sounds/door_close"),
-        ("bag open", "sounds/door_open"),
+        ("bag close", "sounds/bag_close"),
+        ("bag open", "sounds/bag_open"),
         ("bg_create mode", "sounds/music/music_creator"),
+        ("bin lid", "sounds/bin_lid"),
         ("build category click", "sounds/click"),
         ("build subcategory click", "sounds/tap"),
         ("character drop", "sounds/drop"),
         ("create mode toggle", "sounds/whoosh"),
         ("drawer close sound", "sounds/door_close"),
         ("drawer open sound", "sounds/door_open"),
-        ("light tap on off 2", "sounds/click"),
+        ("light tap on off 2", "sounds/light_switch"),
         ("microwave ding sound", "sounds/pop"),
         ("object spawn", "sounds/drop_spawn"),
         (Templates.ObjectTemplates.SoftDropSound, "sounds/drop"),
@@ -78,6 +79,7 @@ public static class CoreContent
         ("trash interaction", "sounds/tap"),
         ("trash sound", "sounds/trash"),
         ("trash transition", "sounds/whoosh"),
+        ("water running", "sounds/water_running"),
         ("wood door close", "sounds/door_close"),
         ("wood door open", "sounds/door_open"),
     };
