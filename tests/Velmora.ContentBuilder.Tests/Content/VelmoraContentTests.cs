@@ -90,8 +90,8 @@ public class VelmoraContentTests
             }
         }
 
-        // The sandbox's objects, the kitchen's food and toys, its four pieces of furniture, the puff and the build palette.
-        Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 5 + 2, templates);
+        // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette.
+        Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2, templates);
         Assert.Equal(7, scenes);
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));

@@ -60,6 +60,12 @@ public class RoomRulesTests
         { "a packaged document that does not parse", () => Room([], (s, _) => Document(s, "{items")), "Storage/premade_rooms/Room.json: a scene document must be" },
         { "a packaged document naming an unknown GUID", () => Room([], (s, _) => Document(s, """{"items":[{"guid":"0123456789abcdef0123456789abcdef","pos":[0,0,0]}]}""")),
             "the GUID 0123456789abcdef0123456789abcdef names no object template" },
+        { "a furniture record missing the element of a built-in entity", () => Room([], (s, _) => Document(s,
+            "{\"items\":[{\"name\":\"Cabinet\",\"guid\":\"" + AssetGuid.FromPath("templates/cabinet") + "\",\"pos\":[0,-8,0],\"children\":[]}]}")),
+            "Cabinet has 0 \"children\" elements for the 1 built-in entities of its template" },
+        { "a packaged record above the room's top", () => Room([], (s, _) => Document(s,
+            "{\"items\":[{\"name\":\"Cup\",\"guid\":\"" + AssetGuid.FromPath(Cup) + "\",\"pos\":[0,0.5,0]}]}")),
+            "Cup lies at y 0.5, not below world y 0" },
     };
 
     [Theory]

@@ -75,6 +75,23 @@ public class KitchenRoomTests
             Host.Step(60);
         }
 
+        /// <summary>Drags the wall so that the room moves left by <paramref name="units"/> (the camera right).</summary>
+        public void Scroll(InteractiveSystem s, float units)
+        {
+            var from = Screen(s, new Vector2(s.Camera!.Transform.Position.X, -1.5f));
+            var to = Screen(s, new Vector2(s.Camera.Transform.Position.X - units, -1.5f));
+            Host.PointerDown(0, from);
+            Host.Step();
+            for (int i = 1; i <= 10; i++)
+            {
+                Host.PointerMove(0, Vector2.Lerp(from, to, i / 10f));
+                Host.Step();
+            }
+            Host.Step(10);
+            Host.PointerUp(0, to);
+            Host.Step(30);
+        }
+
         public void Tap(InteractiveSystem s, Vector2 at)
         {
             Host.PointerDown(0, Screen(s, at));
@@ -110,7 +127,7 @@ public class KitchenRoomTests
                 var cheese = Find(kitchen, "Cheese");
                 Assert.Same(shelf, cheese.Parent);
                 Assert.Same(kitchen.Object.GetComponentInChildren<IETableTop>(), Find(kitchen, "Lettuce").Parent);
-                Assert.Equal(5, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
+                Assert.Equal(7, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
                 Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>(), w => Assert.True(w.IsStatic));
                 // The skateboard is longer than the board with its tolerance at both ends, so the shelf refuses it.
                 Assert.True(Find(kitchen, "Skateboard").Width > shelf.Width + 2 * shelf.boundaryOffset,
@@ -393,6 +410,143 @@ public class KitchenRoomTests
                 Assert.Equal(Vector3.One, milk.Transform.LocalScale);
                 Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
             }
+        }
+        finally { Remove(user); }
+    }
+
+    private static T Named<T>(InteractiveSystem s, string name) where T : Velmora.Engine.Scene.Component =>
+        s.Object.GetComponentsInChildren<T>(includeInactive: true).Single(c => c.Name == name);
+
+    [Fact]
+    public void Touches_in_the_kitchen_the_wall_lets_fall_the_lamp_switches_the_turned_chair_mirrors_and_plates_refuse_blocks()
+    {
+        var user = UserFolder();
+        try
+        {
+            using var game = new Game(user);
+            var kitchen = game.Open("Kitchen");
+
+            // Plates pile only on plates: a toy block let go on the pile is refused and lands elsewhere.
+            var plates = kitchen.Object.GetComponentsInChildren<IOStack>().Where(o => o.Name == "Plate" && o.Parent is IETableTop).ToList();
+            var top = Assert.Single(plates).GetStackedChild()!.GetStackedChild()!;
+            var block = Find(kitchen, "ToyBlockYellow");
+            game.Carry(kitchen, block, new Vector2(top.Transform.Position.X, top.Top + 0.1f));
+            Assert.Null(top.GetStackedChild());
+            Assert.IsNotType<IOStack>(block.Parent);
+
+            // The teddy on the turned chair sits at its seat point, mirrored; the occupied seat refuses the tomato, which
+            // lands on the chair's base line in front of it.
+            var chair = Named<IOChair>(kitchen, "ChairRight");
+            var teddy = Find(kitchen, "TeddyBear");
+            game.Carry(kitchen, teddy, new Vector2(chair.Transform.Position.X, chair.Transform.Position.Y + 1.2f));
+            Assert.Same(chair, teddy.Parent);
+            Assert.True(teddy.Transform.LocalScale.X < 0f, $"scale {teddy.Transform.LocalScale}");
+            var tomato = Find(kitchen, "RipeTomato");
+            game.Carry(kitchen, tomato, new Vector2(chair.Transform.Position.X, chair.Transform.Position.Y + 1.2f));
+            Assert.NotSame(chair, tomato.Parent);
+            Assert.Equal(chair.Transform.Position.Y + chair.chairBaseLine, tomato.Bottom, 2);
+
+            game.Scroll(kitchen, 4f);
+
+            // Let go high on the wall above the sideboard, the cup drops onto its top; above the open wall, the scoop
+            // drops to the wall's foot.
+            var cup = Find(kitchen, "Cup");
+            var flatTop = Named<IEGroundSurface>(kitchen, "FlatTop");
+            game.Carry(kitchen, cup, new Vector2(flatTop.Transform.Position.X - 1.6f, -1.5f));
+            Assert.Same(flatTop, cup.Parent);
+            var scoop = Find(kitchen, "IceCreamScoop");
+            game.Carry(kitchen, scoop, new Vector2(7.2f, -2f));
+            game.Host.Step(60);
+            Assert.Equal(-6f, scoop.Bottom, 1);
+
+            // Each tap switches the lamp, with its click.
+            var lamp = Assert.IsAssignableFrom<IOSimpleTap>(Find(kitchen, "Lamp"));
+            game.Host.Audio.Clear();
+            game.Tap(kitchen, new Vector2(lamp.Transform.Position.X, lamp.Bottom + 0.8f));
+            Assert.Equal(1, lamp.currentState);
+            Assert.True(lamp.states[1].ActiveSelf && !lamp.states[0].ActiveSelf);
+            Assert.Contains(game.Host.Audio.Find(AudioOperation.Play), r => r.Clip == "light_switch");
+            game.Tap(kitchen, new Vector2(lamp.Transform.Position.X, lamp.Bottom + 0.8f));
+            Assert.Equal(0, lamp.currentState);
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally { Remove(user); }
+    }
+
+    [Fact]
+    public void Lamp_sink_bag_basket_seat_oven_food_and_a_thrown_cup_are_as_left_after_leaving_and_coming_back()
+    {
+        var user = UserFolder();
+        try
+        {
+            using var game = new Game(user);
+            var kitchen = game.Open("Kitchen");
+            var lamp = Assert.IsAssignableFrom<IOSimpleTap>(Find(kitchen, "Lamp"));
+            lamp.OnTap(Vector2.Zero, 0);
+
+            // The sink runs with its own looping water and a splash where it was tapped, and stops on the next tap.
+            var sink = Named<IOSimpleTap>(kitchen, "Sink");
+            var splash = sink.particleEffect!;
+            sink.OnTap(new Vector2(sink.Transform.Position.X, sink.Bottom + 0.5f), 0);
+            game.Host.Step();
+            Assert.True(sink.audioS!.IsPlaying && sink.audioS.Loop);
+            Assert.Equal("water_running", sink.audioS.Clip?.Name);
+            Assert.True(splash.IsPlaying);
+            Assert.Equal(sink.Bottom + 0.5f, splash.Transform.Position.Y, 3);
+            sink.OnTap(Vector2.Zero, 0);
+            game.Host.Step();
+            Assert.False(sink.audioS.IsPlaying || splash.IsEmitting);
+            sink.OnTap(Vector2.Zero, 0);
+
+            // The bag's groceries are out of reach until it is open.
+            var bag = Assert.IsAssignableFrom<IOBag>(Find(kitchen, "Bag"));
+            Assert.All(bag.childObjects, o => Assert.False(o.MainCollider.Enabled));
+            bag.OnTap(Vector2.Zero, 0);
+            game.Host.Step(30);
+            Assert.All(bag.childObjects, o => Assert.True(o.MainCollider.Enabled));
+
+            // Into the basket (scaled to fit), onto the bench, into the oven.
+            var basket = Assert.IsAssignableFrom<IOBasket>(Find(kitchen, "Basket"));
+            var apple = Find(kitchen, "RedApple");
+            apple.Position = basket.Transform.Position + new Vector3(0, 0.3f, 0);
+            Assert.True(basket.OnHandleInteractee(apple));
+            var teddy = Find(kitchen, "TeddyBear");
+            var bench = Named<IOChair>(kitchen, "Seat");
+            teddy.Position = bench.Transform.Position + new Vector3(0.8f, 0.5f, 0);
+            Assert.True(bench.OnHandleInteractee(teddy));
+            var oven = kitchen.Object.GetComponentInChildren<IOOven>()!;
+            var patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
+            patty.Position = oven.Slot.Position;
+            Assert.True(oven.OnHandleInteractee(patty));
+            game.Host.Step(60 * 3);
+            Assert.Equal(EatableState.Cooked, patty.eatableState);
+
+            // Thrown away just before leaving: it comes back where it rested.
+            var cup = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Cup"));
+            var rest = cup.Transform.Position;
+            Assert.True(cup.OnDump(kitchen.Object.GetComponentInChildren<IODustbin>()!.Transform.Position));
+            game.Host.Step(5);
+            var appleScale = apple.Transform.LocalScale;
+
+            game.Back();
+            kitchen = game.Open("Kitchen");
+            game.Host.Step(60);
+            Assert.Equal(1, Assert.IsAssignableFrom<IOSimpleTap>(Find(kitchen, "Lamp")).currentState);
+            Assert.Equal(1, Named<IOSimpleTap>(kitchen, "Sink").currentState);
+            bag = Assert.IsAssignableFrom<IOBag>(Find(kitchen, "Bag"));
+            Assert.Equal(1, bag.currentState);
+            Assert.All(bag.childObjects, o => Assert.True(o.MainCollider.Enabled));
+            basket = Assert.IsAssignableFrom<IOBasket>(Find(kitchen, "Basket"));
+            apple = Find(kitchen, "RedApple");
+            Assert.Same(basket, apple.Parent);
+            Assert.Equal(appleScale.X, apple.Transform.LocalScale.X, 3);
+            Assert.Same(Named<IOChair>(kitchen, "Seat"), Find(kitchen, "TeddyBear").Parent);
+            patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
+            Assert.Same(kitchen.Object.GetComponentInChildren<IOOven>(), patty.Parent);
+            Assert.True(patty.eatableState >= EatableState.Cooked);
+            cup = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Cup"));
+            Assert.True(Vector3.Distance(rest, cup.Transform.Position) < 1e-3f, $"{rest} vs {cup.Transform.Position}");
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
         finally { Remove(user); }
     }

@@ -14,7 +14,10 @@ namespace Velmora.ContentBuilder.Validation;
 /// <item>every combination names templates of objects for its two ingredients and its dish;</item>
 /// <item>no merge rule names the identity DEFAULT (it would merge any two objects without one), and every rule's result
 /// path is the template of an object;</item>
-/// <item>packaged scene documents ("Storage/...json") parse, and every GUID in them names the template of an object.</item>
+/// <item>packaged scene documents ("Storage/...json") parse, and every GUID in them names the template of an object;</item>
+/// <item>every furniture record in them has exactly one "children" element per built-in entity of its template (the
+/// wrapper restores its entities by position, so a missing element shifts every later one);</item>
+/// <item>everything in them lies below world y 0.</item>
 /// </list>
 /// </summary>
 public static class RoomRules
@@ -58,6 +61,19 @@ public static class RoomRules
             foreach (var guid in Guids(document))
             {
                 if (!IsObjectTemplate(byGuid.GetValueOrDefault(guid))) errors.Add($"{path}: the GUID {guid} names no object template");
+            }
+            foreach (var record in Records(document["items"]))
+            {
+                var name = record["name"]?.ToString() ?? "?";
+                if (record["pos"] is JsonArray { Count: >= 2 } pos && !(Number(pos[1], 0f) < 0f))
+                    errors.Add($"{path}: {name} lies at y {Number(pos[1], 0f)}, not below world y 0");
+                var guid = record["guid"] is JsonValue g && g.TryGetValue<string>(out var text) ? text : "";
+                if (guid.Length == 0 || byGuid.GetValueOrDefault(guid) is not { Kind: AssetKind.Template } template) continue;
+                if (Parse(template.Content) is not JsonObject root || !Components(root).Any(c => Is<IOWrapper>(c.Type))) continue;
+                int entities = BuiltInEntities(root);
+                int elements = (record["children"] as JsonArray)?.Count ?? 0;
+                if (elements != entities)
+                    errors.Add($"{path}: {name} has {elements} \"children\" elements for the {entities} built-in entities of its template");
             }
         }
         return errors;
@@ -115,6 +131,26 @@ public static class RoomRules
             }
             var path = item["path"]?.GetValue<string>();
             if (path is null || !isObjectTemplatePath(path)) errors.Add($"{a.Path}: the merge result '{path}' is no object template");
+        }
+    }
+
+    /// <summary>The wrapper's built-in entities: its active direct children that carry an entity.</summary>
+    private static int BuiltInEntities(JsonObject root) =>
+        (root["children"] as JsonArray)?.OfType<JsonObject>()
+            .Count(c => c["active"]?.GetValue<bool>() != false && Components(c).Any(x => Is<IEntity>(x.Type))) ?? 0;
+
+    /// <summary>Every object record of a document, nested ones too (what lies on surfaces, in containers, on seats, in piles).</summary>
+    private static IEnumerable<JsonObject> Records(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.ContainsKey("guid")) yield return o;
+                foreach (var (_, value) in o) foreach (var inner in Records(value)) yield return inner;
+                break;
+            case JsonArray arr:
+                foreach (var item in arr) foreach (var inner in Records(item)) yield return inner;
+                break;
         }
     }
 

@@ -126,7 +126,7 @@ public static class KitchenArt
             s.Rect(8, 390, 284, 6, 3, WoodMid);
         });
 
-        yield return Draw("side_wall_left", 300, 1000, new SpriteOptions { Atlas = Atlas, PivotX = 0f, PivotY = 0f }, SideWallLeft);
+        yield return Draw("side_wall_left", 200, 1000, new SpriteOptions { Atlas = Atlas, PivotX = 0f, PivotY = 0f }, SideWallLeft);
 
         yield return Draw("tomato_slice", 100, 30, Standing, s =>
         {
@@ -323,30 +323,29 @@ public static class KitchenArt
         s.Rect(14, 150, 122, 6, 3, "#A57443", opacity: 0.5);
     }
 
+    /// <summary>The left side wall in perspective: its room corner a vertical edge at the right from the top down to the
+    /// floor line (60% down), its floor edge sloping from there to the front left corner.</summary>
     private static void SideWallLeft(Svg s)
     {
-        const double W = 300, H = 1000, TopEdge = 120;
-        static double Edge(double y) => TopEdge + (W - TopEdge) * y / H;
-        s.Polygon("#E3F0F6", (0, 0), (TopEdge, 0), (W, H), (0, H));
-        // tiles in perspective: four columns fanning out with the free edge, rows of 64 px
-        const int Columns = 4, RowH = 64;
-        int rows = (int)Math.Ceiling(H / RowH);
-        for (int i = 0; i < Columns; i++)
+        const double W = 200, H = 1000, Corner = 600;
+        static double Floor(double x) => Corner + (H - Corner) * (W - x) / W;
+        s.Polygon("#E3F0F6", (0, 0), (W, 0), (W, Corner), (0, H));
+        // tile rows, each line running from the corner toward the viewer and spreading apart like the floor edge
+        const int Rows = 9;
+        for (int j = 1; j < Rows; j++)
         {
-            for (int j = 0; j < rows; j++)
-            {
-                if (!((i % 4 == 1 && j % 4 == 1) || (i % 4 == 3 && j % 4 == 3))) continue;
-                double y0 = j * RowH + 5, y1 = Math.Min(H, (j + 1) * RowH) - 5;
-                double Col(double y, double k) => Edge(y) * k / Columns;
-                s.Polygon("#B3DCD4", (Col(y0, i) + 4, y0), (Col(y0, i + 1) - 4, y0), (Col(y1, i + 1) - 4, y1), (Col(y1, i) + 4, y1));
-            }
+            double atCorner = Corner * j / Rows, atFront = H * j / Rows;
+            s.Line("#C9DFEA", 4, (W - 6, atCorner), (0, atFront));
         }
-        for (int k = 1; k < Columns; k++) s.Line("#C9DFEA", 4, (TopEdge * k / Columns, 0), (W * k / Columns, H));
-        for (int j = 1; j * RowH < H; j++) s.Line("#C9DFEA", 4, (0, j * RowH), (Edge(j * RowH) - 6, j * RowH));
-        // a shade along the room corner and a thin trim along the free edge
-        s.Rect(0, 0, 14, H, 0, "#CADDE7", opacity: 0.7);
-        s.Polygon("#B4CDDB", (TopEdge - 9, 0), (TopEdge, 0), (W, H), (W - 9, H));
-        s.Polygon("#F6FBFD", (TopEdge - 13, 0), (TopEdge - 9, 0), (W - 9, H), (W - 13, H));
+        for (int k = 1; k < 3; k++)
+        {
+            double x = W * k / 3;
+            s.Line("#C9DFEA", 4, (x, 0), (x, Floor(x) - 6));
+        }
+        // a shade toward the front, the corner's trim and the skirting along the floor edge
+        s.Rect(0, 0, 16, H, 0, "#CADDE7", opacity: 0.7);
+        s.Rect(W - 10, 0, 10, Corner, 0, "#B4CDDB");
+        s.Polygon("#C9A27E", (W, Corner - 14), (W, Corner), (0, H), (0, H - 24));
     }
 
     private static Drawing Draw(string name, int w, int h, SpriteOptions options, Action<Svg> draw)

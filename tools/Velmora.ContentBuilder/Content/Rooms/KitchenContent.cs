@@ -2,10 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Art.Drawings;
 using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content.Templates;
+using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
+using Velmora.Engine.Content;
 using Velmora.Engine.Particles;
 using Velmora.Engine.UI;
 using Velmora.Game.BuildMode;
@@ -103,6 +106,12 @@ public static class KitchenContent
         (ID.MergeID.STRAWBERRY, ID.MergeID.MILK, "strawberry_milk"),
     };
 
+    /// <summary>Merge rules whose result is one of the kitchen's own templates.</summary>
+    public static readonly (ID.MergeID A, ID.MergeID B, string Result)[] KitchenMerges =
+    {
+        (ID.MergeID.BUN, ID.MergeID.PATTY, "burger"),
+    };
+
     public static string ThingPath(string name) => "templates/objects/" + name;
     public static string FurniturePath(string name) => "templates/furniture/" + name;
 
@@ -110,17 +119,23 @@ public static class KitchenContent
     {
         var objects = set.Bundle(ObjectTemplates.Bundle);
         foreach (var t in Things) ctx.Template(objects, ThingPath(t.Name), ThingNode(t, asTemplate: true));
-        foreach (var (name, node) in FurnitureNodes(ctx)) ctx.Template(objects, FurniturePath(name), node);
-        foreach (var name in KitchenTemplateNames) ctx.Template(objects, KitchenTemplatePath(name), KitchenTemplate(ctx, name, asTemplate: true));
+        var animators = new KitchenAnimators(
+            objects.AddAnimator(ChairAnimatorPath, Serializer.WriteData(ChairController())),
+            objects.AddAnimator(BagAnimatorPath, Serializer.WriteData(BagController())));
+        foreach (var name in KitchenTemplateNames)
+            ctx.Template(objects, KitchenTemplatePath(name), KitchenTemplate(ctx, name, asTemplate: true, animators));
+        foreach (var (name, node) in FurnitureNodes(ctx, animators)) ctx.Template(objects, FurniturePath(name), node);
         ctx.Template(objects, PoofPath, PoofNode());
         objects.AddData(MergeTablePath, typeof(MergerScriptable).FullName!, new JsonObject
         {
-            ["mergerItems"] = new JsonArray(Merges.Select(m => (JsonNode)new JsonObject
-            {
-                ["A"] = m.A.ToString(),
-                ["B"] = m.B.ToString(),
-                ["path"] = ThingPath(m.Result),
-            }).ToArray()),
+            ["mergerItems"] = new JsonArray(Merges.Select(m => (m, ThingPath(m.Result)))
+                .Concat(KitchenMerges.Select(m => (m, KitchenTemplatePath(m.Result))))
+                .Select(r => (JsonNode)new JsonObject
+                {
+                    ["A"] = r.m.A.ToString(),
+                    ["B"] = r.m.B.ToString(),
+                    ["path"] = r.Item2,
+                }).ToArray()),
             ["poofParticle"] = new JsonObject { ["asset"] = AssetGuid.FromPath(PoofPath) },
         });
         ctx.Template(objects, PalettePath, PaletteNode());
@@ -128,7 +143,7 @@ public static class KitchenContent
         var rooms = set.Bundle("rooms");
         ctx.Scene(rooms, KitchenPath, KitchenName, new[] { KitchenRoot(ctx) }, room: true);
         ctx.Scene(rooms, HallPath, HallName, new[] { HallRoot(ctx) }, room: true);
-        set.AddFile("Storage/" + RoomFolder + KitchenName + ".json", Document(KitchenItems()));
+        set.AddFile("Storage/" + RoomFolder + KitchenName + ".json", Document(KitchenItems(ctx)));
         set.AddFile("Storage/" + RoomFolder + HallName + ".json", Document(HallItems()));
     }
 
@@ -159,7 +174,7 @@ public static class KitchenContent
     /// area's top, on the cabinet's top at 2.0.</summary>
     public const float FlatTopY = 2.45f, FlatTopHeight = 1.5f, FlatTopLocalY = -1.2f, FlatTopLocalZ = -0.2f, FlatTopPlacedZ = -0.2f;
 
-    private static IEnumerable<(string Name, ObjectNode Node)> FurnitureNodes(AuthoringContext ctx)
+    private static IEnumerable<(string Name, ObjectNode Node)> FurnitureNodes(AuthoringContext ctx, KitchenAnimators animators)
     {
         // The space above the board: its lower edge is the board.
         var area = Obj("ObstructArea").At(0, ShelfBaseLine + ShelfSpace / 2).Box(new Vector2(ShelfWidth, ShelfSpace));
@@ -176,6 +191,7 @@ public static class KitchenContent
             .Child(area);
         yield return ("shelf_unit", Wrapper("ShelfUnit", "shelf_unit", "sprites/furniture/shelf_unit").Child(shelf));
 
+        // The dining set: the table top and a chair at each end, the right one turned to face the table.
         yield return ("kitchen_table", Wrapper("KitchenTable", "kitchen_table", "sprites/furniture/table").Child(
             Obj("TableTop").Layer(Layers.Interactable).At(0, TableTopY, TableTopLocalZ).Box(new Vector2(3.4f, TableTopHeight))
                 .Component(typeof(IETableTop).FullName!, new JsonObject
@@ -183,7 +199,9 @@ public static class KitchenContent
                     ["width"] = 3.4f,
                     ["height"] = TableTopHeight,
                     ["depth"] = 0.3f,
-                })));
+                }),
+            Seat(ctx, animators, "ChairLeft", -DiningChairOffset, DiningChairLocalZ, turned: false, BuiltInSeat()),
+            Seat(ctx, animators, "ChairRight", DiningChairOffset, DiningChairLocalZ, turned: true, BuiltInSeat())));
 
         yield return ("side_cabinet", Wrapper("SideCabinet", "side_cabinet", "sprites/furniture/sideboard").Child(
             Obj("FlatTop").Layer(Layers.Interactable).At(0, FlatTopY, FlatTopLocalZ).Box(new Vector2(3.8f, FlatTopHeight))
@@ -193,13 +211,11 @@ public static class KitchenContent
                     ["localZ"] = FlatTopPlacedZ,
                 })));
 
-        yield return ("counter", Wrapper("Counter", "counter", "sprites/furniture/counter").Child(
-            Obj("StandingSpot").Layer(Layers.Interactable).At(0, 0.35f, -1f).Box(new Vector2(2.4f, 0.7f))
-                .Component(typeof(IECounterStandingSurface).FullName!, new JsonObject
-                {
-                    ["scaleFactor"] = 0.9f,
-                    ["handleSingleCharacterOnly"] = true,
-                })));
+        yield return ("counter", CounterNode(ctx));
+
+        yield return ("bench", BenchNode(ctx, animators));
+
+        yield return ("bookshelf", BookshelfNode(ctx));
 
         yield return ("cupboard", CupboardNode(ctx));
     }
@@ -208,9 +224,44 @@ public static class KitchenContent
 
     public const string KitchenTemplateFolder = "templates/kitchen/";
     public const string Plate = "plate", Loaf = "bread_loaf", CheeseWheel = "cheese_wheel", Apple = "red_apple",
-        Basket = "basket", Bag = "bag", Chair = "chair";
+        Basket = "basket", Bag = "bag", Chair = "chair", RipeTomato = "ripe_tomato", Bun = "bun", Patty = "patty",
+        Burger = "burger", Napkin = "napkin", Lamp = "lamp", BinLid = "bin_lid", CookbookRed = "cookbook_red",
+        CookbookGreen = "cookbook_green", BlockRed = "toy_block_red", BlockBlue = "toy_block_blue",
+        BlockYellow = "toy_block_yellow", KitchenClock = "kitchen_clock", Rug = "rug";
 
-    public static readonly string[] KitchenTemplateNames = { Plate, Loaf, CheeseWheel, Apple, Basket, Bag, Chair };
+    public static readonly string[] KitchenTemplateNames =
+    {
+        Plate, Loaf, CheeseWheel, Apple, Basket, Bag, Chair, RipeTomato, Bun, Patty, Burger, Napkin, Lamp, BinLid,
+        CookbookRed, CookbookGreen, BlockRed, BlockBlue, BlockYellow, KitchenClock, Rug,
+    };
+
+    /// <summary>The kitchen's foods: template name, sprite, cut look (none for the apple and the burger), stack line, merge
+    /// identity.</summary>
+    private static readonly Dictionary<string, (string Sprite, string? Cut, float StackLine, ID.MergeID Merge)> Foods = new()
+    {
+        [Loaf] = ("sprites/food/bread", "sprites/food/bread_slice", 0.36f, ID.MergeID.DEFAULT),
+        [CheeseWheel] = ("sprites/food/cheese", "sprites/food/cheese_slice", 0.2f, ID.MergeID.DEFAULT),
+        [Apple] = ("sprites/food/apple", null, 0.36f, ID.MergeID.DEFAULT),
+        [RipeTomato] = ("sprites/food/tomato", "sprites/food/tomato_slice", 0.22f, ID.MergeID.DEFAULT),
+        [Bun] = ("sprites/food/bun", null, 0.3f, ID.MergeID.BUN),
+        [Patty] = ("sprites/food/patty", null, 0.2f, ID.MergeID.PATTY),
+        [Burger] = ("sprites/food/burger", null, 0.8f, ID.MergeID.BURGER),
+    };
+
+    /// <summary>Things that pile: template name, sprite, stack line, category.</summary>
+    private static readonly Dictionary<string, (string Sprite, float StackLine, StackCategory Category)> Piles = new()
+    {
+        [CookbookRed] = ("sprites/props/cookbook_red", 0.26f, StackCategory.Book),
+        [CookbookGreen] = ("sprites/props/cookbook_green", 0.26f, StackCategory.Book),
+        [BlockRed] = ("sprites/toys/toy_block_red", 0.66f, StackCategory.Cube),
+        [BlockBlue] = ("sprites/toys/toy_block_blue", 0.66f, StackCategory.Cube),
+        [BlockYellow] = ("sprites/toys/toy_block_yellow", 0.66f, StackCategory.Cube),
+    };
+
+    public const string ChairAnimatorPath = "animators/kitchen/chair", BagAnimatorPath = "animators/kitchen/bag";
+
+    /// <summary>The GUIDs of the kitchen's animator controllers.</summary>
+    public sealed record KitchenAnimators(string Chair, string Bag);
 
     public static string KitchenTemplatePath(string name) => KitchenTemplateFolder + name;
 
@@ -227,64 +278,348 @@ public static class KitchenContent
 
     private static JsonObject Sound(string key) => new() { ["Key"] = key };
 
-    public static ObjectNode KitchenTemplate(AuthoringContext ctx, string name, bool asTemplate = false)
+    public static ObjectNode KitchenTemplate(AuthoringContext ctx, string name, bool asTemplate = false, KitchenAnimators? animators = null)
     {
+        animators ??= new KitchenAnimators(AssetGuid.FromPath(ChairAnimatorPath), AssetGuid.FromPath(BagAnimatorPath));
+        if (Foods.TryGetValue(name, out var food))
+        {
+            var node = ObjectTemplates.Draggable(name, food.Sprite);
+            var f = KitchenSettings(name, asTemplate, "food");
+            f["stackLine"] = food.StackLine;
+            f["eatableRenderer"] = RefTo(node);
+            if (food.Cut is not null) f["cuttingSprite"] = SpriteAsset(ctx, food.Cut);
+            if (food.Merge != ID.MergeID.DEFAULT) f["mergerID"] = food.Merge.ToString();
+            return node.Component(typeof(IOEatable).FullName!, f);
+        }
+        if (Piles.TryGetValue(name, out var pile))
+        {
+            var node = ObjectTemplates.Draggable(name, pile.Sprite);
+            var f = KitchenSettings(name, asTemplate, pile.Category == StackCategory.Book ? "books" : "toys");
+            f["stackLine"] = pile.StackLine;
+            f["stackCategory"] = pile.Category.ToString();
+            var type = pile.Category == StackCategory.Book ? typeof(IOBook) : typeof(IOStack);
+            return node.Component(type.FullName!, f);
+        }
         switch (name)
         {
             case Plate:
             {
                 var node = ObjectTemplates.Draggable(name, "sprites/kitchen/plate");
                 var f = KitchenSettings(name, asTemplate, "kitchen");
-                f["stackLine"] = 0.22f;
+                f["stackLine"] = PlateStackLine;
                 f["stackCategory"] = "None";
                 return node.Component(typeof(IOStack).FullName!, f);
-            }
-            case Loaf or CheeseWheel or Apple:
-            {
-                var food = name switch { Loaf => "bread", CheeseWheel => "cheese", _ => "apple" };
-                var node = ObjectTemplates.Draggable(name, "sprites/food/" + food);
-                var f = KitchenSettings(name, asTemplate, "food");
-                f["stackLine"] = name == CheeseWheel ? 0.2f : 0.36f;
-                f["eatableRenderer"] = RefTo(node);
-                if (name != Apple) f["cuttingSprite"] = SpriteAsset(ctx, "sprites/food/" + food + "_slice");
-                return node.Component(typeof(IOEatable).FullName!, f);
             }
             case Basket:
             {
                 const string sprite = "sprites/props/basket";
                 var size = ctx.SpriteSize(sprite);
                 var slot = Obj("Slot").At(0, 0.25f * size.Y, -0.05f);
-                var node = ObjectTemplates.Draggable(name, sprite).Child(slot);
+                // The rim: what is let go just above a basket it does not fit lands on the rim's lower edge, in front.
+                var rim = Obj("Rim").At(0, 0.75f * size.Y).Box(new Vector2(size.X, 0.5f * size.Y));
+                var node = ObjectTemplates.Draggable(name, sprite).Child(slot, rim);
                 var f = KitchenSettings(name, asTemplate, "kitchen");
                 f["slot"] = RefTo(slot);
                 f["matchPercentage"] = 1.5f;
+                f["boundaryOffset"] = 0.4f;
+                f["obstructCollider"] = RefTo(rim);
                 return node.Component(typeof(IOBasket).FullName!, f);
             }
             case Bag:
             {
-                // Closed and open looks as the bag's two state objects.
-                const string sprite = "sprites/toys/gift";
-                var closed = Obj("Closed").Sprite(sprite);
-                var open = Obj("Open").Sprite(sprite, color: new Engine.Core.Color(1f, 1f, 1f, 0.7f)).Inactive();
-                var node = Obj(ObjectTemplates.DisplayName(name)).Layer(Layers.Interactable).Sprite(sprite).Box().Child(closed, open);
+                // Closed and open looks swapped by the animator; open, the lower half answers a tap so that the groceries
+                // at the top are picked instead. The groceries sit in a holder, the door's slot.
+                const string closedSprite = "sprites/props/bag_closed", openSprite = "sprites/props/bag_open";
+                var size = ctx.SpriteSize(closedSprite);
+                var looks = Obj("Looks").Child(
+                    Obj("ClosedLook").Sprite(closedSprite),
+                    Obj("OpenLook").Sprite(openSprite).Inactive());
+                var openTouch = Obj("OpenTouch").Inactive().Layer(Layers.Touchable)
+                    .Box(new Vector2(size.X, 0.5f * size.Y), new Vector2(0, 0.25f * size.Y));
+                var carrot = Grocery("Carrot", "sprites/food/carrot", GroceryAt(ctx, 0));
+                var banana = Grocery("Banana", "sprites/food/banana", GroceryAt(ctx, 1));
+                var contents = Obj("Contents").Child(carrot, banana);
+                var node = Obj(ObjectTemplates.DisplayName(name)).Layer(Layers.Interactable)
+                    .Box(size, new Vector2(0, size.Y / 2)).Child(looks, openTouch, contents);
                 var f = KitchenSettings(name, asTemplate, "kitchen");
-                f["states"] = new JsonArray(RefTo(closed), RefTo(open));
+                f["tapTriggers"] = new JsonArray("close", "open");
                 f["tapSounds"] = new JsonArray(Sound("bag close"), Sound("bag open"));
-                return node.Component(typeof(IOBag).FullName!, f);
+                f["openDoorTouchCollider"] = RefTo(openTouch);
+                f["openDuration"] = BagOpenLength;
+                f["closeDuration"] = BagCloseLength;
+                f["Slots"] = new JsonArray(RefTo(contents));
+                f["childObjects"] = new JsonArray(RefTo(carrot), RefTo(banana));
+                return node.Component(typeof(IOBag).FullName!, f)
+                    .Component(typeof(Animator).FullName!, new JsonObject { [nameof(Animator.Controller)] = new JsonObject { ["asset"] = animators.Bag } });
+            }
+            case Napkin:
+            {
+                var f = KitchenSettings(name, asTemplate, "kitchen");
+                f["respawnable"] = false;
+                return ObjectTemplates.Draggable(name, "sprites/kitchen/napkin").Component(typeof(IOSimple).FullName!, f);
+            }
+            case Rug:
+            {
+                var f = KitchenSettings(name, asTemplate, "props");
+                f["isFloorMount"] = true;
+                return ObjectTemplates.Draggable(name, "sprites/props/rug").Component(typeof(IOSimple).FullName!, f);
+            }
+            case KitchenClock:
+            {
+                // Hangs where it is let go on the wall.
+                var f = KitchenSettings(name, asTemplate, "props");
+                f["isWallMount"] = true;
+                return ObjectTemplates.WallClockNode().Named("KitchenClock").Component(typeof(IOSimple).FullName!, f);
+            }
+            case Lamp:
+            {
+                // Off and lit looks as its two state objects; each tap clicks through the room's sounds.
+                var off = Obj("Off").Sprite("sprites/props/lamp_off");
+                var lit = Obj("Lit").Sprite("sprites/props/lamp_lit").Inactive();
+                var node = Obj(ObjectTemplates.DisplayName(name)).Layer(Layers.Interactable)
+                    .Box(ctx.SpriteSize("sprites/props/lamp_off"), new Vector2(0, ctx.SpriteSize("sprites/props/lamp_off").Y / 2))
+                    .Child(off, lit);
+                var f = KitchenSettings(name, asTemplate, "props");
+                f["states"] = new JsonArray(RefTo(off), RefTo(lit));
+                f["tapSounds"] = new JsonArray(Sound("light tap on off 2"), Sound("light tap on off 2"));
+                return node.Component(typeof(IOSimpleTap).FullName!, f);
+            }
+            case BinLid:
+            {
+                var f = KitchenSettings(name, asTemplate, "kitchen");
+                f["dustbinLidSound"] = "bin lid";
+                return ObjectTemplates.Draggable(name, "sprites/props/bin_lid").Component(typeof(IODustbinTop).FullName!, f);
             }
             case Chair:
             {
-                const string sprite = "sprites/furniture/chair";
-                var size = ctx.SpriteSize(sprite);
-                var node = ObjectTemplates.Draggable(name, sprite);
                 var f = KitchenSettings(name, asTemplate, "furniture");
-                f["restPoint"] = Vec(0, 0.45f * size.Y, -0.1f);
                 f["chairBaseLine"] = 0.1f;
-                return node.Component(typeof(IOChair).FullName!, f);
+                return Seat(ctx, animators, ObjectTemplates.DisplayName(name), 0f, 0f, turned: false, f);
             }
             default:
                 throw new ArgumentOutOfRangeException(nameof(name), name, "no such kitchen template");
         }
+    }
+
+    public const float BagOpenLength = 0.25f, BagCloseLength = 0.2f;
+    public static readonly string[] Groceries = { "Carrot", "Banana" };
+
+    /// <summary>Where grocery <paramref name="i"/> stands in the bag (local to its holder, which sits at the bag's origin):
+    /// at the opening, a little behind the bag's front.</summary>
+    private static Vector3 GroceryAt(AuthoringContext ctx, int i)
+    {
+        var size = ctx.SpriteSize("sprites/props/bag_closed");
+        return i == 0 ? new Vector3(-0.3f * size.X, 0.5f * size.Y, 0.05f) : new Vector3(0.25f * size.X, 0.55f * size.Y, 0.05f);
+    }
+
+    /// <summary>A grocery fixed inside the bag: an ordinary object of no template of its own, standing at (x, y).</summary>
+    private static ObjectNode Grocery(string name, string sprite, Vector3 at) =>
+        Obj(name).At(at.X, at.Y, at.Z).Layer(Layers.Interactable).Sprite(sprite).Box().Component(typeof(IOSimple).FullName!, new JsonObject
+        {
+            ["templateGuid"] = "",
+            ["path"] = "",
+            ["category"] = "food",
+            ["dropSound"] = "object spawn",
+        });
+
+    /// <summary>A seat does a little bounce ("idle") whenever someone gets up.</summary>
+    private static AnimatorController ChairController()
+    {
+        var controller = new AnimatorController { DefaultState = "Still" };
+        var still = new AnimationClip("Still", 1f, loop: true);
+        still.Track("Look", AnimatedProperty.ScaleY).Key(0, 1f);
+        controller.AddState("Still", still);
+        var idle = new AnimationClip("Idle", 0.3f);
+        idle.Track("Look", AnimatedProperty.ScaleY).Key(0, 1f).Key(0.12f, 0.93f).Key(0.3f, 1f);
+        controller.AddState("Idle", idle, next: "Still");
+        controller.AddTransition("idle", "Idle");
+        return controller;
+    }
+
+    /// <summary>The bag opens with a little stretch and closes with a squash; the triggers are its tap triggers.</summary>
+    private static AnimatorController BagController()
+    {
+        var controller = new AnimatorController { DefaultState = "Closed" };
+        var closed = new AnimationClip("Closed", BagCloseLength);
+        closed.Track("Looks/ClosedLook", AnimatedProperty.Active).Key(0, true);
+        closed.Track("Looks/OpenLook", AnimatedProperty.Active).Key(0, false);
+        closed.Track("Looks", AnimatedProperty.ScaleY).Key(0, 1f).Key(BagCloseLength / 2, 0.92f).Key(BagCloseLength, 1f);
+        controller.AddState("Closed", closed);
+        var open = new AnimationClip("Open", BagOpenLength);
+        open.Track("Looks/ClosedLook", AnimatedProperty.Active).Key(0, false);
+        open.Track("Looks/OpenLook", AnimatedProperty.Active).Key(0, true);
+        open.Track("Looks", AnimatedProperty.ScaleY).Key(0, 1f).Key(BagOpenLength / 2, 1.08f).Key(BagOpenLength, 1f);
+        controller.AddState("Open", open);
+        controller.AddTransition("open", "Open");
+        controller.AddTransition("close", "Closed");
+        return controller;
+    }
+
+    /// <summary>The dining chairs stand 2.4 either side of the table's centre, a little in front of it.</summary>
+    public const float DiningChairOffset = 2.4f, DiningChairLocalZ = -0.4f;
+
+    /// <summary>A seat built into furniture: static, of no template of its own, seating at 0.9.</summary>
+    private static JsonObject BuiltInSeat() => new()
+    {
+        ["templateGuid"] = "",
+        ["path"] = "",
+        ["category"] = "furniture",
+        ["isStatic"] = true,
+        ["chairBaseLine"] = 0.1f,
+        ["scaleFactor"] = 0.9f,
+    };
+
+    /// <summary>A chair: its look (mirrored when turned, and then mirroring who sits) under it for the animator, its seat
+    /// point 0.45 of its height up.</summary>
+    private static ObjectNode Seat(AuthoringContext ctx, KitchenAnimators animators, string name, float x, float z, bool turned, JsonObject fields)
+    {
+        const string sprite = "sprites/furniture/chair";
+        var size = ctx.SpriteSize(sprite);
+        var look = Obj("Look").Sprite(sprite);
+        if (turned) look.Scaled(-1f, 1f);
+        fields["restPoint"] = Vec(0, 0.45f * size.Y, -0.1f);
+        if (turned) fields["flipEntity"] = true;
+        return Obj(name).At(x, 0, z).Layer(Layers.Interactable).Box(size, new Vector2(0, size.Y / 2)).Child(look)
+            .Component(typeof(IOChair).FullName!, fields)
+            .Component(typeof(Animator).FullName!, new JsonObject { [nameof(Animator.Controller)] = new JsonObject { ["asset"] = animators.Chair } });
+    }
+
+    /// <summary>The bench: one seat the bench's width for several toys side by side, its seat 1.04 above the foot.</summary>
+    public const float BenchSeatY = 1.04f;
+
+    private static ObjectNode BenchNode(AuthoringContext ctx, KitchenAnimators animators)
+    {
+        const string sprite = "sprites/furniture/bench";
+        var size = ctx.SpriteSize(sprite);
+        var seat = Obj("Seat").At(0, 0, -0.2f).Layer(Layers.Interactable).Box(new Vector2(size.X, BenchSeatY + 0.6f), new Vector2(0, (BenchSeatY + 0.6f) / 2))
+            .Component(typeof(IOChair).FullName!, new JsonObject
+            {
+                ["templateGuid"] = "",
+                ["path"] = "",
+                ["category"] = "furniture",
+                ["isStatic"] = true,
+                ["isSinglesChair"] = false,
+                ["restPoint"] = Vec(0, BenchSeatY, -0.1f),
+                ["chairBaseLine"] = 0.1f,
+            });
+        return Wrapper("Bench", "bench", sprite).Child(seat);
+    }
+
+    /// <summary>The bookshelf's lower board's top lies 1.68 above its foot, the shelf 0.2 below it; its area reaches up to
+    /// under the upper board and across the 2.6 between the sides; the shelf keeps what it holds inside its area.</summary>
+    public const float BookshelfY = 1.48f, BookshelfBaseLine = 0.2f, BookshelfHeight = 2.2f, BookshelfWidth = 2.6f, BookshelfLocalZ = -0.3f;
+
+    private static ObjectNode BookshelfNode(AuthoringContext ctx) =>
+        Wrapper("Bookshelf", "bookshelf", "sprites/furniture/bookshelf").Child(
+            Obj("Shelf").Layer(Layers.Interactable).At(0, BookshelfY, BookshelfLocalZ).Box(new Vector2(BookshelfWidth, BookshelfHeight))
+                .Component(typeof(IEShelf).FullName!, new JsonObject
+                {
+                    ["width"] = BookshelfWidth,
+                    ["height"] = BookshelfHeight,
+                    ["depth"] = 0.3f,
+                    ["baseLine"] = BookshelfBaseLine,
+                    ["keepInsideColliderArea"] = true,
+                }));
+
+    /// <summary>The counter (2.5 high): a standing spot in front, its top (objects set down on it at 2.5), the sink at the
+    /// left of the top and the oven in the front's right half. Its author keeps it fixed in build mode too.</summary>
+    public const float CounterHeight = 2.5f, CounterTopX = 1.0f, CounterTopWidth = 2.0f;
+    public const float SinkX = -1.05f, SinkLocalZ = -0.15f, OvenX = 0.95f, OvenY = 0.2f, OvenLocalZ = -0.1f;
+
+    private static ObjectNode CounterNode(AuthoringContext ctx)
+    {
+        var spot = Obj("StandingSpot").Layer(Layers.Interactable).At(0, 0.35f, -1f).Box(new Vector2(2.4f, 0.7f))
+            .Component(typeof(IECounterStandingSurface).FullName!, new JsonObject
+            {
+                ["scaleFactor"] = 0.9f,
+                ["handleSingleCharacterOnly"] = true,
+            });
+        var top = Obj("CounterTop").Layer(Layers.Interactable).At(CounterTopX, CounterHeight + 0.45f, -0.2f).Box(new Vector2(CounterTopWidth, 1.5f))
+            .Component(typeof(IEGroundSurface).FullName!, new JsonObject
+            {
+                ["localY"] = -1.2f,
+                ["localZ"] = -0.2f,
+            });
+        return Wrapper("Counter", "counter", "sprites/furniture/counter", staticInCreator: true)
+            .Child(spot, top, SinkNode(ctx), OvenNode(ctx));
+    }
+
+    /// <summary>The sink: dry or running as its two state objects, its own source looping the water while it runs, and a
+    /// splash where the tap was made.</summary>
+    private static ObjectNode SinkNode(AuthoringContext ctx)
+    {
+        const string sprite = "sprites/kitchen/sink";
+        var size = ctx.SpriteSize(sprite);
+        var dry = Obj("Dry");
+        var running = Obj("Running").At(KitchenArt.SinkSpoutX / 100f - size.X / 2, 0f, -0.02f).Sprite("sprites/kitchen/water_stream").Inactive();
+        var splash = Obj("Splash").At(0, 0.3f, -0.2f).Component(typeof(ParticleSystem).FullName!, new JsonObject
+        {
+            [nameof(ParticleSystem.Loop)] = true,
+            [nameof(ParticleSystem.PlayOnCreate)] = false,
+            [nameof(ParticleSystem.EmissionRate)] = 14f,
+            [nameof(ParticleSystem.StartLifetime)] = 0.5f,
+            [nameof(ParticleSystem.StartSpeed)] = 2.2f,
+            [nameof(ParticleSystem.StartSize)] = 0.28f,
+            [nameof(ParticleSystem.StartColor)] = "BFE8FFFF",
+            [nameof(ParticleSystem.Gravity)] = new JsonArray(0, -6f),
+            [nameof(ParticleSystem.Shape)] = nameof(ParticleShape.Cone),
+            [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
+            [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/droplets") },
+            [nameof(ParticleSystem.SortingOrder)] = 10,
+        });
+        var sink = Obj("Sink").At(SinkX, CounterHeight - 0.35f, SinkLocalZ).Layer(Layers.Interactable).Sprite(sprite).Box()
+            .Child(dry, running, splash)
+            .Component(typeof(AudioSource).FullName!, new JsonObject { [nameof(AudioSource.PlayOnCreate)] = false });
+        return sink.Component(typeof(IOSimpleTap).FullName!, new JsonObject
+            {
+                ["templateGuid"] = "",
+                ["path"] = "",
+                ["category"] = "kitchen",
+                ["isStatic"] = true,
+                ["states"] = new JsonArray(RefTo(dry), RefTo(running)),
+                ["tapSounds"] = new JsonArray(
+                    new JsonObject { ["Key"] = "" },
+                    new JsonObject { ["Key"] = "water running", ["loop"] = true, ["volume"] = 0.8f }),
+                ["particleEffect"] = RefTo(splash),
+                ["playEffectAtTapPos"] = true,
+                ["audioS"] = RefTo(sink),
+            });
+    }
+
+    /// <summary>The oven in the counter's front: food set into it cooks, with a wisp of steam while anything is inside.</summary>
+    private static ObjectNode OvenNode(AuthoringContext ctx)
+    {
+        const string sprite = "sprites/kitchen/oven";
+        var size = ctx.SpriteSize(sprite);
+        var slot = Obj("Slot").At(0, 0.3f * size.Y, -0.05f);
+        var steam = Obj("Steam").At(0, size.Y, -0.1f).Component(typeof(ParticleSystem).FullName!, new JsonObject
+        {
+            [nameof(ParticleSystem.Loop)] = true,
+            [nameof(ParticleSystem.PlayOnCreate)] = false,
+            [nameof(ParticleSystem.EmissionRate)] = 3f,
+            [nameof(ParticleSystem.StartLifetime)] = 1.2f,
+            [nameof(ParticleSystem.StartSpeed)] = 0.8f,
+            [nameof(ParticleSystem.StartSize)] = 0.4f,
+            [nameof(ParticleSystem.StartColor)] = "FFFFFFB0",
+            [nameof(ParticleSystem.Gravity)] = new JsonArray(0, 0.6f),
+            [nameof(ParticleSystem.Shape)] = nameof(ParticleShape.Circle),
+            [nameof(ParticleSystem.ShapeRadius)] = 0.3f,
+            [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
+            [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/cloud") },
+            [nameof(ParticleSystem.SortingOrder)] = 10,
+        });
+        return Obj("Oven").At(OvenX, OvenY, OvenLocalZ).Layer(Layers.Interactable).Sprite(sprite).Box().Child(slot, steam)
+            .Component(typeof(IOOven).FullName!, new JsonObject
+            {
+                ["templateGuid"] = "",
+                ["path"] = "",
+                ["category"] = "kitchen",
+                ["isStatic"] = true,
+                ["slot"] = RefTo(slot),
+                ["matchPercentage"] = 1.5f,
+                ["cookingEffect"] = RefTo(steam),
+                ["dropSound"] = "object spawn",
+            });
     }
 
     /// <summary>The cupboard's shelf: its position 0.1 below the lower board of the open look (1.16 above the foot), its
@@ -356,13 +691,17 @@ public static class KitchenContent
             });
     }
 
-    private static ObjectNode Wrapper(string display, string name, string sprite) =>
-        Obj(display).Layer(Layers.Interactable).Sprite(sprite).Box().Component(typeof(IOWrapper).FullName!, new JsonObject
+    private static ObjectNode Wrapper(string display, string name, string sprite, bool staticInCreator = false)
+    {
+        var fields = new JsonObject
         {
             ["templateGuid"] = AssetGuid.FromPath(FurniturePath(name)),
             ["path"] = FurniturePath(name),
             ["category"] = "furniture",
-        });
+        };
+        if (staticInCreator) fields["staticInCreator"] = true;
+        return Obj(display).Layer(Layers.Interactable).Sprite(sprite).Box().Component(typeof(IOWrapper).FullName!, fields);
+    }
 
     /// <summary>A short burst of white puffs that spread, rise a little and are gone; played where a merge makes its result.</summary>
     private static ObjectNode PoofNode() => Obj("Poof").Component(typeof(ParticleSystem).FullName!, new JsonObject
@@ -435,8 +774,49 @@ public static class KitchenContent
             Obj("Window").At(-11f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
             Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
             Bin(ctx));
+        root.Child(Walls());
         foreach (var band in KitchenBands) root.Child(BandNode(band, KitchenWidth));
         return root;
+    }
+
+    /// <summary>The back wall's own depth: what it drops lands at z 10 (the floor line), wall-mounted things hang at 10.75.</summary>
+    public const float BackWallZ = 11f, BackWallDepth = 1f;
+    /// <summary>The sloped left side wall: from the room's front left corner up to 2 in at the floor line.</summary>
+    public const float SideWallWidth = 2f;
+    /// <summary>The partition between the kitchen and the pantry nook at its left, standing on the floor line.</summary>
+    public const float PartitionX = -16.4f, PartitionBottom = -6.4f, PartitionZ = 10.6f;
+
+    public static float SideWallLeft => -KitchenWidth / 2;
+
+    /// <summary>The back wall, the sloped side wall at the left end and the partition of the pantry nook, neighbours of each
+    /// other. The side wall is offered drops first (its z before everything) and its look draws behind the room's things.</summary>
+    private static ObjectNode[] Walls()
+    {
+        var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(KitchenWidth, -FloorLine))
+            .Component(typeof(IEWall).FullName!, new JsonObject
+            {
+                ["width"] = KitchenWidth,
+                ["height"] = -FloorLine,
+                ["depth"] = BackWallDepth,
+            });
+        const string partitionSprite = "sprites/furniture/partition";
+        var partition = Obj("PantryPartition").At(PartitionX, PartitionBottom, PartitionZ).Sprite(partitionSprite).Box();
+        var side = Obj("SideWall").At(SideWallLeft, Bottom, -1f)
+            .Box(new Vector2(SideWallWidth, -Bottom), new Vector2(SideWallWidth / 2, -Bottom / 2))
+            .Child(Obj("SideWallLook").At(0, 0, FloorZ).Sprite("sprites/rooms/side_wall_left"));
+        side.Component(typeof(IEWallPartition).FullName!, new JsonObject
+        {
+            ["wallDirection"] = nameof(WallDirection.RIGHTFACING),
+            ["point1"] = Vec(SideWallLeft, Bottom),
+            ["point2"] = Vec(SideWallLeft + SideWallWidth, FloorLine),
+            ["rightPartition"] = RefTo(partition),
+        });
+        partition.Component(typeof(IEWallPartition).FullName!, new JsonObject
+        {
+            ["wallDirection"] = nameof(WallDirection.FRONTFACING),
+            ["leftPartition"] = RefTo(side),
+        });
+        return new[] { wall, side, partition };
     }
 
     private static ObjectNode HallRoot(AuthoringContext ctx)
@@ -520,9 +900,11 @@ public static class KitchenContent
     public sealed record Furniture(string Name, float X);
 
     public static readonly Furniture ShelfUnit = new("shelf_unit", -5.5f);
-    public static readonly Furniture Table = new("kitchen_table", 2f);
+    public static readonly Furniture Table = new("kitchen_table", 3.2f);
     public static readonly Furniture SideCabinet = new("side_cabinet", 10f);
-    public static readonly Furniture Counter = new("counter", 17f);
+    public static readonly Furniture Counter = new("counter", 18f);
+    public static readonly Furniture Bench = new("bench", -9.5f);
+    public static readonly Furniture Bookshelf = new("bookshelf", -13.5f);
     public static readonly Furniture Cupboard = new("cupboard", -1.85f);
 
     /// <summary>Food and toys standing on the kitchen floor: template path, x, bottom (those in the first view keep clear of
@@ -541,15 +923,24 @@ public static class KitchenContent
         (KitchenTemplatePath(CheeseWheel), 2.9f, -9.6f),
         (KitchenTemplatePath(Apple), -4.3f, -9.6f),
         (KitchenTemplatePath(Basket), -12.5f, -9.0f),
-        (KitchenTemplatePath(Bag), -10.5f, -8.3f),
         (KitchenTemplatePath(Chair), 15f, -8.2f),
-        // A pile of plates at the far end, by the counter.
-        (KitchenTemplatePath(Plate), 19.6f, -9.3f),
-        (KitchenTemplatePath(Plate), 20.4f, -9.3f),
-        (KitchenTemplatePath(Plate), 21.2f, -9.3f),
+        (KitchenTemplatePath(Plate), 20.6f, -9.3f),
+        (KitchenTemplatePath(RipeTomato), 6.6f, -9.6f),
+        (KitchenTemplatePath(Bun), 16.6f, -9.6f),
+        (KitchenTemplatePath(Patty), 18.0f, -9.6f),
+        (ObjectTemplates.PathOf("cup"), 9.0f, -9.5f),
+        (KitchenTemplatePath(BinLid), 11.6f, -9.7f),
+        (KitchenTemplatePath(BlockYellow), -9.2f, -9.6f),
     };
 
-    private static IEnumerable<JsonObject> KitchenItems()
+    /// <summary>Where the toy blocks' pile stands, and the rug (floor-mounted, behind everything on the floor).</summary>
+    public static readonly Vector2 BlockPile = new(-8.2f, -9.6f), RugAt = new(0.5f, -9.9f);
+    /// <summary>The kitchen's clock on the wall above the bench.</summary>
+    public static readonly Vector2 ClockAt = new(-8.3f, -2.2f);
+    /// <summary>The bag stands in front of the bench.</summary>
+    public static readonly Vector2 BagAt = new(-10.5f, -8.3f);
+
+    private static IEnumerable<JsonObject> KitchenItems(AuthoringContext ctx)
     {
         float z = FurnitureZ;
         var shelfWorld = new Vector3(ShelfUnit.X, FurnitureFoot + ShelfY, z + ShelfLocalZ);
@@ -557,25 +948,56 @@ public static class KitchenContent
         yield return Record(FurniturePath(ShelfUnit.Name), new Vector3(ShelfUnit.X, FurnitureFoot, z),
             Surface("Shelf", Record(ThingPath("cheese"), shelfWorld + cheeseLocal, cheeseLocal)));
 
+        // The table top holds the lettuce, a pile of three plates and the napkin; both chairs are free.
+        var tablePos = new Vector3(Table.X, FurnitureFoot, z);
         var topWorld = new Vector3(Table.X, FurnitureFoot + TableTopY, z + TableTopLocalZ);
-        var lettuceLocal = new Vector3(0f, TableTopHeight / 2, 0f);
-        yield return Record(FurniturePath(Table.Name), new Vector3(Table.X, FurnitureFoot, z),
-            Surface("TableTop", Record(ThingPath("lettuce"), topWorld + lettuceLocal, lettuceLocal)));
+        var lettuceLocal = new Vector3(0.1f, TableTopHeight / 2, 0f);
+        var plateLocal = new Vector3(-1.0f, TableTopHeight / 2, 0f);
+        var napkinLocal = new Vector3(1.2f, TableTopHeight / 2, 0f);
+        var table = Record(FurniturePath(Table.Name), tablePos, Surface("TableTop",
+            Record(ThingPath("lettuce"), topWorld + lettuceLocal, lettuceLocal),
+            Pile(KitchenTemplatePath(Plate), topWorld + plateLocal, plateLocal, PlateStackLine, 3),
+            Record(KitchenTemplatePath(Napkin), topWorld + napkinLocal, napkinLocal)));
+        ((JsonArray)table["children"]!).Add(null);
+        ((JsonArray)table["children"]!).Add(null);
+        yield return table;
 
         var flatWorld = new Vector3(SideCabinet.X, FurnitureFoot + FlatTopY, z + FlatTopLocalZ);
         var coneLocal = new Vector3(-0.8f, FlatTopHeight / 2 + FlatTopLocalY, FlatTopPlacedZ);
+        var lampLocal = new Vector3(1.1f, FlatTopHeight / 2 + FlatTopLocalY, FlatTopPlacedZ);
+        var lamp = Record(KitchenTemplatePath(Lamp), flatWorld + lampLocal, lampLocal);
+        lamp["state"] = "0";
         yield return Record(FurniturePath(SideCabinet.Name), new Vector3(SideCabinet.X, FurnitureFoot, z),
-            Surface("FlatTop", Record(ThingPath("waffle_cone"), flatWorld + coneLocal, coneLocal)));
+            Surface("FlatTop", Record(ThingPath("waffle_cone"), flatWorld + coneLocal, coneLocal), lamp));
 
-        yield return Record(FurniturePath(Counter.Name), new Vector3(Counter.X, FurnitureFoot, z), Surface("StandingSpot"));
+        // The counter: its standing spot and top, the sink (off) and the oven (empty), in child order.
+        var counterPos = new Vector3(Counter.X, FurnitureFoot, z);
+        var counter = Record(FurniturePath(Counter.Name), counterPos, Surface("StandingSpot"));
+        var counterChildren = (JsonArray)counter["children"]!;
+        counterChildren.Add(Surface("CounterTop"));
+        var sinkLocal = new Vector3(SinkX, CounterHeight - 0.35f, SinkLocalZ);
+        var sink = Record("Sink", counterPos + sinkLocal, sinkLocal, template: false);
+        sink["state"] = "0";
+        counterChildren.Add(sink);
+        var ovenLocal = new Vector3(OvenX, OvenY, OvenLocalZ);
+        counterChildren.Add(Record("Oven", counterPos + ovenLocal, ovenLocal, template: false));
+        yield return counter;
+
+        var benchRecord = Record(FurniturePath(Bench.Name), new Vector3(Bench.X, FurnitureFoot, z));
+        benchRecord["children"] = new JsonArray((JsonNode?)null);
+        yield return benchRecord;
+
+        var bookWorld = new Vector3(Bookshelf.X, FurnitureFoot + BookshelfY, z + BookshelfLocalZ);
+        var bookLocal = new Vector3(-0.4f, BookshelfBaseLine, 0f);
+        var books = Pile(KitchenTemplatePath(CookbookRed), bookWorld + bookLocal, bookLocal, Piles[CookbookRed].StackLine, 1,
+            KitchenTemplatePath(CookbookGreen));
+        yield return Record(FurniturePath(Bookshelf.Name), new Vector3(Bookshelf.X, FurnitureFoot, z), Surface("Shelf", books));
+
         // The cupboard's record holds one element per built-in entity, in order: the shelf, then the closed door.
         var cupboardPos = new Vector3(Cupboard.X, FurnitureFoot, z);
         var cupboard = Record(FurniturePath(Cupboard.Name), cupboardPos, Surface("Shelf"));
         var doorLocal = new Vector3(0f, 0f, CupboardDoorLocalZ);
-        var door = Record("Door", cupboardPos + doorLocal, doorLocal);
-        door["name"] = "Door";
-        door["guid"] = "";
-        door["path"] = "";
+        var door = Record("Door", cupboardPos + doorLocal, doorLocal, template: false);
         door["state"] = "0";
         ((JsonArray)cupboard["children"]!).Add(door);
         yield return cupboard;
@@ -585,6 +1007,36 @@ public static class KitchenContent
             bool mounted = path == ObjectTemplates.PathOf("potted_plant");
             yield return Record(path, new Vector3(x, bottom, KitchenDepth(bottom) + (mounted ? 10f : 0f)));
         }
+        var blocks = new Vector3(BlockPile.X, BlockPile.Y, KitchenDepth(BlockPile.Y));
+        yield return Pile(KitchenTemplatePath(BlockRed), blocks, null, Piles[BlockRed].StackLine, 1, KitchenTemplatePath(BlockBlue));
+        yield return Record(KitchenTemplatePath(Rug), new Vector3(RugAt.X, RugAt.Y, KitchenDepth(RugAt.Y) + 10f));
+        yield return Record(KitchenTemplatePath(KitchenClock), new Vector3(ClockAt.X, ClockAt.Y, BackWallZ - 0.25f * BackWallDepth));
+        var bagPos = new Vector3(BagAt.X, BagAt.Y, KitchenDepth(BagAt.Y));
+        var bag = Record(KitchenTemplatePath(Bag), bagPos);
+        bag["state"] = "0";
+        bag["children"] = new JsonArray(Groceries.Select((g, i) =>
+            (JsonNode)Record(g, bagPos + GroceryAt(ctx, i), GroceryAt(ctx, i), template: false)).ToArray());
+        yield return bag;
+    }
+
+    public const float PlateStackLine = 0.22f;
+
+    /// <summary>A pile: the bottom element's record with each next one nested under "stacked child", on its stack line and
+    /// a little nearer; the elements are <paramref name="count"/> copies of <paramref name="path"/>, then <paramref name="more"/>.</summary>
+    private static JsonObject Pile(string path, Vector3 pos, Vector3? local, float stackLine, int count, params string[] more)
+    {
+        var paths = Enumerable.Repeat(path, count).Concat(more).ToList();
+        var bottom = Record(paths[0], pos, local);
+        var below = bottom;
+        for (int i = 1; i < paths.Count; i++)
+        {
+            var step = new Vector3(0f, stackLine, -IOStack.StackDepthStep);
+            pos += step;
+            var element = Record(paths[i], pos, step);
+            below[IOStack.StackedChildKey] = element;
+            below = element;
+        }
+        return bottom;
     }
 
     /// <summary>The hall's toys on its one band.</summary>
@@ -599,14 +1051,16 @@ public static class KitchenContent
     private static IEnumerable<JsonObject> HallItems() =>
         HallFloor.Select(t => Record(t.Path, new Vector3(t.X, t.Bottom, HallBand.DepthOf(t.Bottom))));
 
-    private static JsonObject Record(string path, Vector3 pos, Vector3? local = null)
+    /// <summary>An object's record: a template's (<paramref name="path"/> its template path) or, with
+    /// <paramref name="template"/> false, a built-in object's (<paramref name="path"/> its name, no GUID or path).</summary>
+    private static JsonObject Record(string path, Vector3 pos, Vector3? local = null, bool template = true)
     {
         var name = path[(path.LastIndexOf('/') + 1)..];
         var record = new JsonObject
         {
-            ["name"] = ObjectTemplates.DisplayName(name),
-            ["guid"] = AssetGuid.FromPath(path),
-            ["path"] = path,
+            ["name"] = template ? ObjectTemplates.DisplayName(name) : name,
+            ["guid"] = template ? AssetGuid.FromPath(path) : "",
+            ["path"] = template ? path : "",
             ["pos"] = Vec(pos.X, pos.Y, pos.Z),
             ["localPos"] = local is Vector3 l ? Vec(l.X, l.Y, l.Z) : Vec(pos.X, pos.Y, pos.Z),
             ["rot"] = Vec(0, 0, 0, 1),

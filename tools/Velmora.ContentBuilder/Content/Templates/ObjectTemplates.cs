@@ -33,7 +33,7 @@ public static class ObjectTemplates
         ["apple"] = new("food"),
         ["banana"] = new("food"),
         ["cupcake"] = new("food"),
-        ["teddy_bear"] = new("toys"),
+        ["teddy_bear"] = new("toys", RestPoint: new Vector2(0, 0.3f)),
         ["gift"] = new("toys"),
         ["potted_plant"] = new("plants", IsFloorMount: true),
         ["cat"] = new("animals"),
@@ -121,7 +121,7 @@ public static class ObjectTemplates
 
     /// <summary>A clock to hang on a wall: face, hands at ten past ten, its box fitted to the face and a round collider
     /// for touches.</summary>
-    private static ObjectNode WallClockNode() =>
+    public static ObjectNode WallClockNode() =>
         Obj("WallClock").Layer(Layers.Interactable).Sprite("sprites/props/wall_clock").Box().Child(
             Obj("TouchCollider").Layer(Layers.Touchable).Circle(0.96f),
             Obj("HourHand").At(0, 0, -0.01f).Rotated(60).Sprite("sprites/props/clock_hand_hour"),
