@@ -19,6 +19,8 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
     // The kitchen as the content places it (tools/Velmora.ContentBuilder/Content/Rooms/KitchenContent.cs).
     private static readonly Vector2 BreadGrab = new(-6.5f, -9.0f), CheeseDrop = new(-5.5f, -5.4f);
     private static readonly Vector2 TeddyGrab = new(5.6f, -7.3f), ShelfDrop = new(-4.6f, -5.2f);
+    // The lamp on the side cabinet's top (x 10 + 1.1, its foot at y -4.6), tapped on its shade once the room is scrolled by 4.
+    private static readonly Vector2 LampTap = new(11.1f, -3.6f);
     private static readonly Vector2 KitchenButton = new(960 - 290, 540 + 240); // canvas units, y down from the top
     private static readonly Vector2 BackButton = new(100, 100);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
@@ -31,10 +33,12 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         public readonly Screen Screen = new();
         public float CameraX;
 
-        public Run(string app, string dataDir, ITestOutputHelper output)
+        /// <summary>Starts the game; its sound goes to <paramref name="wav"/> when given, else nowhere.</summary>
+        public Run(string app, string dataDir, ITestOutputHelper output, string? wav = null)
         {
             var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            if (wav is not null) GameProcess.WaveAudio(psi, Path.GetDirectoryName(wav)!, wav);
+            else psi.Environment["ALSOFT_DRIVERS"] = "null";
             child = new GameProcess(psi);
             child.Start();
             var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
@@ -99,6 +103,15 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             XWindows.Xdotool(TimeSpan.FromSeconds(30), args.ToArray());
         }
 
+        /// <summary>A click on the room at <paramref name="world"/>.</summary>
+        public void Tap(Vector2 world)
+        {
+            Measure();
+            var a = WindowOf(world);
+            XWindows.Run("mousemove", "--window", Window, "--sync", Px(a.X), Px(a.Y), "click", "1");
+            Thread.Sleep(1000);
+        }
+
         /// <summary>The back button at the top left: back to the start scene.</summary>
         public void Back()
         {
@@ -131,7 +144,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     [SkippableFact]
-    public void The_kitchen_keeps_the_sandwich_the_toy_on_the_shelf_and_the_camera_across_a_close_a_restart_and_a_leave()
+    public void The_kitchen_keeps_the_sandwich_the_toy_on_the_shelf_the_lit_lamp_and_the_camera_across_a_close_a_restart_and_a_leave()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
         Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
@@ -140,17 +153,27 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         var root = Path.Combine(Path.GetTempPath(), "velmora-kitchen-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");
         var document = Path.Combine(dataDir, "Storage", "premade_rooms", "Kitchen.json");
+        var wav = Path.Combine(root, "kitchen.wav");
+        bool checkSound = Environment.GetEnvironmentVariable("VELMORA_AUDIO_E2E") != "0";
         try
         {
-            using (var run = new Run(app, dataDir, output))
+            Directory.CreateDirectory(root);
+            long beforeTap;
+            using (var run = new Run(app, dataDir, output, checkSound ? wav : null))
             {
                 run.OpenKitchen();
                 run.Drag(BreadGrab, CheeseDrop);
                 run.Drag(TeddyGrab, ShelfDrop);
                 run.Drag(new Vector2(0, -1.5f), new Vector2(-4, -1.5f), lift: false); // the wall: the room scrolls by 4
+                run.CameraX = 4f;
+                Thread.Sleep(1000); // the drops' sounds have played out
+                beforeTap = File.Exists(wav) ? new FileInfo(wav).Length : 0;
+                run.Tap(LampTap);
                 output.WriteLine(run.Close());
             }
             Check(document, "after the close");
+            if (checkSound) CheckLampClick(wav, beforeTap);
+            else output.WriteLine("VELMORA_AUDIO_E2E=0: the sound check is off");
 
             using (var run = new Run(app, dataDir, output))
             {
@@ -170,7 +193,23 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The saved kitchen: the sandwich on the shelf and no ingredient, the teddy bear on the shelf, the camera moved by 4.</summary>
+    /// <summary>The lamp's click is in the mix after the tap (the room's music plays under it), and not in the second before it.</summary>
+    private void CheckLampClick(string wav, long beforeTap)
+    {
+        Assert.True(File.Exists(wav), "The audio driver wrote no WAV file (VELMORA_AUDIO_E2E=0 turns the sound check off).");
+        var mix = WaveSignal.Read(File.ReadAllBytes(wav));
+        using var sounds = System.IO.Compression.ZipFile.OpenRead(Path.Combine(Velmora.Engine.Content.AssetDatabase.PackagedDataFolder(), "bundles", "sounds.bundle"));
+        using var entry = new MemoryStream();
+        using (var s = sounds.GetEntry("assets/sounds/light_switch.wav")!.Open()) s.CopyTo(entry);
+        var click = WaveSignal.Read(entry.ToArray()).ResampledTo(mix.Rate);
+        int tap = mix.IndexAt(beforeTap);
+        float before = mix.BestMatch(click, tap - mix.Rate, tap), after = mix.BestMatch(click, tap, tap + 2 * mix.Rate);
+        output.WriteLine($"lamp click match: {before:0.000} in the second before the tap, {after:0.000} in the two seconds after");
+        Assert.True(after > 0.3f && after > before + 0.2f, $"The lamp's click is not in the WAV (match {after} after the tap, {before} before).");
+    }
+
+    /// <summary>The saved kitchen: the sandwich on the shelf and no ingredient, the teddy bear on the shelf, the lamp lit, the
+    /// camera moved by 4.</summary>
     private void Check(string document, string when)
     {
         Assert.True(File.Exists(document), $"No kitchen document {when}.");
@@ -184,5 +223,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         Assert.DoesNotContain("\"Bread\"", text);
         Assert.DoesNotContain("\"Cheese\"", text);
         Assert.InRange(saved["cameraLocalPos"]![0]!.GetValue<float>(), 3.5f, 4.5f);
+        var cabinetTop = saved["items"]!.AsArray().Single(i => i!["name"]!.GetValue<string>() == "SideCabinet")!["children"]![0]!["children"]!.AsArray();
+        Assert.Equal("1", cabinetTop.Single(c => c!["name"]!.GetValue<string>() == "Lamp")!["state"]!.GetValue<string>());
     }
 }
