@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Particles;
 using Velmora.Engine.Scene;
 using Velmora.Game.Scene;
@@ -8,7 +10,8 @@ namespace Velmora.Game.Objects;
 
 /// <summary>
 /// The waste bin (kind DUSTBIN): it is never dragged; an object let go over its opening is thrown in (with a poof and
-/// its sound) unless the lid is on; its own lid closes it, and taking the lid off opens it again.
+/// its sound) unless the lid is on; its own lid closes it, and taking the lid off opens it again. A lid on the bin is
+/// saved inside the bin's record (under "lid"), since nothing else would write it.
 /// </summary>
 public class IODustbin : IOSimple
 {
@@ -51,6 +54,41 @@ public class IODustbin : IOSimple
         if (EngineObject.IsAlive(vfxPoof)) vfxPoof!.Play();
         ISystem?.Audio?.PlayOneShot(trashSound, 1f);
         return true;
+    }
+
+    public const string LidKey = "lid";
+
+    /// <summary>The lid on the bin, if it is on.</summary>
+    public IODustbinTop? Lid
+    {
+        get
+        {
+            var children = Transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].Object.GetComponent<IODustbinTop>() is { Alive: true } lid) return lid;
+            return null;
+        }
+    }
+
+    /// <summary>The object record, with the lid's record under "lid" while it is on.</summary>
+    public override JsonNode? ToJSON(JsonNode? node)
+    {
+        var record = base.ToJSON(node);
+        if (isClosed && record is JsonObject r && Lid is { } lid && lid.Object.ActiveInHierarchy && lid.ToJSON(null) is JsonObject own)
+            r.Set(LidKey, own);
+        return record;
+    }
+
+    /// <summary>Puts a saved lid back on: made from its record, at its saved place on the bin, and the bin closed.</summary>
+    public override void FromJSON(JsonNode? node)
+    {
+        base.FromJSON(node);
+        if (node.Child(LidKey) is not JsonObject record) return;
+        if ((LinkedSystem ?? ISystem)?.GenerateIObject(record) is not IODustbinTop lid) return;
+        lid.SetParent(this, null);
+        lid.LocalPosition = record.GetVector3("localPos", lid.LocalPosition);
+        isClosed = true;
+        lid.FromJSON(record);
     }
 
     public override void OnChildRemoved(IEntity removed)

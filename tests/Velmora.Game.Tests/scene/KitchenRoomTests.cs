@@ -474,7 +474,7 @@ public class KitchenRoomTests
     }
 
     [Fact]
-    public void Lamp_sink_bag_basket_seat_oven_food_and_a_thrown_cup_are_as_left_after_leaving_and_coming_back()
+    public void Lamp_sink_bag_basket_seat_oven_food_a_thrown_cup_and_the_bin_lid_are_as_left_after_leaving_and_coming_back()
     {
         var user = UserFolder();
         try
@@ -521,11 +521,16 @@ public class KitchenRoomTests
             game.Host.Step(60 * 3);
             Assert.Equal(EatableState.Cooked, patty.eatableState);
 
-            // Thrown away just before leaving: it comes back where it rested.
+            // Thrown into the bin just before leaving, it comes back where it rested; the lid then put on stays on.
             var cup = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Cup"));
             var rest = cup.Transform.Position;
-            Assert.True(cup.OnDump(kitchen.Object.GetComponentInChildren<IODustbin>()!.Transform.Position));
+            var bin = kitchen.Object.GetComponentInChildren<IODustbin>()!;
+            Assert.True(bin.OnHandleInteractee(cup));
             game.Host.Step(5);
+            var lid = Find(kitchen, "BinLid");
+            Assert.True(bin.OnHandleInteractee(lid));
+            game.Host.Step(30);
+            var lidPlace = lid.Transform.LocalPosition;
             var appleScale = apple.Transform.LocalScale;
 
             game.Back();
@@ -546,6 +551,42 @@ public class KitchenRoomTests
             Assert.True(patty.eatableState >= EatableState.Cooked);
             cup = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Cup"));
             Assert.True(Vector3.Distance(rest, cup.Transform.Position) < 1e-3f, $"{rest} vs {cup.Transform.Position}");
+            bin = kitchen.Object.GetComponentInChildren<IODustbin>()!;
+            Assert.True(bin.isClosed);
+            Assert.Same(bin.Lid, Find(kitchen, "BinLid"));
+            Assert.True(Vector3.Distance(lidPlace, bin.Lid!.Transform.LocalPosition) < 1e-3f);
+            Assert.False(bin.OnHandleInteractee(cup));
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally { Remove(user); }
+    }
+
+    [Fact]
+    public void A_bun_let_go_on_the_patty_merges_into_a_burger_rather_than_piling_and_a_napkin_thrown_away_is_gone_for_good()
+    {
+        var user = UserFolder();
+        try
+        {
+            using var game = new Game(user);
+            var kitchen = game.Open("Kitchen");
+            var bun = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Bun"));
+            var patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
+            bun.Position = patty.Transform.Position + new Vector3(0f, 0.2f, -0.1f);
+            bun.OnReleased();
+            game.Host.Step(60);
+            Assert.Null(patty.GetStackedChild());
+            Assert.False(bun.Object.ActiveInHierarchy || patty.Object.ActiveInHierarchy);
+            Assert.True(Find(kitchen, "Burger").Object.ActiveInHierarchy);
+
+            var napkin = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Napkin"));
+            Assert.False(napkin.respawnable);
+            Assert.True(kitchen.Object.GetComponentInChildren<IODustbin>()!.OnHandleInteractee(napkin));
+            game.Host.Step(60 * 7);
+            Assert.False(napkin.Alive);
+            game.Back();
+            kitchen = game.Open("Kitchen");
+            Assert.DoesNotContain(kitchen.Object.GetComponentsInChildren<IObject>(includeInactive: true), o => o.Name is "Napkin" or "Bun" or "Patty");
+            Assert.Single(kitchen.Object.GetComponentsInChildren<IObject>(), o => o.Name == "Burger");
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
         finally { Remove(user); }

@@ -227,12 +227,12 @@ public static class KitchenContent
         Basket = "basket", Bag = "bag", Chair = "chair", RipeTomato = "ripe_tomato", Bun = "bun", Patty = "patty",
         Burger = "burger", Napkin = "napkin", Lamp = "lamp", BinLid = "bin_lid", CookbookRed = "cookbook_red",
         CookbookGreen = "cookbook_green", BlockRed = "toy_block_red", BlockBlue = "toy_block_blue",
-        BlockYellow = "toy_block_yellow", KitchenClock = "kitchen_clock", Rug = "rug";
+        BlockYellow = "toy_block_yellow", KitchenClock = "kitchen_clock", Rug = "rug", Bin = "bin";
 
     public static readonly string[] KitchenTemplateNames =
     {
         Plate, Loaf, CheeseWheel, Apple, Basket, Bag, Chair, RipeTomato, Bun, Patty, Burger, Napkin, Lamp, BinLid,
-        CookbookRed, CookbookGreen, BlockRed, BlockBlue, BlockYellow, KitchenClock, Rug,
+        CookbookRed, CookbookGreen, BlockRed, BlockBlue, BlockYellow, KitchenClock, Rug, Bin,
     };
 
     /// <summary>The kitchen's foods: template name, sprite, cut look (none for the apple and the burger), stack line, merge
@@ -384,6 +384,8 @@ public static class KitchenContent
                 f["tapSounds"] = new JsonArray(Sound("light tap on off 2"), Sound("light tap on off 2"));
                 return node.Component(typeof(IOSimpleTap).FullName!, f);
             }
+            case Bin:
+                return BinNode(ctx, asTemplate);
             case BinLid:
             {
                 var f = KitchenSettings(name, asTemplate, "kitchen");
@@ -672,23 +674,21 @@ public static class KitchenContent
             .Child(shelf, door);
     }
 
-    /// <summary>The bin stands in the scene itself, in front of the side cabinet.</summary>
+    /// <summary>The bin stands in front of the side cabinet. It never moves, but it is a template of its own in the room's
+    /// document, so that the lid on it is saved with it.</summary>
     public const float BinX = 12.9f, BinBottom = -9.2f;
 
-    private static ObjectNode Bin(AuthoringContext ctx)
+    private static ObjectNode BinNode(AuthoringContext ctx, bool asTemplate)
     {
         const string sprite = "sprites/props/wastebasket";
         var size = ctx.SpriteSize(sprite);
-        return Obj("Bin").At(BinX, BinBottom, KitchenDepth(BinBottom)).Layer(Layers.Interactable).Sprite(sprite).Box()
-            .Component(typeof(IODustbin).FullName!, new JsonObject
-            {
-                ["templateGuid"] = "",
-                ["path"] = "",
-                ["category"] = "kitchen",
-                ["isStatic"] = true,
-                ["baseLine"] = Vec(0, 0.3f * size.Y, -0.1f),
-                ["trashSound"] = "trash sound",
-            });
+        var f = KitchenSettings(Bin, asTemplate, "kitchen");
+        f["isStatic"] = true;
+        f["baseLine"] = Vec(0, 0.3f * size.Y, -0.1f);
+        f["trashSound"] = "trash sound";
+        return Obj("Bin").Layer(Layers.Interactable).Sprite(sprite).Box()
+            .Child(PoofNode(destroyWhenDone: false).At(0, 0.9f * size.Y, -0.3f))
+            .Component(typeof(IODustbin).FullName!, f);
     }
 
     private static ObjectNode Wrapper(string display, string name, string sprite, bool staticInCreator = false)
@@ -703,8 +703,9 @@ public static class KitchenContent
         return Obj(display).Layer(Layers.Interactable).Sprite(sprite).Box().Component(typeof(IOWrapper).FullName!, fields);
     }
 
-    /// <summary>A short burst of white puffs that spread, rise a little and are gone; played where a merge makes its result.</summary>
-    private static ObjectNode PoofNode() => Obj("Poof").Component(typeof(ParticleSystem).FullName!, new JsonObject
+    /// <summary>A short burst of white puffs that spread, rise a little and are gone: played where a merge makes its result (the
+    /// copy destroys itself when done) and by the bin as something is thrown in (its own, kept).</summary>
+    private static ObjectNode PoofNode(bool destroyWhenDone = true) => Obj("Poof").Component(typeof(ParticleSystem).FullName!, new JsonObject
     {
         [nameof(ParticleSystem.Loop)] = false,
         [nameof(ParticleSystem.PlayOnCreate)] = false,
@@ -720,7 +721,7 @@ public static class KitchenContent
         [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
         [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/cloud") },
         [nameof(ParticleSystem.SortingOrder)] = 10,
-        [nameof(ParticleSystem.StopAction)] = nameof(ParticleStopAction.DestroyWhenFinished),
+        [nameof(ParticleSystem.StopAction)] = destroyWhenDone ? nameof(ParticleStopAction.DestroyWhenFinished) : nameof(ParticleStopAction.None),
     });
 
     /// <summary>The stand-in build palette: an object at the right edge, off the view, with only the create/play button.</summary>
@@ -772,8 +773,7 @@ public static class KitchenContent
             Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth),
             Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth),
             Obj("Window").At(-11f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
-            Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
-            Bin(ctx));
+            Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"));
         root.Child(Walls());
         foreach (var band in KitchenBands) root.Child(BandNode(band, KitchenWidth));
         return root;
@@ -930,6 +930,7 @@ public static class KitchenContent
         (KitchenTemplatePath(Patty), 18.0f, -9.6f),
         (ObjectTemplates.PathOf("cup"), 9.0f, -9.5f),
         (KitchenTemplatePath(BinLid), 11.6f, -9.7f),
+        (KitchenTemplatePath(Bin), BinX, BinBottom),
         (KitchenTemplatePath(BlockYellow), -9.2f, -9.6f),
     };
 
