@@ -591,4 +591,42 @@ public class KitchenRoomTests
         }
         finally { Remove(user); }
     }
+
+    [Fact]
+    public void In_build_mode_the_dining_set_drags_as_one_piece_with_what_is_on_it_and_the_counter_stays_put()
+    {
+        var user = UserFolder();
+        try
+        {
+            using var game = new Game(user);
+            var kitchen = game.Open("Kitchen");
+            kitchen.ToggleSystemHandler();
+            game.Host.Step(30);
+            Assert.True(kitchen.IsCreateMode());
+
+            var table = Assert.IsAssignableFrom<IOWrapper>(Find(kitchen, "KitchenTable"));
+            var lettuce = Find(kitchen, "Lettuce");
+            var chair = Named<IOChair>(kitchen, "ChairRight");
+            var lettuceFromTable = lettuce.Transform.Position - table.Transform.Position;
+            var chairFromTable = chair.Transform.Position - table.Transform.Position;
+            var start = table.Transform.Position;
+            game.Carry(kitchen, table, new Vector2(start.X - 1.5f, start.Y));
+            Assert.True(MathF.Abs(table.Transform.Position.X - (start.X - 1.5f)) < 0.2f, $"table at {table.Transform.Position}");
+            Assert.True(Vector3.Distance(lettuceFromTable, lettuce.Transform.Position - table.Transform.Position) < 1e-3f);
+            Assert.True(Vector3.Distance(chairFromTable, chair.Transform.Position - table.Transform.Position) < 1e-3f);
+            // Let go, its top and seats answer again.
+            Assert.Same(kitchen, Named<IETableTop>(kitchen, "TableTop").ISystem);
+            Assert.Same(kitchen, chair.ISystem);
+
+            game.Scroll(kitchen, 12f);
+            Assert.Equal(12f, kitchen.Camera!.Transform.LocalPosition.X, 0);
+            var counter = Assert.IsAssignableFrom<IOWrapper>(Find(kitchen, "Counter"));
+            Assert.True(counter.staticInCreator && counter.IsStatic);
+            var counterAt = counter.Transform.Position;
+            game.Carry(kitchen, counter, new Vector2(counterAt.X - 1.5f, counterAt.Y));
+            Assert.Equal(counterAt, counter.Transform.Position);
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally { Remove(user); }
+    }
 }

@@ -236,16 +236,16 @@ public static class KitchenContent
     };
 
     /// <summary>The kitchen's foods: template name, sprite, cut look (none for the apple and the burger), stack line, merge
-    /// identity.</summary>
-    private static readonly Dictionary<string, (string Sprite, string? Cut, float StackLine, ID.MergeID Merge)> Foods = new()
+    /// identity, and the food's own colour (what a drink or a sauce made of it takes).</summary>
+    private static readonly Dictionary<string, (string Sprite, string? Cut, float StackLine, ID.MergeID Merge, string Color)> Foods = new()
     {
-        [Loaf] = ("sprites/food/bread", "sprites/food/bread_slice", 0.36f, ID.MergeID.DEFAULT),
-        [CheeseWheel] = ("sprites/food/cheese", "sprites/food/cheese_slice", 0.2f, ID.MergeID.DEFAULT),
-        [Apple] = ("sprites/food/apple", null, 0.36f, ID.MergeID.DEFAULT),
-        [RipeTomato] = ("sprites/food/tomato", "sprites/food/tomato_slice", 0.22f, ID.MergeID.DEFAULT),
-        [Bun] = ("sprites/food/bun", null, 0.3f, ID.MergeID.BUN),
-        [Patty] = ("sprites/food/patty", null, 0.2f, ID.MergeID.PATTY),
-        [Burger] = ("sprites/food/burger", null, 0.8f, ID.MergeID.BURGER),
+        [Loaf] = ("sprites/food/bread", "sprites/food/bread_slice", 0.36f, ID.MergeID.DEFAULT, "E9B26AFF"),
+        [CheeseWheel] = ("sprites/food/cheese", "sprites/food/cheese_slice", 0.2f, ID.MergeID.DEFAULT, "F9D04CFF"),
+        [Apple] = ("sprites/food/apple", null, 0.36f, ID.MergeID.DEFAULT, "E53935FF"),
+        [RipeTomato] = ("sprites/food/tomato", "sprites/food/tomato_slice", 0.22f, ID.MergeID.DEFAULT, "E2463AFF"),
+        [Bun] = ("sprites/food/bun", null, 0.3f, ID.MergeID.BUN, "E8A95BFF"),
+        [Patty] = ("sprites/food/patty", null, 0.2f, ID.MergeID.PATTY, "7A4A2EFF"),
+        [Burger] = ("sprites/food/burger", null, 0.8f, ID.MergeID.BURGER, "C88A4AFF"),
     };
 
     /// <summary>Things that pile: template name, sprite, stack line, category.</summary>
@@ -289,6 +289,7 @@ public static class KitchenContent
             f["eatableRenderer"] = RefTo(node);
             if (food.Cut is not null) f["cuttingSprite"] = SpriteAsset(ctx, food.Cut);
             if (food.Merge != ID.MergeID.DEFAULT) f["mergerID"] = food.Merge.ToString();
+            f["eatableColor"] = food.Color;
             return node.Component(typeof(IOEatable).FullName!, f);
         }
         if (Piles.TryGetValue(name, out var pile))
@@ -670,6 +671,7 @@ public static class KitchenContent
                 ["templateGuid"] = AssetGuid.FromPath(FurniturePath("cupboard")),
                 ["path"] = FurniturePath("cupboard"),
                 ["category"] = "furniture",
+                ["isStatic"] = true,
             })
             .Child(shelf, door);
     }
@@ -698,6 +700,7 @@ public static class KitchenContent
             ["templateGuid"] = AssetGuid.FromPath(FurniturePath(name)),
             ["path"] = FurniturePath(name),
             ["category"] = "furniture",
+            ["isStatic"] = true,
         };
         if (staticInCreator) fields["staticInCreator"] = true;
         return Obj(display).Layer(Layers.Interactable).Sprite(sprite).Box().Component(typeof(IOWrapper).FullName!, fields);
