@@ -1,15 +1,28 @@
 using Velmora.Benchmarks;
 
-// Prints figures; never asserts. `--quick` runs fewer frames (CI).
+// Prints figures; never asserts. `--quick` runs fewer frames (CI). `--only NAME` runs one part (engine, physics, render,
+// storage, scenechange, window, scene, document, kitchen).
 if (args.Length > 0 && args[0] == WindowBenchmarks.ChildOption) return WindowBenchmarks.Child(args);
 bool quick = args.Contains("--quick");
-EngineBenchmarks.Run(quick);
-PhysicsBenchmarks.Run(quick);
-RenderBenchmarks.Run(quick);
-StorageBenchmarks.Run(quick);
-SceneChangeBenchmarks.Run(quick);
-WindowBenchmarks.Run(quick);
-SceneBenchmarks.Run(quick);
-SceneDocumentBenchmarks.Run(quick);
-KitchenBenchmarks.Run(quick);
+int at = Array.IndexOf(args, "--only");
+string? only = at >= 0 && at + 1 < args.Length ? args[at + 1].ToLowerInvariant() : null;
+var parts = new (string Name, Action<bool> Run)[]
+{
+    ("engine", EngineBenchmarks.Run),
+    ("physics", PhysicsBenchmarks.Run),
+    ("render", RenderBenchmarks.Run),
+    ("storage", StorageBenchmarks.Run),
+    ("scenechange", SceneChangeBenchmarks.Run),
+    ("window", WindowBenchmarks.Run),
+    ("scene", SceneBenchmarks.Run),
+    ("document", SceneDocumentBenchmarks.Run),
+    ("kitchen", KitchenBenchmarks.Run),
+};
+if (only is not null && !parts.Any(p => p.Name == only))
+{
+    Console.Error.WriteLine("unknown part '" + only + "'; parts: " + string.Join(", ", parts.Select(p => p.Name)));
+    return 2;
+}
+foreach (var (name, run) in parts)
+    if (only is null || only == name) run(quick);
 return 0;
