@@ -504,7 +504,9 @@ internal sealed class KitchenPlay
             Note("plate pile skipped: fewer than two plates to pile");
             yield break;
         }
+        // A plate first found on furniture is put down on the floor below its first place, at the other plate's height.
         var home = Home(a);
+        home = new Vector2(home.X, MathF.Min(home.Y, b.Transform.Position.Y));
         foreach (var s in View(home.X, b.Transform.Position.X)) yield return s;
         if (!viewOk)
         {
@@ -818,7 +820,8 @@ internal sealed class KitchenPlay
             bool clear = true;
             foreach (var other in kitchen.Objects.Values)
             {
-                if (ReferenceEquals(other, o) || other is IOWrapper or IOScrollingObject || !other.Alive
+                // Floor-mounted things (the rug) lie under what stands on them.
+                if (ReferenceEquals(other, o) || other is IOWrapper or IOScrollingObject || other.isFloorMount || !other.Alive
                     || !other.Object.ActiveInHierarchy || other.Transform.IsChildOf(o.Transform)) continue;
                 if (other.Left < c.X + halfW + 0.05f && other.Right > c.X - halfW - 0.05f
                     && other.Bottom < c.Y + halfH + 0.05f && other.Top > c.Y - halfH - 0.05f)
