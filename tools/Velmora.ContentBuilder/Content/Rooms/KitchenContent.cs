@@ -555,21 +555,9 @@ public static class KitchenContent
         var size = ctx.SpriteSize(sprite);
         var dry = Obj("Dry");
         var running = Obj("Running").At(KitchenArt.SinkSpoutX / 100f - size.X / 2, 0f, -0.02f).Sprite("sprites/kitchen/water_stream").Inactive();
-        var splash = Obj("Splash").At(0, 0.3f, -0.2f).Component(typeof(ParticleSystem).FullName!, new JsonObject
-        {
-            [nameof(ParticleSystem.Loop)] = true,
-            [nameof(ParticleSystem.PlayOnCreate)] = false,
-            [nameof(ParticleSystem.EmissionRate)] = 14f,
-            [nameof(ParticleSystem.StartLifetime)] = 0.5f,
-            [nameof(ParticleSystem.StartSpeed)] = 2.2f,
-            [nameof(ParticleSystem.StartSize)] = 0.28f,
-            [nameof(ParticleSystem.StartColor)] = "BFE8FFFF",
-            [nameof(ParticleSystem.Gravity)] = new JsonArray(0, -6f),
-            [nameof(ParticleSystem.Shape)] = nameof(ParticleShape.Cone),
-            [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
-            [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/droplets") },
-            [nameof(ParticleSystem.SortingOrder)] = 10,
-        });
+        var splash = Obj("Splash").At(0, 0.3f, -0.2f).Component(typeof(ParticleSystem).FullName!,
+            Emitter("sprites/effects/droplets", loop: true, rate: 14f, lifetime: 0.5f, speed: 2.2f, size: 0.28f, color: "BFE8FFFF",
+                gravityY: -6f, ParticleShape.Cone));
         var sink = Obj("Sink").At(SinkX, CounterHeight - 0.35f, SinkLocalZ).Layer(Layers.Interactable).Sprite(sprite).Box()
             .Child(dry, running, splash)
             .Component(typeof(AudioSource).FullName!, new JsonObject { [nameof(AudioSource.PlayOnCreate)] = false });
@@ -595,22 +583,9 @@ public static class KitchenContent
         const string sprite = "sprites/kitchen/oven";
         var size = ctx.SpriteSize(sprite);
         var slot = Obj("Slot").At(0, 0.3f * size.Y, -0.05f);
-        var steam = Obj("Steam").At(0, size.Y, -0.1f).Component(typeof(ParticleSystem).FullName!, new JsonObject
-        {
-            [nameof(ParticleSystem.Loop)] = true,
-            [nameof(ParticleSystem.PlayOnCreate)] = false,
-            [nameof(ParticleSystem.EmissionRate)] = 3f,
-            [nameof(ParticleSystem.StartLifetime)] = 1.2f,
-            [nameof(ParticleSystem.StartSpeed)] = 0.8f,
-            [nameof(ParticleSystem.StartSize)] = 0.4f,
-            [nameof(ParticleSystem.StartColor)] = "FFFFFFB0",
-            [nameof(ParticleSystem.Gravity)] = new JsonArray(0, 0.6f),
-            [nameof(ParticleSystem.Shape)] = nameof(ParticleShape.Circle),
-            [nameof(ParticleSystem.ShapeRadius)] = 0.3f,
-            [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
-            [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/cloud") },
-            [nameof(ParticleSystem.SortingOrder)] = 10,
-        });
+        var steam = Obj("Steam").At(0, size.Y, -0.1f).Component(typeof(ParticleSystem).FullName!,
+            Emitter("sprites/effects/cloud", loop: true, rate: 3f, lifetime: 1.2f, speed: 0.8f, size: 0.4f, color: "FFFFFFB0",
+                gravityY: 0.6f, ParticleShape.Circle));
         return Obj("Oven").At(OvenX, OvenY, OvenLocalZ).Layer(Layers.Interactable).Sprite(sprite).Box().Child(slot, steam)
             .Component(typeof(IOOven).FullName!, new JsonObject
             {
@@ -708,24 +683,38 @@ public static class KitchenContent
 
     /// <summary>A short burst of white puffs that spread, rise a little and are gone: played where a merge makes its result (the
     /// copy destroys itself when done) and by the bin as something is thrown in (its own, kept).</summary>
-    private static ObjectNode PoofNode(bool destroyWhenDone = true) => Obj("Poof").Component(typeof(ParticleSystem).FullName!, new JsonObject
+    private static ObjectNode PoofNode(bool destroyWhenDone = true)
     {
-        [nameof(ParticleSystem.Loop)] = false,
-        [nameof(ParticleSystem.PlayOnCreate)] = false,
-        [nameof(ParticleSystem.Duration)] = 0.15f,
-        [nameof(ParticleSystem.EmissionRate)] = 80f,
-        [nameof(ParticleSystem.StartLifetime)] = 0.45f,
-        [nameof(ParticleSystem.StartSpeed)] = 2.4f,
-        [nameof(ParticleSystem.StartSize)] = 0.45f,
-        [nameof(ParticleSystem.StartColor)] = "FFFFFFFF",
-        [nameof(ParticleSystem.Gravity)] = new JsonArray(0, 1.5f),
-        [nameof(ParticleSystem.Shape)] = nameof(ParticleShape.Circle),
-        [nameof(ParticleSystem.ShapeRadius)] = 0.3f,
-        [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
-        [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/cloud") },
-        [nameof(ParticleSystem.SortingOrder)] = 10,
-        [nameof(ParticleSystem.StopAction)] = destroyWhenDone ? nameof(ParticleStopAction.DestroyWhenFinished) : nameof(ParticleStopAction.None),
-    });
+        var fields = Emitter("sprites/effects/cloud", loop: false, rate: 80f, lifetime: 0.45f, speed: 2.4f, size: 0.45f,
+            color: "FFFFFFFF", gravityY: 1.5f, ParticleShape.Circle);
+        fields[nameof(ParticleSystem.Duration)] = 0.15f;
+        if (destroyWhenDone) fields[nameof(ParticleSystem.StopAction)] = nameof(ParticleStopAction.DestroyWhenFinished);
+        return Obj("Poof").Component(typeof(ParticleSystem).FullName!, fields);
+    }
+
+    /// <summary>A sprite emitter's fields: started by the game (never on creation), in world space, drawn over the room's
+    /// things; a circle of radius 0.3 unless the shape says otherwise.</summary>
+    private static JsonObject Emitter(string sprite, bool loop, float rate, float lifetime, float speed, float size, string color,
+        float gravityY, ParticleShape shape)
+    {
+        var fields = new JsonObject
+        {
+            [nameof(ParticleSystem.Loop)] = loop,
+            [nameof(ParticleSystem.PlayOnCreate)] = false,
+            [nameof(ParticleSystem.EmissionRate)] = rate,
+            [nameof(ParticleSystem.StartLifetime)] = lifetime,
+            [nameof(ParticleSystem.StartSpeed)] = speed,
+            [nameof(ParticleSystem.StartSize)] = size,
+            [nameof(ParticleSystem.StartColor)] = color,
+            [nameof(ParticleSystem.Gravity)] = new JsonArray(0, gravityY),
+            [nameof(ParticleSystem.Shape)] = shape.ToString(),
+            [nameof(ParticleSystem.SimulationSpace)] = nameof(ParticleSpace.World),
+            [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath(sprite) },
+            [nameof(ParticleSystem.SortingOrder)] = 10,
+        };
+        if (shape == ParticleShape.Circle) fields[nameof(ParticleSystem.ShapeRadius)] = 0.3f;
+        return fields;
+    }
 
     /// <summary>The stand-in build palette: an object at the right edge, off the view, with only the create/play button.</summary>
     private static ObjectNode PaletteNode()
