@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Velmora.Engine.Desktop.Audio;
 
 namespace Velmora.Desktop.Tests.Audio;
@@ -93,48 +92,7 @@ public class MonoGameAudioBackendTests
     /// </summary>
     internal static float PeakOf(byte[] file, long fromByte = 0, long toByte = long.MaxValue)
     {
-        Assert.True(file.Length >= 12 && file.AsSpan(0, 4).SequenceEqual("RIFF"u8) && file.AsSpan(8, 4).SequenceEqual("WAVE"u8), "Not a WAV file.");
-        int format = 0, bits = 0;
-        int pos = 12;
-        while (pos + 8 <= file.Length)
-        {
-            var id = file.AsSpan(pos, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(pos + 4));
-            int body = pos + 8;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                format = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(body));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(body + 14));
-                if (format == 0xFFFE) format = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(body + 24)); // extensible: the sub-format
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                // A writer that was not closed cleanly may leave the size unset: then the data runs to the end of the file.
-                int end = size <= 0 || body + size > file.Length ? file.Length : body + size;
-                int frame = Math.Max(1, bits / 8);
-                int from = (int)Math.Clamp(fromByte, body, end), to = (int)Math.Clamp(toByte, from, end);
-                from = body + (from - body) / frame * frame;
-                return Peak(file.AsSpan(from, to - from), format, bits);
-            }
-            pos = body + Math.Max(0, size) + (size & 1);
-        }
-        Assert.Fail("The WAV file has no data chunk.");
-        return 0;
-    }
-
-    private static float Peak(ReadOnlySpan<byte> data, int format, int bits)
-    {
-        float peak = 0;
-        if (format == 3 && bits == 32)
-            for (int i = 0; i + 4 <= data.Length; i += 4) peak = Math.Max(peak, Math.Abs(BinaryPrimitives.ReadSingleLittleEndian(data[i..])));
-        else if (format == 1 && bits == 16)
-            for (int i = 0; i + 2 <= data.Length; i += 2) peak = Math.Max(peak, Math.Abs(BinaryPrimitives.ReadInt16LittleEndian(data[i..]) / 32768f));
-        else if (format == 1 && bits == 8)
-            for (int i = 0; i < data.Length; i++) peak = Math.Max(peak, Math.Abs((data[i] - 128) / 128f));
-        else if (format == 1 && bits == 32)
-            for (int i = 0; i + 4 <= data.Length; i += 4) peak = Math.Max(peak, Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(data[i..]) / 2147483648f));
-        else
-            Assert.Fail($"Unexpected WAV sample format {format} with {bits} bits.");
-        return peak;
+        var wave = WaveSignal.Read(file);
+        return wave.Peak(wave.IndexAt(fromByte), wave.IndexAt(toByte));
     }
 }

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Velmora.Desktop.Tests;
 
 /// <summary>
-/// The samples of a RIFF WAV (16-bit or 32-bit integer PCM, or 32-bit float) mixed down to one channel, with the file
+/// The samples of a RIFF WAV (8, 16 or 32-bit integer PCM, or 32-bit float) mixed down to one channel, with the file
 /// offset where they start, so that a place in a growing file can be turned into a sample index. Finds a known sound in a
 /// mix by normalised cross-correlation, which other sounds playing at the same time (the room's music) only weaken.
 /// </summary>
@@ -11,14 +11,25 @@ internal sealed class WaveSignal
 {
     public float[] Samples { get; }
     public int Rate { get; }
+    private readonly float[] loudest;
     private readonly int dataStart, frameBytes;
 
-    private WaveSignal(float[] samples, int rate, int dataStart, int frameBytes)
+    private WaveSignal(float[] samples, float[] loudest, int rate, int dataStart, int frameBytes)
     {
         Samples = samples;
+        this.loudest = loudest;
         Rate = rate;
         this.dataStart = dataStart;
         this.frameBytes = frameBytes;
+    }
+
+    /// <summary>The largest absolute sample of any channel (a fraction of full scale) over the frames from index
+    /// <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    public float Peak(int from = 0, int to = int.MaxValue)
+    {
+        float peak = 0f;
+        for (int i = Math.Max(0, from); i < Math.Min(to, loudest.Length); i++) peak = Math.Max(peak, loudest[i]);
+        return peak;
     }
 
     /// <summary>The sample index of the frame at file offset <paramref name="fileOffset"/> (clamped to the samples).</summary>
@@ -49,13 +60,14 @@ internal sealed class WaveSignal
                 int sampleBytes = bits / 8, frame = sampleBytes * Math.Max(1, channels);
                 int frames = (end - body) / frame;
                 var mono = new float[frames];
+                var loudest = new float[frames];
                 for (int i = 0; i < frames; i++)
                 {
-                    float sum = 0;
+                    float sum = 0, peak = 0;
                     for (int c = 0; c < channels; c++)
                     {
                         var s = file.AsSpan(body + i * frame + c * sampleBytes, sampleBytes);
-                        sum += (format, bits) switch
+                        float v = (format, bits) switch
                         {
                             (3, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
                             (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
@@ -63,10 +75,13 @@ internal sealed class WaveSignal
                             (_, 8) => (s[0] - 128) / 128f,
                             _ => throw new InvalidDataException($"WAV format {format} with {bits} bits is not read here"),
                         };
+                        sum += v;
+                        peak = Math.Max(peak, Math.Abs(v));
                     }
                     mono[i] = sum / Math.Max(1, channels);
+                    loudest[i] = peak;
                 }
-                return new WaveSignal(mono, rate, body, frame);
+                return new WaveSignal(mono, loudest, rate, body, frame);
             }
             pos = body + Math.Max(0, size) + (size & 1);
         }

@@ -150,18 +150,7 @@ public class KitchenRoomTests
                 Assert.Equal(shelf.Transform.Position.Y + shelf.baseLine, teddy.Bottom, 2);
 
                 // Dragging the wall moves the room with the finger.
-                var from = game.Screen(kitchen, new Vector2(0, -1.5f));
-                var to = game.Screen(kitchen, new Vector2(-4, -1.5f));
-                game.Host.PointerDown(0, from);
-                game.Host.Step();
-                for (int i = 1; i <= 10; i++)
-                {
-                    game.Host.PointerMove(0, Vector2.Lerp(from, to, i / 10f));
-                    game.Host.Step();
-                }
-                game.Host.Step(10);
-                game.Host.PointerUp(0, to);
-                game.Host.Step(30);
+                game.Scroll(kitchen, 4f);
                 Assert.Equal(4f, kitchen.Camera!.Transform.LocalPosition.X, 1);
                 float cameraX = kitchen.Camera.Transform.LocalPosition.X;
 
