@@ -137,6 +137,9 @@ public partial class InteractiveSystem
         watch.Stop();
         Log.Info("Time Taken to parse json file is " + watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture), Name);
         var document = read.Node as JsonObject ?? new JsonObject { ["items"] = new JsonArray() };
+        restoreSkips = new List<string>();
+        restoreSource = read.Source;
+        restoreKeptAside = false;
 
         scrollingListner?.InitializeCameraPosition(document);
 
@@ -157,6 +160,10 @@ public partial class InteractiveSystem
             yield return gameplay.OnSceneLoaded(config, document);
             if (!_onlyPlayMode) yield return creator.OnSceneLoaded(config, document);
         }
+
+        if (restoreSkips is { Count: > 0 } skipped)
+            Log.Warning($"{skipped.Count} saved object(s) could not be restored by this build and are left out: {string.Join(", ", skipped)}", Name);
+        restoreSkips = null;
 
         if (underConstructionAnim is { Alive: true } uc) uc.SetActive(true);
     }
@@ -182,6 +189,28 @@ public partial class InteractiveSystem
         return null;
     }
 
+    /// <summary>The records the running restore skipped (names, for one warning at its end); null outside a restore.</summary>
+    private List<string>? restoreSkips;
+    private DocumentSource restoreSource;
+    private bool restoreKeptAside;
+
+    /// <summary>
+    /// Notes a record the restore cannot bring back. The first one keeps the stored document aside as it was read, before
+    /// any save can write it without that record: objects saved by a build with more content are then not lost for good.
+    /// </summary>
+    private void NoteSkipped(JsonNode? record)
+    {
+        var guid = record.GetString("guid", "");
+        // A record without a template GUID is a holder's plain child that no build can make again: nothing to keep.
+        if (restoreSkips is null || guid.Length == 0) return;
+        var name = record.GetString("name", "");
+        restoreSkips.Add(name.Length > 0 ? $"{name} ({guid})" : guid);
+        if (restoreKeptAside || restoreSource != DocumentSource.Stored || DocumentName is not { } file) return;
+        restoreKeptAside = true;
+        if (StorageManager.KeepAside(file) is { } aside)
+            Log.Warning($"The document as read is kept as \"{aside}\" before it is saved without the objects it could not restore", Name);
+    }
+
     /// <summary>One record of "items": true when an object came back from it.</summary>
     private bool Restore(JsonNode? record)
     {
@@ -195,6 +224,7 @@ public partial class InteractiveSystem
         {
             Log.Error("The saved object " + guid + " could not be restored.", Name);
             Log.Exception(ex, Name);
+            NoteSkipped(record);
             return false;
         }
         if (obj is null)
@@ -275,35 +305,70 @@ public partial class InteractiveSystem
         if (template is null)
         {
             Log.Warning("<color=#00ffff>" + guid + " Not found \n JSON : " + RecordText(record) + "</color>", Name);
+            NoteSkipped(record);
             return null;
         }
 
         if (!TryVector(record, "pos", out var position))
         {
-            if (TryVector(record, "localPos", out var local)) position = Transform.TransformPoint(local);
+            if (TryVector(record, "localPos", out var local) && Transform.TransformPoint(local) is var world && IsFinite(world)) position = world;
             else
             {
                 Log.Warning("A saved object without a position is skipped: " + RecordText(record), Name);
+                NoteSkipped(record);
                 return null;
             }
         }
+        bool outside = IsFarOutside(position);
 
         var obj = template.Instantiate(position, RecordRotation(record), Object);
         if (obj is null)
         {
             Log.Warning("<color=#00ffff>" + guid + " Not found \n JSON : " + RecordText(record) + "</color>", Name);
+            NoteSkipped(record);
             return null;
         }
         obj.Object.Name = template.Template.RootName;
         obj.SetISystem(this);
+        if (outside) PutBackOnTheFloor(obj, position);
         return obj;
     }
 
+    /// <summary>The record's vector; false when it is missing, malformed or not finite in every component.</summary>
     private static bool TryVector(JsonNode? record, string key, out Vector3 value)
     {
         var nan = new Vector3(float.NaN);
         value = record.GetVector3(key, nan);
-        return !float.IsNaN(value.X);
+        return IsFinite(value);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>How far past the room's box a saved position may lie and still be taken as it is.</summary>
+    private const float OutsideTolerance = 1f;
+
+    /// <summary>True when the point lies clearly outside the room's box (its own box collider); false without one.</summary>
+    private bool IsFarOutside(Vector3 p)
+    {
+        if (GetComponent<Velmora.Engine.Physics.BoxCollider2D>() is not { } box) return false;
+        var b = box.Bounds;
+        return p.X < b.Min.X - OutsideTolerance || p.X > b.Max.X + OutsideTolerance
+               || p.Y < b.Min.Y - OutsideTolerance || p.Y > b.Max.Y + OutsideTolerance;
+    }
+
+    /// <summary>Puts an object made at a position far outside the room back inside the room's box, standing on the floor
+    /// band of the main ground (at its depth there); logged.</summary>
+    private void PutBackOnTheFloor(IObject obj, Vector3 saved)
+    {
+        var b = GetComponent<Velmora.Engine.Physics.BoxCollider2D>()!.Bounds;
+        float half = MathF.Min(obj.Width * 0.5f, (b.Max.X - b.Min.X) * 0.5f);
+        float x = Math.Clamp(saved.X, b.Min.X + half, b.Max.X - half);
+        var ground = mainGround ??= Object.GetComponentInChildren<IEMainGround>();
+        float y = ground is { Alive: true } ? ground.Transform.Position.Y : Math.Clamp(saved.Y, b.Min.Y, b.Max.Y);
+        obj.Transform.Position = new Vector3(x, y, obj.Transform.Position.Z);
+        if (ground is { Alive: true }) obj.Transform.Position = new Vector3(x, y, ground.GetZOrder(obj.Bottom));
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"The saved object {obj.Name} lay far outside the room at ({saved.X}, {saved.Y}, {saved.Z}); it is put back on the floor at ({x}, {y})"), Name);
     }
 
     /// <summary>The record's "rot" normalised; identity when it is missing, short or of no length.</summary>

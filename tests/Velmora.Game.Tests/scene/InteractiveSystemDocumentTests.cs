@@ -130,7 +130,8 @@ public class InteractiveSystemDocumentTests
         rig.Start();
 
         Assert.Equal(empty + 2, rig.StartFrames);
-        Assert.Equal(2, rig.Log.Entries.Count(e => e.Message.Contains("0123456789abcdef0123456789abcdef")));
+        Assert.Equal(2, rig.Log.Entries.Count(e => e.Message.Contains("0123456789abcdef0123456789abcdef")
+                                                    && !e.Message.Contains("could not be restored by this build"))); // and the one summary
         Assert.True(rig.Log.Contains("<color=#00ffff>0123456789abcdef0123456789abcdef Not found \n JSON : "));
         Assert.True(rig.Log.Contains("0123456789abcdef0123456789abcdef not found"));
         var restored = rig.System.Objects.Values.OfType<RecordingObject>().Single();
@@ -314,6 +315,55 @@ public class InteractiveSystemDocumentTests
         Assert.True(rig.Log.Contains("The saved object " + Furniture.Throwing + " could not be restored."));
         Assert.Equal(empty + 3, rig.StartFrames);
         Assert.Single(rig.System.Objects.Values, o => o.TemplateGuid == Furniture.Throwing); // it stays where it was made
+    }
+
+    [Fact]
+    public void Records_this_build_cannot_restore_are_kept_aside_before_the_first_save_and_far_positions_come_back_inside()
+    {
+        const string unknown = "0badc0de0badc0de0badc0de0badc0de";
+        var text = "{\"items\":[" +
+                   "{\"name\":\"Cup\",\"guid\":\"" + Furniture.Cup + "\",\"pos\":[1,-3,4]}," +
+                   "{\"name\":\"Rocket\",\"guid\":\"" + unknown + "\",\"pos\":[2,-3,4]}," +          // made by a build with more content
+                   "{\"name\":\"FarCup\",\"guid\":\"" + Furniture.Cup + "\",\"pos\":[3e38,-3e38,4]}," + // finite, far outside
+                   "{\"name\":\"HugeCup\",\"guid\":\"" + Furniture.Cup + "\",\"pos\":[1e39,-3,4]}]}";  // not a float
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-scene-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var rig = Room(folder))
+            {
+                Put(rig, text);
+                rig.Start();
+
+                var warning = Assert.Single(rig.Log.Entries, e => e.Message.Contains("could not be restored by this build"));
+                Assert.Contains($"Rocket ({unknown})", warning.Message);
+                Assert.Contains($"HugeCup ({Furniture.Cup})", warning.Message);
+                Assert.StartsWith("2 saved object(s)", warning.Message);
+                var aside = Assert.Single(DamagedFiles.Copies(Path.Combine(rig.External.Root, "premade_rooms"), "Test.json"));
+                Assert.Equal(text, File.ReadAllText(aside));
+
+                var cups = rig.System.Objects.Values.Where(o => o.TemplateGuid == Furniture.Cup).OrderBy(o => o.Transform.Position.X).ToList();
+                Assert.Equal(2, cups.Count);
+                var far = cups[1].Transform.Position;
+                Assert.True(far.X <= SceneRig.ViewWidth / 2 && far.X > 0, $"x {far.X}");
+                Assert.Equal(rig.Ground!.Transform.Position.Y, far.Y);
+                Assert.Equal(rig.Ground.GetZOrder(cups[1].Bottom), far.Z);
+                Assert.True(rig.Log.Contains("lay far outside the room"));
+
+                rig.Stop();
+                Assert.Equal(2, Saved(rig)["items"]!.AsArray().Count);
+                Assert.Equal(text, File.ReadAllText(aside)); // the save went to the document, not over the copy
+            }
+            using (var rig = Room(folder))
+            {
+                rig.Start(); // nothing skipped this time: no second copy
+                Assert.Single(DamagedFiles.Copies(Path.Combine(rig.External.Root, "premade_rooms"), "Test.json"));
+                Assert.DoesNotContain(rig.Log.Entries, e => e.Message.Contains("could not be restored by this build"));
+            }
+        }
+        finally
+        {
+            SceneRig.DeleteFolder(folder);
+        }
     }
 
     [Fact]
