@@ -1,11 +1,18 @@
 using Velmora.Benchmarks;
 
 // Prints figures; never asserts. `--quick` runs fewer frames (CI). `--only NAME` runs one part (engine, physics, render,
-// storage, scenechange, window, scene, document, kitchen).
+// storage, scenechange, window, scene, document, kitchen). `--only soak [frames] [seed]` runs the soak instead (default
+// 20000 frames, seed 1); it exits 1 on an exception or an object-count difference.
 if (args.Length > 0 && args[0] == WindowBenchmarks.ChildOption) return WindowBenchmarks.Child(args);
 bool quick = args.Contains("--quick");
 int at = Array.IndexOf(args, "--only");
 string? only = at >= 0 && at + 1 < args.Length ? args[at + 1].ToLowerInvariant() : null;
+if (only == "soak")
+{
+    int Number(int index, int fallback) =>
+        at + index < args.Length && int.TryParse(args[at + index], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : fallback;
+    return SoakRunner.Run(Number(2, 20000), Number(3, 1));
+}
 var parts = new (string Name, Action<bool> Run)[]
 {
     ("engine", EngineBenchmarks.Run),
