@@ -17,6 +17,60 @@ namespace Velmora.Game.Tests.Scene;
 /// a restart.</summary>
 public class KitchenRoomTests
 {
+    // The window closed a moment after back was pressed, with the teddy just dragged off a shelf and dropped, or still held: the
+    // teddy comes back where the child left it, never at a corner of the room.
+    [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(false, 3, 21)]
+    [InlineData(true, 0, 0)]
+    [InlineData(true, 0, 21)]
+    public void A_close_right_after_back_keeps_a_dragged_toy_where_it_was_left(bool held, int releaseToBack, int backToClose)
+    {
+        var user = UserFolder();
+        try
+        {
+            Vector3 left;
+            using (var game = new PackagedGame(user))
+            {
+                var kitchen = game.Open("Kitchen");
+                var teddy = Find(kitchen, "TeddyBear");
+                var top = ShelfOf(kitchen, "ShelfUnit"); // a holder, as the table is: the toy is its child until dragged off
+                game.Carry(kitchen, teddy, new Vector2(top.Transform.Position.X + 0.8f, -3.6f));
+                Assert.Same(top, teddy.Parent);
+
+                var finger = new Vector2(teddy.Transform.Position.X, teddy.Bottom + 0.3f);
+                game.Host.PointerDown(0, game.Screen(kitchen, finger));
+                game.Host.Step(20);
+                var to = new Vector2(top.Transform.Position.X - 3f, -8.5f);
+                for (int i = 0; i < 6; i++)
+                {
+                    var p = teddy.Transform.Position;
+                    finger += to - new Vector2(p.X, p.Y);
+                    game.Host.PointerMove(0, game.Screen(kitchen, finger));
+                    game.Host.Step(6);
+                }
+                left = teddy.Transform.Position;
+                if (!held)
+                {
+                    game.Host.PointerUp(0, game.Screen(kitchen, finger));
+                    game.Host.Step(releaseToBack);
+                }
+                GameManager.Instance.OnBack();
+                game.Host.Step(backToClose);
+                game.Runtime.NotifyBackground();
+                game.Runtime.NotifyQuit();
+                game.Runtime.DeliverPlatformNotices();
+            }
+            using (var game = new PackagedGame(user))
+            {
+                var teddy = Find(game.Open("Kitchen"), "TeddyBear");
+                Assert.Equal(left.X, teddy.Transform.Position.X, 2);
+                Assert.Equal(left.Y, teddy.Transform.Position.Y, 2);
+            }
+        }
+        finally { Remove(user); }
+    }
+
     private static IObject Find(InteractiveSystem s, string name) =>
         s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
 
