@@ -37,10 +37,14 @@ public sealed class FileStore
     public string? ReadText(string name)
     {
         var bytes = ReadBytes(name);
-        if (bytes is null) return null;
-        var span = bytes.AsSpan();
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        return Utf8NoBom.GetString(span);
+        return bytes is null ? null : DecodeText(bytes);
+    }
+
+    /// <summary>Text file bytes as a string: UTF-8, a leading byte-order mark skipped.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        return Utf8NoBom.GetString(bytes);
     }
 
     /// <summary>The file's bytes; null when missing, refused, not a regular file, over the document cap or unreadable

@@ -142,9 +142,7 @@ public sealed class FileSettingsStore : ISettingsStore
                 SetAside($"larger than {BoundedFile.SettingsLimit >> 20} MiB");
                 return;
         }
-        var bytes = read.Bytes!.AsSpan();
-        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        var text = FileStore.DecodeText(read.Bytes);
 
         var root = JsonHelper.Parse(text, path) as JsonObject;
         if (root is null || !IsSectionOrMissing(root, IntsKey) || !IsSectionOrMissing(root, FloatsKey) || !IsSectionOrMissing(root, StringsKey))

@@ -248,7 +248,7 @@ public static class StorageManager
         var stored = ReadStored(loc, name);
         if (stored is not null)
         {
-            var text = DecodeUtf8(stored);
+            var text = FileStore.DecodeText(stored);
             string? fault = null;
             if (!JsonHelper.TryParse(text, out var node, name) || node is null) fault = "it does not parse";
             else if (shapeError?.Invoke(node) is { } why) fault = why;
@@ -322,13 +322,6 @@ public static class StorageManager
             default:
                 return null;
         }
-    }
-
-    private static string DecodeUtf8(byte[] bytes)
-    {
-        var span = bytes.AsSpan();
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        return Encoding.UTF8.GetString(span);
     }
 
     // ---- queries and deletion ------------------------------------------------------------------------------------
@@ -410,7 +403,7 @@ public static class StorageManager
     /// cannot), else the built-in resource, else <paramref name="defaultData"/>.</summary>
     internal static string? ReadNowCore(StorageLocations loc, string name, string? defaultData)
     {
-        if (ReadStored(loc, name) is { } bytes) return DecodeUtf8(bytes);
+        if (ReadStored(loc, name) is { } bytes) return FileStore.DecodeText(bytes);
         return loc.ReadResource(ResourceName(name)) ?? defaultData;
     }
 

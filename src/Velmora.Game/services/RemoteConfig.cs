@@ -178,9 +178,7 @@ public sealed class LocalRemoteConfigBackend : RemoteConfigStoreBase
         var result = BoundedFile.Read(path, BoundedFile.SettingsLimit, beforeOpen);
         if (result.Status == FileReadStatus.Missing) throw new FileNotFoundException("no remote configuration", path);
         if (!result.IsRead) throw new IOException("the file " + BoundedFile.Describe(result, BoundedFile.SettingsLimit));
-        var bytes = result.Bytes.AsSpan();
-        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        var text = FileStore.DecodeText(result.Bytes);
         var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (root is not JsonObject obj) throw new FormatException("the file does not hold a JSON object");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
