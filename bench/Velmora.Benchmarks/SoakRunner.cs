@@ -47,7 +47,7 @@ public static class SoakRunner
                     stuck++;
                     continue;
                 }
-                int length = rng.Next(200, 1500);
+                int length = rng.Next(150, 800);
                 var fingers = new Dictionary<int, Vector2>();
                 for (int f = 0; f < length && run < frames; f++)
                 {

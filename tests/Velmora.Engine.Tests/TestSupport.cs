@@ -51,3 +51,52 @@ internal static class SpecialFiles
         if (p.ExitCode != 0) throw new InvalidOperationException($"mkfifo failed for {path}");
     }
 }
+
+/// <summary>
+/// Runs code as a user without the tests' permissions. As root, on a thread of its own whose filesystem identity is
+/// "nobody" (Linux checks file permissions against that identity, and root's override of them goes with it); as any
+/// other user, as that user.
+/// </summary>
+internal static class Unprivileged
+{
+    private const uint Nobody = 65534;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setfsuid(uint fsuid);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setfsgid(uint fsgid);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+
+    /// <summary>Null when it can be arranged here, else why not.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux()) return "file identities per thread are a Linux facility";
+        return null;
+    }
+
+    public static T Run<T>(Func<T> action)
+    {
+        if (geteuid() != 0) return action();
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            setfsgid(Nobody);
+            setfsuid(Nobody);
+            try { result = action(); }
+            catch (Exception ex) { failure = ex; }
+            finally
+            {
+                setfsuid(0);
+                setfsgid(0);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) throw new InvalidOperationException("failed as an unprivileged user", failure);
+        return result;
+    }
+}

@@ -144,6 +144,24 @@ public sealed class FilesStoreTests : IDisposable
         Assert.Equal("outside", File.ReadAllText(folder.Combine("outside.json")));
     }
 
+    [SkippableFact]
+    public void A_file_the_user_may_not_read_is_unreadable_not_missing()
+    {
+        var unavailable = Unprivileged.Unavailable();
+        Skip.If(unavailable is not null, unavailable);
+        Assert.True(store.WriteText("rooms/Kitchen.json", "{\"items\":[]}"));
+        var full = Path.Combine(store.Root, "rooms", "Kitchen.json");
+        File.SetUnixFileMode(full, UnixFileMode.None);
+        File.SetUnixFileMode(Path.Combine(store.Root, "rooms"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+
+        var (result, kind) = Unprivileged.Run(() => (store.Read("rooms/Kitchen.json"), store.Kind("rooms/Kitchen.json")));
+
+        Assert.Equal(FileReadStatus.Unreadable, result.Status);
+        Assert.Contains("denied", result.Error);
+        Assert.Equal(FileKind.Regular, kind); // it exists: nothing may be written over it
+    }
+
     [Fact]
     public void A_regular_file_whose_read_fails_is_unreadable_not_missing()
     {
