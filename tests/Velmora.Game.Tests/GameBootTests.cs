@@ -185,4 +185,47 @@ public class GameBootTests
             try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void The_data_folder_and_storage_may_be_links_but_the_files_the_game_writes_may_not()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        var realData = Path.Combine(root, "disk1", "Velmora");
+        var realStorage = Path.Combine(root, "disk2", "Storage");
+        var user = Path.Combine(root, "data-link");
+        var elsewhere = Path.Combine(root, "elsewhere.json");
+        Directory.CreateDirectory(realData);
+        Directory.CreateDirectory(Path.Combine(realStorage, "premade_rooms"));
+        Directory.CreateSymbolicLink(user, realData);
+        Directory.CreateSymbolicLink(Path.Combine(realData, StorageManager.FolderName), realStorage);
+        File.WriteAllText(elsewhere, """{"ints":{"x":1}}""");
+        File.CreateSymbolicLink(Path.Combine(realData, GameBoot.SettingsFileName), elsewhere);
+        File.CreateSymbolicLink(Path.Combine(realStorage, "premade_rooms", "Hall.json"), elsewhere);
+        try
+        {
+            using (var game = new Velmora.Game.Tests.Scene.PackagedGame(user))
+            {
+                for (int i = 0; i < 2; i++)
+                {
+                    game.Open("Kitchen");
+                    game.Back();
+                    game.Open("Hall");
+                    game.Back();
+                }
+                GameSettings.SetInt("Global_volume", 2); // a settings change: kept in memory, said once
+                var lines = game.Host.LogCapture.Entries.Select(e => e.Message).ToList();
+                Assert.Single(lines, l => l.Contains("settings file is a symbolic link"));
+                Assert.Single(lines, l => l.Contains("\"premade_rooms/Hall.json\"") && l.Contains("symbolic link"));
+            }
+            // Through the linked folders the kitchen was saved; nothing was written through the linked files.
+            Assert.True(File.Exists(Path.Combine(realStorage, "premade_rooms", "Kitchen.json")));
+            Assert.Equal("""{"ints":{"x":1}}""", File.ReadAllText(elsewhere));
+            Assert.NotNull(new FileInfo(Path.Combine(realData, GameBoot.SettingsFileName)).LinkTarget);
+            Assert.NotNull(new FileInfo(Path.Combine(realStorage, "premade_rooms", "Hall.json")).LinkTarget);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
 }
