@@ -270,6 +270,7 @@ public partial class InteractiveSystem
     {
         Log.Info("Scene OnSceneUnload");
         sceneStopping = true;
+        restoreSkips = null; // a restore cut short by leaving: objects made from now on are no restore's
         scrollingListner?.SaveCameraPosition(_configData);
 
         if (ISystemHandler is not null)
