@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content;
 using Velmora.ContentBuilder.Content.Rooms;
 using Velmora.ContentBuilder.Content.Scenes;
@@ -122,22 +123,14 @@ public class VelmoraContentTests
         Assert.All(renderers, r => Assert.True(r.Bounds.Max.Y <= Epsilon, $"{r.Object.Name} draws up to y {r.Bounds.Max.Y}"));
         Assert.All(colliders, c => Assert.True(c.Bounds.Max.Y <= Epsilon, $"{c.Object.Name} collides up to y {c.Bounds.Max.Y}"));
 
-        int interactable = rt.Project.LayerIndex(Layers.Interactable);
-        var objects = room.GetComponentsInChildren<IOSimple>(true);
-        Assert.Equal(ObjectTemplates.Draggables.Count + 2, objects.Count); // and the ball and the clock
-        foreach (var o in objects)
-        {
-            // Each main box covers exactly its sprite, and the walls and floor are behind every object.
-            Assert.Equal(interactable, o.Object.Layer);
-            Assert.Equal("", o.templateGuid);
-            var drawn = o.GetComponent<SpriteRenderer>()!.Bounds;
-            Assert.Equal(drawn.Min.X, o.MainCollider.Bounds.Min.X, 4);
-            Assert.Equal(drawn.Max.Y, o.MainCollider.Bounds.Max.Y, 4);
-            Assert.True(o.Transform.Position.Z < 90 || o.isStatic, o.Object.Name);
-        }
-        var touch = room.Transform.Find("Objects/Ball/TouchCollider")!.Object;
-        Assert.Equal(rt.Project.LayerIndex(Layers.Touchable), touch.Layer);
-        Assert.Same(touch.GetComponent<CircleCollider2D>(), objects.Single(o => o.Name == "Ball").TouchCollider);
+        // The scene holds what never moves: its one object is the clock fixed on the wall. What a child moves is in the
+        // room's packaged document, one record per thing, each naming its template.
+        var fixedObject = Assert.Single(room.GetComponentsInChildren<IOSimple>(true));
+        Assert.True(fixedObject.isStatic && fixedObject.isWallMount);
+        Assert.True(fixedObject.Transform.Position.Z < 100, "the clock hangs in front of the wall paper");
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AssetDatabase.PackagedDataFolder(), "Storage", "premade_rooms", "Sandbox.json")))!;
+        var guids = document["items"]!.AsArray().Select(r => r!["guid"]!.GetValue<string>()).ToList();
+        Assert.Equal(SandboxRoom.Things.Select(t => AssetGuid.FromPath(ObjectTemplates.PathOf(t.Template))), guids);
     }
 
     /// <summary>Every sprite renderer built has its sprite, every collider is placed from the data (not left at the defaults);

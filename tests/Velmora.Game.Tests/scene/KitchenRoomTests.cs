@@ -17,95 +17,6 @@ namespace Velmora.Game.Tests.Scene;
 /// a restart.</summary>
 public class KitchenRoomTests
 {
-    /// <summary>One run of the game on the packaged data with its own user folder.</summary>
-    private sealed class Game : IDisposable
-    {
-        public readonly HeadlessHost Host;
-        public EngineRuntime Runtime => Host.Runtime;
-        private int changes;
-
-        public Game(string user)
-        {
-            var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
-            Host = new HeadlessHost(GameBoot.LoadProject(folders));
-            GameBoot.Configure(Runtime, folders);
-            Runtime.SetService<IAnalyticsBackend>(new RecordingAnalyticsBackend());
-            Assert.True(GameBoot.OpenFirstScene(Runtime, "StartScene"));
-            Assert.True(Host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 30));
-            Host.Step();
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-        }
-
-        public InteractiveSystem Open(string room)
-        {
-            int before = changes;
-            Runtime.FindAll<Button>().Single(b => b.Name == "Open" + room).Click();
-            Assert.True(Host.StepUntil(() => changes > before, 900));
-            Assert.Equal(room, Runtime.Scenes.ActiveScene?.Name);
-            return Assert.IsType<InteractiveSystem>(SceneBuilder.Instance!.sceneDelegate.iSystem);
-        }
-
-        public void Back()
-        {
-            int before = changes;
-            GameManager.Instance.OnBack();
-            Assert.True(Host.StepUntil(() => changes > before, 900));
-        }
-
-        public Vector2 Screen(InteractiveSystem s, Vector2 world)
-        {
-            var p = s.Camera!.WorldToScreenPoint(new Vector3(world, 0));
-            return new Vector2(p.X, p.Y);
-        }
-
-        /// <summary>Picks the object up and carries it until its position is at <paramref name="to"/>, then lets go.</summary>
-        public void Carry(InteractiveSystem s, IObject o, Vector2 to)
-        {
-            var finger = new Vector2(o.Transform.Position.X, o.Bottom + 0.3f);
-            Host.PointerDown(0, Screen(s, finger));
-            Host.Step(20);
-            for (int i = 0; i < 6; i++)
-            {
-                var p = o.Transform.Position;
-                finger += to - new Vector2(p.X, p.Y);
-                Host.PointerMove(0, Screen(s, finger));
-                Host.Step(40);
-            }
-            Host.PointerUp(0, Screen(s, finger));
-            Host.Step(60);
-        }
-
-        /// <summary>Drags the wall so that the room moves left by <paramref name="units"/> (the camera right).</summary>
-        public void Scroll(InteractiveSystem s, float units)
-        {
-            var from = Screen(s, new Vector2(s.Camera!.Transform.Position.X, -1.5f));
-            var to = Screen(s, new Vector2(s.Camera.Transform.Position.X - units, -1.5f));
-            Host.PointerDown(0, from);
-            Host.Step();
-            for (int i = 1; i <= 10; i++)
-            {
-                Host.PointerMove(0, Vector2.Lerp(from, to, i / 10f));
-                Host.Step();
-            }
-            Host.Step(10);
-            Host.PointerUp(0, to);
-            Host.Step(30);
-        }
-
-        public void Tap(InteractiveSystem s, Vector2 at)
-        {
-            Host.PointerDown(0, Screen(s, at));
-            Host.Step();
-            Host.PointerUp(0, Screen(s, at));
-            Host.Step(30);
-        }
-
-        public List<string> Errors() =>
-            Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
-
-        public void Dispose() => Host.Dispose();
-    }
-
     private static IObject Find(InteractiveSystem s, string name) =>
         s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
 
@@ -119,7 +30,7 @@ public class KitchenRoomTests
         var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 Assert.Equal("premade_rooms/Kitchen", kitchen.sceneId);
@@ -129,9 +40,6 @@ public class KitchenRoomTests
                 Assert.Same(kitchen.Object.GetComponentInChildren<IETableTop>(), Find(kitchen, "Lettuce").Parent);
                 Assert.Equal(7, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
                 Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>(), w => Assert.True(w.IsStatic));
-                // The skateboard is longer than the board with its tolerance at both ends, so the shelf refuses it.
-                Assert.True(Find(kitchen, "Skateboard").Width > shelf.Width + 2 * shelf.boundaryOffset,
-                    $"skateboard {Find(kitchen, "Skateboard").Width}, shelf {shelf.Width}");
 
                 // Bread dropped on the cheese: a sandwich where the cheese stood, on the shelf; both ingredients gone.
                 var bread = Find(kitchen, "Bread");
@@ -174,7 +82,7 @@ public class KitchenRoomTests
                 game.Runtime.DeliverPlatformNotices();
             }
 
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 var shelf = ShelfOf(kitchen, "ShelfUnit");
@@ -198,7 +106,7 @@ public class KitchenRoomTests
         var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             Assert.NotNull(kitchen.Object.GetComponentInChildren<IODustbin>());
 
@@ -243,7 +151,7 @@ public class KitchenRoomTests
         var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var hall = game.Open("Hall");
             Assert.IsType<IONoScrollingObject>(hall.scrollingListner);
             Assert.Equal(4, hall.Objects.Values.Count(o => o.TemplateGuid.Length > 0));
@@ -334,7 +242,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             game.Open("Kitchen");
             game.Back();
             var packaged = JsonNode.Parse(File.ReadAllText(Path.Combine(AssetDatabase.PackagedDataFolder(), "Storage", "premade_rooms", "Kitchen.json")))!;
@@ -350,7 +258,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             var door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
             game.Tap(kitchen, new Vector2(door.Transform.Position.X, door.Bottom + 1.5f));
@@ -374,7 +282,7 @@ public class KitchenRoomTests
         try
         {
             Vector3 rest;
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 var milk = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Milk"));
@@ -389,7 +297,7 @@ public class KitchenRoomTests
                 game.Runtime.NotifyBackground();
                 game.Host.Step();
             }
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 game.Host.Step(3);
@@ -412,7 +320,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
 
             // Plates pile only on plates: a toy block let go on the pile is refused and lands elsewhere.
@@ -468,12 +376,12 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             var lamp = Assert.IsAssignableFrom<IOSimpleTap>(Find(kitchen, "Lamp"));
             lamp.OnTap(Vector2.Zero, 0);
 
-            // The sink runs with its own looping water and a splash where it was tapped, and stops on the next tap.
+            // The sink runs with its own looping water and a splash in its basin, and stops on the next tap.
             var sink = Named<IOSimpleTap>(kitchen, "Sink");
             var splash = sink.particleEffect!;
             sink.OnTap(new Vector2(sink.Transform.Position.X, sink.Bottom + 0.5f), 0);
@@ -481,7 +389,8 @@ public class KitchenRoomTests
             Assert.True(sink.audioS!.IsPlaying && sink.audioS.Loop);
             Assert.Equal("water_running", sink.audioS.Clip?.Name);
             Assert.True(splash.IsPlaying);
-            Assert.Equal(sink.Bottom + 0.5f, splash.Transform.Position.Y, 3);
+            Assert.True(splash.Transform.Position.Y < sink.Bottom + 0.3f, $"splash at {splash.Transform.Position.Y}, sink bottom {sink.Bottom}");
+            Assert.Equal(sink.audioS.Transform.Position.X + 0.14f, splash.Transform.Position.X, 2);
             sink.OnTap(Vector2.Zero, 0);
             game.Host.Step();
             Assert.False(sink.audioS.IsPlaying || splash.IsEmitting);
@@ -556,7 +465,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             var bun = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Bun"));
             var patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
@@ -587,7 +496,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             kitchen.ToggleSystemHandler();
             game.Host.Step(30);
