@@ -17,7 +17,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
 {
     private const float OrthographicSize = 5f, ReferenceWidth = 1920f, ReferenceHeight = 1080f;
     // The kitchen as the content places it (tools/Velmora.ContentBuilder/Content/Rooms/KitchenContent.cs).
-    private static readonly Vector2 BreadGrab = new(-6.5f, -9.0f), CheeseDrop = new(-5.5f, -5.4f);
+    private static readonly Vector2 BreadGrab = new(-6.5f, -8.5f), CheeseDrop = new(-5.5f, -5.4f);
     private static readonly Vector2 TeddyGrab = new(5.6f, -7.3f), ShelfDrop = new(-4.6f, -5.2f);
     // The lamp on the side cabinet's top (x 10 + 1.1, its foot at y -4.6), tapped on its shade once the room is scrolled by 4.
     private static readonly Vector2 LampTap = new(11.1f, -3.6f);
