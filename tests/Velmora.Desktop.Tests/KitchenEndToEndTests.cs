@@ -181,13 +181,9 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             }
             Check(document, "after a restart and a leave");
 
-            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            NoErrorLogged(dataDir);
         }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { DeleteQuietly(root); }
     }
 
     // The cupboard (x -1.85, its foot at y -6.6): its door's middle, the apple on the floor, and the finger that holds the apple
@@ -226,13 +222,9 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
                 output.WriteLine(run.Close());
             }
             CheckCupboardAndBin(document, "after a restart");
-            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            NoErrorLogged(dataDir);
         }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { DeleteQuietly(root); }
     }
 
     /// <summary>The saved kitchen: the apple on the cupboard's shelf, in front of the cupboard's body and behind its door; the
@@ -254,6 +246,17 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         Assert.Equal(bin["pos"]![0]!.GetValue<float>(), lid["pos"]![0]!.GetValue<float>(), 2);
         Assert.True(lid["pos"]![2]!.GetValue<float>() < bin["pos"]![2]!.GetValue<float>(), "the lid is drawn in front of the bin");
         Assert.DoesNotContain(items, i => i!["name"]!.GetValue<string>() == "BinLid");
+    }
+
+    private static void NoErrorLogged(string dataDir)
+    {
+        var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+    }
+
+    private static void DeleteQuietly(string root)
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The lamp's click is in the mix after the tap (the room's music plays under it), and not in the second before it.</summary>

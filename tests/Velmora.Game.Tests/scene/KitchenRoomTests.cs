@@ -181,13 +181,6 @@ public class KitchenRoomTests
         }
     }
 
-    private static string UserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-
-    private static void Remove(string user)
-    {
-        try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-    }
-
     private static JsonNode SavedKitchen(string user) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(user, "Storage", "premade_rooms", "Kitchen.json")))!;
 
@@ -239,7 +232,7 @@ public class KitchenRoomTests
     [Fact]
     public void The_packaged_kitchen_restored_and_saved_again_gives_the_same_document()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -249,13 +242,13 @@ public class KitchenRoomTests
             AssertSameDocument(packaged["items"], SavedKitchen(user)["items"], "items");
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void The_cupboard_door_left_open_is_open_after_leaving_and_coming_back()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -272,13 +265,13 @@ public class KitchenRoomTests
             Assert.True(ShelfOf(kitchen, "Cupboard").MainCollider.Enabled);
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void A_background_save_during_a_throw_away_brings_the_object_back_at_its_resting_place()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             Vector3 rest;
@@ -308,7 +301,7 @@ public class KitchenRoomTests
                 Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
             }
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     private static T Named<T>(InteractiveSystem s, string name) where T : Velmora.Engine.Scene.Component =>
@@ -317,7 +310,7 @@ public class KitchenRoomTests
     [Fact]
     public void Touches_in_the_kitchen_the_wall_lets_fall_the_lamp_switches_the_turned_chair_mirrors_and_plates_refuse_blocks()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -367,13 +360,13 @@ public class KitchenRoomTests
             Assert.Equal(0, lamp.currentState);
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void Lamp_sink_bag_basket_seat_oven_food_a_thrown_cup_and_the_bin_lid_are_as_left_after_leaving_and_coming_back()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -456,13 +449,13 @@ public class KitchenRoomTests
             Assert.False(bin.OnHandleInteractee(cup));
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void A_bun_let_go_on_the_patty_merges_into_a_burger_rather_than_piling_and_a_napkin_thrown_away_is_gone_for_good()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -487,13 +480,13 @@ public class KitchenRoomTests
             Assert.Single(kitchen.Object.GetComponentsInChildren<IObject>(), o => o.Name == "Burger");
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void In_build_mode_the_dining_set_drags_as_one_piece_with_what_is_on_it_and_the_counter_stays_put()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -525,6 +518,6 @@ public class KitchenRoomTests
             Assert.Equal(counterAt, counter.Transform.Position);
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 }

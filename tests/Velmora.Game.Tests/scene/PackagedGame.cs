@@ -15,6 +15,14 @@ namespace Velmora.Game.Tests.Scene;
 /// <summary>One run of the game on the packaged data with its own user folder.</summary>
 internal sealed class PackagedGame : IDisposable
 {
+    /// <summary>A fresh user folder for one test's runs.</summary>
+    public static string UserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+
+    public static void Remove(string user)
+    {
+        try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+    }
+
     public readonly HeadlessHost Host;
     public EngineRuntime Runtime => Host.Runtime;
     private int changes;

@@ -16,13 +16,6 @@ public class RoomPlayTests
     private static IObject Find(InteractiveSystem s, string name) =>
         s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
 
-    private static string UserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-
-    private static void Remove(string user)
-    {
-        try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-    }
-
     private static JsonNode Saved(string user, string room) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(user, "Storage", "premade_rooms", room + ".json")))!;
 
@@ -69,7 +62,7 @@ public class RoomPlayTests
     [Fact]
     public void Food_on_the_cupboard_shelf_draws_inside_the_cupboard_and_behind_its_door_and_the_closed_door_takes_the_tap()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             var game = new PackagedGame(user);
@@ -124,13 +117,13 @@ public class RoomPlayTests
                 Assert.Equal(0, d.currentState);
             });
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void The_lid_let_go_on_the_bin_sits_on_its_opening_closes_it_and_taken_off_opens_it_again()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             var game = new PackagedGame(user);
@@ -175,7 +168,7 @@ public class RoomPlayTests
             Assert.NotSame(binAgain, lidAgain.Parent);
             Assert.True(binAgain.OnHandleInteractee(Find(kitchen, "Cup")));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     public static TheoryData<string, string, float> WallDrops => new()
@@ -190,7 +183,7 @@ public class RoomPlayTests
     [MemberData(nameof(WallDrops))]
     public void A_toy_let_go_high_on_a_room_s_wall_drops_to_the_wall_s_foot_and_is_saved_there(string roomName, string toy, float x)
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             var game = new PackagedGame(user);
@@ -210,13 +203,13 @@ public class RoomPlayTests
                 Assert.True(Vector3.Distance(placed, Find(r, toy).Transform.Position) < 1e-3f);
             });
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void The_sandbox_keeps_what_was_moved_and_its_scene_holds_only_what_never_moves()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             var game = new PackagedGame(user);
@@ -242,13 +235,13 @@ public class RoomPlayTests
                 Assert.True(Vector3.Distance(duckAt, Find(room, "Duck").Transform.Position) < 1e-3f);
             });
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void Groceries_moved_from_the_bag_into_the_basket_are_saved_once_and_come_back_in_the_basket()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             var game = new PackagedGame(user);
@@ -281,13 +274,13 @@ public class RoomPlayTests
                 Assert.DoesNotContain(b.Object.GetComponentsInChildren<IObject>(true), o => o.Name is "Banana" or "Carrot");
             });
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void Food_comes_back_as_bright_as_it_was_left_and_cooked_food_keeps_its_tint()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             var game = new PackagedGame(user);
@@ -311,13 +304,13 @@ public class RoomPlayTests
                 Assert.NotEqual(rawColour, p.eatableRenderer!.Color);
             });
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void Toys_are_scaled_to_their_neighbours_and_the_corners_of_the_persistent_buttons_are_free_when_a_room_opens()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -347,7 +340,7 @@ public class RoomPlayTests
                 game.Back();
             }
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     private static (Vector2 Min, Vector2 Max) ScreenRect(RectTransform rect)
