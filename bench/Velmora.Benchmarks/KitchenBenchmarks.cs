@@ -47,7 +47,7 @@ public static class KitchenBenchmarks
             void OpenKitchen()
             {
                 int before = changes;
-                runtime.FindAll<Button>().Single(b => b.Name == "OpenKitchen").Click();
+                UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
                 if (!host.StepUntil(() => changes > before, 900) || runtime.Scenes.ActiveScene?.Name != "Kitchen")
                     throw new InvalidOperationException("the kitchen did not open");
             }
@@ -798,8 +798,9 @@ internal sealed class KitchenPlay
     private static bool IsFree(IObject o) => IsInPlay(o) && o.Parent is null;
 
     /// <summary>
-    /// The spot nearest <paramref name="near"/> (same height, steps of 1.5 along x) where the object's box overlaps no other
-    /// object but furniture, within the room and clear of the view's edges; none when there is no such spot.
+    /// The spot nearest <paramref name="near"/> (steps of 1.5 along x at its height, then the same a row and two rows further
+    /// up the floor) where the object's box overlaps no other object but furniture, within the room and clear of the view's
+    /// edges; none when there is no such spot.
     /// </summary>
     private static Vector2? ClearSpot(IObject o, Vector2 near)
     {
@@ -810,13 +811,14 @@ internal sealed class KitchenPlay
         var scroller = kitchen.scrollingListner;
         float roomLeft = scroller is null ? float.NegativeInfinity : scroller.LeftLimit - kitchen.cameraSize.X / 2f;
         float roomRight = scroller is null ? float.PositiveInfinity : scroller.RightLimit + kitchen.cameraSize.X / 2f;
-        for (int k = 0; k <= 12; k++)
+        for (int k = 0; k <= 38; k++)
         {
-            float dx = (k + 1) / 2 * 1.5f * (k % 2 == 1 ? 1f : -1f);
-            var spot = new Vector2(near.X + dx, near.Y);
+            int column = k % 13;
+            float dx = (column + 1) / 2 * 1.5f * (column % 2 == 1 ? 1f : -1f);
+            var spot = new Vector2(near.X + dx, near.Y + k / 13 * 0.7f);
             var c = spot + centre;
             if (c.X - halfW < roomLeft + 0.2f || c.X + halfW > roomRight - 0.2f) continue;
-            if (!InBand(kitchen, spot.X, k == 0 ? OnViewBand : 0.1f)) continue;
+            if (!InBand(kitchen, spot.X, column == 0 ? OnViewBand : 0.1f)) continue;
             bool clear = true;
             foreach (var other in kitchen.Objects.Values)
             {

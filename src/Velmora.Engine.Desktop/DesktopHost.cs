@@ -160,6 +160,15 @@ public class DesktopHost : Game
         if (updatedSinceDraw)
         {
             updatedSinceDraw = false;
+            MatchWindow();
+            if (FramesDrawn == 0)
+            {
+                // The driver may keep the drawable of the window's first size until the first buffer swap, though the
+                // window already has its real size: one cleared frame is swapped first, so the first real frame is drawn
+                // over the whole window.
+                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+                GraphicsDevice.Present();
+            }
             Runtime.RunDraw();
             FramesDrawn++;
             if (!screenshotDone && options.ScreenshotPath is { } path && FramesDrawn >= options.ScreenshotAfterFrames)
@@ -199,7 +208,14 @@ public class DesktopHost : Game
 
     // ----- window -----
 
-    private void OnClientSizeChanged(object? sender, EventArgs e)
+    private void OnClientSizeChanged(object? sender, EventArgs e) => MatchWindow();
+
+    /// <summary>
+    /// Sizes the back buffer to the window's client area as it is now, and the view to that. Also called before every draw:
+    /// the window system may hand the window its real size after the device was made (the first frames would otherwise be
+    /// drawn with the device's first size, into part of the window), and a size change may be reported late.
+    /// </summary>
+    private void MatchWindow()
     {
         if (resizing || graphics.IsFullScreen) return;
         var bounds = Window.ClientBounds;
@@ -207,7 +223,9 @@ public class DesktopHost : Game
         resizing = true;
         try
         {
-            if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height)
+            var pp = GraphicsDevice?.PresentationParameters;
+            if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height
+                || (pp is not null && (pp.BackBufferWidth != bounds.Width || pp.BackBufferHeight != bounds.Height)))
             {
                 graphics.PreferredBackBufferWidth = bounds.Width;
                 graphics.PreferredBackBufferHeight = bounds.Height;

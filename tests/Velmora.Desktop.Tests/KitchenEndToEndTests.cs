@@ -17,11 +17,10 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
 {
     private const float OrthographicSize = 5f, ReferenceWidth = 1920f, ReferenceHeight = 1080f;
     // The kitchen as the content places it (tools/Velmora.ContentBuilder/Content/Rooms/KitchenContent.cs).
-    private static readonly Vector2 BreadGrab = new(-6.5f, -9.0f), CheeseDrop = new(-5.5f, -5.4f);
+    private static readonly Vector2 BreadGrab = new(-6.5f, -8.5f), CheeseDrop = new(-5.5f, -5.4f);
     private static readonly Vector2 TeddyGrab = new(5.6f, -7.3f), ShelfDrop = new(-4.6f, -5.2f);
     // The lamp on the side cabinet's top (x 10 + 1.1, its foot at y -4.6), tapped on its shade once the room is scrolled by 4.
     private static readonly Vector2 LampTap = new(11.1f, -3.6f);
-    private static readonly Vector2 KitchenButton = new(960 - 290, 540 + 240); // canvas units, y down from the top
     private static readonly Vector2 BackButton = new(100, 100);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
@@ -41,10 +40,14 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             else psi.Environment["ALSOFT_DRIVERS"] = "null";
             child = new GameProcess(psi);
             child.Start();
-            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+            string pid = game.Id.ToString(CultureInfo.InvariantCulture);
+            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", pid, "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            Window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             Thread.Sleep(3000); // the start scene is up
+            // Looked up again once the game is up: a window seen in the first instants of the start may be gone by now.
+            var again = XWindows.Xdotool(Timeout, "search", "--pid", pid, "--name", "^Velmora$");
+            var found = (again.ExitCode == 0 ? again : search).Output;
+            Window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
             Assert.False(game.HasExited, "The game quit at once:\n" + Output());
@@ -75,9 +78,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
 
         public void OpenKitchen()
         {
-            Measure();
-            var b = WindowOfCanvas(KitchenButton);
-            XWindows.Run("mousemove", "--window", Window, "--sync", Px(b.X), Px(b.Y), "click", "1");
+            StartScreenTiles.Click(Window, "Kitchen");
             Thread.Sleep(4000); // the scene change and the restore
             CameraX = 0f;
         }
@@ -184,13 +185,82 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             }
             Check(document, "after a restart and a leave");
 
-            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            NoErrorLogged(dataDir);
         }
-        finally
+        finally { DeleteQuietly(root); }
+    }
+
+    // The cupboard (x -1.85, its foot at y -6.6): its door's middle, the apple on the floor, and the finger that holds the apple
+    // (lifted 1.1 above it) just over the shelf's board at y -5.44. The bin (x 12.9, its top at y -7.4) and its lid beside it,
+    // reached once the room is scrolled by 6.
+    private static readonly Vector2 CupboardDoor = new(-1.85f, -4.9f), AppleGrab = new(-4.3f, -8.6f), CupboardShelfDrop = new(-1.85f, -5.9f);
+    private static readonly Vector2 LidGrab = new(11.6f, -9.55f), BinDrop = new(12.9f, -8.65f);
+
+    [SkippableFact]
+    public void Food_put_in_the_cupboard_and_the_lid_put_on_the_bin_are_there_again_after_a_close_and_a_restart()
+    {
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var app = AppEndToEndTests.FindApp();
+        var root = Path.Combine(Path.GetTempPath(), "velmora-kitchen-e2e-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "user");
+        var document = Path.Combine(dataDir, "Storage", "premade_rooms", "Kitchen.json");
+        try
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Directory.CreateDirectory(root);
+            using (var run = new Run(app, dataDir, output))
+            {
+                run.OpenKitchen();
+                run.Tap(CupboardDoor);
+                run.Drag(AppleGrab, CupboardShelfDrop);
+                run.Drag(new Vector2(0, -1.5f), new Vector2(-6, -1.5f), lift: false); // the wall: the room scrolls by 6
+                run.CameraX = 6f;
+                run.Drag(LidGrab, BinDrop);
+                output.WriteLine(run.Close());
+            }
+            CheckCupboardAndBin(document, "after the close");
+
+            using (var run = new Run(app, dataDir, output))
+            {
+                run.OpenKitchen();
+                output.WriteLine(run.Close());
+            }
+            CheckCupboardAndBin(document, "after a restart");
+            NoErrorLogged(dataDir);
         }
+        finally { DeleteQuietly(root); }
+    }
+
+    /// <summary>The saved kitchen: the apple on the cupboard's shelf, in front of the cupboard's body and behind its door; the
+    /// lid on the bin, over its opening and just in front of it.</summary>
+    private void CheckCupboardAndBin(string document, string when)
+    {
+        Assert.True(File.Exists(document), $"No kitchen document {when}.");
+        var text = File.ReadAllText(document);
+        output.WriteLine($"{when}: {text}");
+        var items = JsonNode.Parse(text)!["items"]!.AsArray();
+        var cupboard = items.Single(i => i!["name"]!.GetValue<string>() == "Cupboard")!;
+        var apple = cupboard["children"]![0]!["children"]!.AsArray().Single(c => c!["name"]!.GetValue<string>() == "RedApple")!;
+        float cupboardZ = cupboard["pos"]![2]!.GetValue<float>(), doorZ = cupboard["children"]![1]!["pos"]![2]!.GetValue<float>();
+        float appleZ = apple["pos"]![2]!.GetValue<float>();
+        Assert.True(appleZ < cupboardZ && appleZ > doorZ, $"apple z {appleZ}, cupboard {cupboardZ}, door {doorZ}");
+        var bin = items.Single(i => i!["name"]!.GetValue<string>() == "Bin")!;
+        var lid = bin["lid"]!;
+        Assert.Equal("BinLid", lid["name"]!.GetValue<string>());
+        Assert.Equal(bin["pos"]![0]!.GetValue<float>(), lid["pos"]![0]!.GetValue<float>(), 2);
+        Assert.True(lid["pos"]![2]!.GetValue<float>() < bin["pos"]![2]!.GetValue<float>(), "the lid is drawn in front of the bin");
+        Assert.DoesNotContain(items, i => i!["name"]!.GetValue<string>() == "BinLid");
+    }
+
+    private static void NoErrorLogged(string dataDir)
+    {
+        var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+    }
+
+    private static void DeleteQuietly(string root)
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The lamp's click is in the mix after the tap (the room's music plays under it), and not in the second before it.</summary>

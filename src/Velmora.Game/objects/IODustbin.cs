@@ -45,7 +45,7 @@ public class IODustbin : IOSimple
         if (interactee.id == ID.DUSTBIN_TOP)
         {
             interactee.SetParent(this, null);
-            interactee.MoveTo(q, null, true);
+            interactee.MoveTo(LidPlace(interactee), null, true);
             (interactee as IODustbinTop)?.PlayLidSound();
             isClosed = true;
             return true;
@@ -57,6 +57,21 @@ public class IODustbin : IOSimple
     }
 
     public const string LidKey = "lid";
+
+    /// <summary>How far the lid's bottom sits below the bin's top edge (over the rim), and how far in front of the bin.</summary>
+    public const float LidSeat = 0.05f, LidDepth = 0.05f;
+
+    /// <summary>
+    /// Where a lid sits on the bin, local to the bin: centred over the opening with its bottom on the rim, just in front of
+    /// the bin. The lid's own world place at the moment it is let go (lifted towards the camera, anywhere over the bin)
+    /// plays no part, so the lid shows on the bin as drawn and comes back there.
+    /// </summary>
+    public Vector3 LidPlace(IObject lid)
+    {
+        var seated = lid.PositionAfterSettingBottom(Top - LidSeat);
+        var local = Transform.InverseTransformPoint(seated);
+        return new Vector3(0f, local.Y, -LidDepth);
+    }
 
     /// <summary>The lid on the bin, if it is on.</summary>
     public IODustbinTop? Lid
@@ -79,14 +94,14 @@ public class IODustbin : IOSimple
         return record;
     }
 
-    /// <summary>Puts a saved lid back on: made from its record, at its saved place on the bin, and the bin closed.</summary>
+    /// <summary>Puts a saved lid back on: made from its record, seated on the bin, and the bin closed.</summary>
     public override void FromJSON(JsonNode? node)
     {
         base.FromJSON(node);
         if (node.Child(LidKey) is not JsonObject record) return;
         if ((LinkedSystem ?? ISystem)?.GenerateIObject(record) is not IODustbinTop lid) return;
         lid.SetParent(this, null);
-        lid.LocalPosition = record.GetVector3("localPos", lid.LocalPosition);
+        lid.LocalPosition = LidPlace(lid);
         isClosed = true;
         lid.FromJSON(record);
     }

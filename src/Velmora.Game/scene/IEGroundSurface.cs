@@ -110,7 +110,7 @@ public class IEGroundSurface : IEntity
             var obj = sys.GenerateIObject(record);
             if (obj is null)
             {
-                Log.Info(record.GetString("guid", "") + " Not Found", Name);
+                if (record.GetString("guid", "").Length > 0) Log.Info(record.GetString("guid", "") + " Not Found", Name);
                 continue;
             }
             HandleEntityOnSceneLoad(obj, record);

@@ -181,7 +181,11 @@ public class IOEatable : IOStack
         base.FromJSON(node);
         if (node.HasKey("eatableState"))
         {
-            UpdateEatableState(node.GetInt("eatableState", eatableState));
+            // Raw food is never tinted in play (the tint first shows when cooking moves it on), so a raw record keeps the
+            // template's colour; a cooked one gets its tint back.
+            int state = node.GetInt("eatableState", eatableState);
+            if (state > EatableState.Raw) UpdateEatableState(state);
+            else eatableState = EatableState.Raw;
             if (eatableState >= EatableState.Burned) isCooked = true;
         }
         if (node.GetBool("isCut")) ChangeSpriteOnStacked();

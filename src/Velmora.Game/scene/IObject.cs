@@ -20,6 +20,8 @@ public abstract partial class IObject : IEntity
 {
     public const int MaxOverlaps = 100;
     private const float LiftDelay = 0.2f;
+    /// <summary>How far a taken object rises above the finger unless its author or class says otherwise.</summary>
+    public const float DefaultElevationOffset = 1.1f;
     private const float HeightCap = 0.25f;
 
     /// <summary>Build-palette sub-category.</summary>
@@ -38,7 +40,7 @@ public abstract partial class IObject : IEntity
     public Vector2 speedMultiplier = new(10f, 10f);
 
     /// <summary>Height by which a taken object rises above the finger.</summary>
-    public float elevationOffset = 1.1f;
+    public float elevationOffset = DefaultElevationOffset;
 
     private Collider2D? touchCollider;
     private Collider2D? interacteeCollider;

@@ -229,7 +229,7 @@ public partial class InteractiveSystem
         }
         if (obj is null)
         {
-            Log.Warning(guid + " not found", Name);
+            if (guid.Length > 0) Log.Warning(guid + " not found", Name);
             return false;
         }
         try
@@ -302,7 +302,13 @@ public partial class InteractiveSystem
     public IObject? GenerateIObject(JsonNode? record)
     {
         var guid = record.GetString("guid", "");
-        var template = guid.Length == 0 ? null : AssetLoader.instance?.LoadTemplateByGUID<IObject>(guid);
+        if (guid.Length == 0)
+        {
+            // An object of no template cannot be made again: whatever it held is lost. Said once, by name.
+            Log.Warning("A saved object without a template GUID is skipped: " + record.GetString("name", "?"), Name);
+            return null;
+        }
+        var template = AssetLoader.instance?.LoadTemplateByGUID<IObject>(guid);
         if (template is null)
         {
             Log.Warning("<color=#00ffff>" + guid + " Not found \n JSON : " + RecordText(record) + "</color>", Name);

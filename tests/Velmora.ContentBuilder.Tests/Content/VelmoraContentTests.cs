@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content;
 using Velmora.ContentBuilder.Content.Rooms;
 using Velmora.ContentBuilder.Content.Scenes;
@@ -98,6 +99,45 @@ public class VelmoraContentTests
     }
 
     [Fact]
+    public void StartScreen_ShowsOnePictureTilePerRoomOfItsTable_InReadingOrder_AndOnlySettingsBesides()
+    {
+        var (host, _) = Open();
+        using var _h = host;
+        var rt = host.Runtime;
+        rt.Scenes.LoadNow(CoreContent.StartScene);
+        host.Step();
+
+        var pictures = new List<byte[]>();
+        System.Numerics.Vector2? previous = null;
+        foreach (var row in CoreContent.StartTiles)
+        {
+            var tile = UiLookup.ButtonLabelled(rt, row.Name);
+            // Reading order: left to right along the top row, then the bottom row.
+            var at = UiLookup.ScreenCentre(rt, tile);
+            if (previous is { } p) Assert.True(at.Y < p.Y - 1 || (MathF.Abs(at.Y - p.Y) < 1 && at.X > p.X), $"{row.Name} at {at} after {p}");
+            previous = at;
+            // Its picture is the room drawn small: many colours, and unlike the other rooms' pictures.
+            var picture = tile.Object.FindChild("Picture")!.GetComponent<Velmora.Engine.UI.Image>()!.Sprite!;
+            Assert.Equal(16f / 9f, picture.Rect.Width / (float)picture.Rect.Height, 2);
+            var pixels = picture.Texture.Pixels;
+            Assert.True(Enumerable.Range(0, pixels.Length / 4).Select(i => BitConverter.ToInt32(pixels, i * 4)).Distinct().Count() > 200, $"{row.Name}'s picture is nearly flat");
+            Assert.DoesNotContain(pictures, other => other.AsSpan().SequenceEqual(pixels));
+            pictures.Add(pixels);
+        }
+        // The first page shows whole tiles a child can reach: inside the screen, clear of the title.
+        foreach (var row in CoreContent.StartTiles.Take(6))
+        {
+            var (min, size) = UiLookup.ScreenRect(rt, UiLookup.ButtonLabelled(rt, row.Name));
+            Assert.True(min.X >= 0 && min.Y >= 0 && min.X + size.X <= 1920 && min.Y + size.Y <= 1080 - CoreContent.GridTop + 1, $"{row.Name} at {min} {size}");
+        }
+        // Besides the tiles, the one button is the settings picture; no placeholder room and no back button.
+        var buttons = rt.FindAll<Velmora.Engine.UI.Button>().Where(b => b.Object.ActiveInHierarchy).ToList();
+        Assert.Equal(CoreContent.StartTiles.Length + 1, buttons.Count);
+        Assert.Contains(buttons, b => b.Name == "OpenSettings" && b.Object.GetComponentInChildren<Velmora.Engine.UI.Label>() is null);
+        Assert.DoesNotContain(rt.FindAll<Velmora.Engine.UI.Label>(), l => l.Text == "Next room");
+    }
+
+    [Fact]
     public void Sandbox_KeepsItsContentBelowTheTopEdge_AndItsObjectsOnTheInteractableLayer()
     {
         var (host, _) = Open();
@@ -122,22 +162,14 @@ public class VelmoraContentTests
         Assert.All(renderers, r => Assert.True(r.Bounds.Max.Y <= Epsilon, $"{r.Object.Name} draws up to y {r.Bounds.Max.Y}"));
         Assert.All(colliders, c => Assert.True(c.Bounds.Max.Y <= Epsilon, $"{c.Object.Name} collides up to y {c.Bounds.Max.Y}"));
 
-        int interactable = rt.Project.LayerIndex(Layers.Interactable);
-        var objects = room.GetComponentsInChildren<IOSimple>(true);
-        Assert.Equal(ObjectTemplates.Draggables.Count + 2, objects.Count); // and the ball and the clock
-        foreach (var o in objects)
-        {
-            // Each main box covers exactly its sprite, and the walls and floor are behind every object.
-            Assert.Equal(interactable, o.Object.Layer);
-            Assert.Equal("", o.templateGuid);
-            var drawn = o.GetComponent<SpriteRenderer>()!.Bounds;
-            Assert.Equal(drawn.Min.X, o.MainCollider.Bounds.Min.X, 4);
-            Assert.Equal(drawn.Max.Y, o.MainCollider.Bounds.Max.Y, 4);
-            Assert.True(o.Transform.Position.Z < 90 || o.isStatic, o.Object.Name);
-        }
-        var touch = room.Transform.Find("Objects/Ball/TouchCollider")!.Object;
-        Assert.Equal(rt.Project.LayerIndex(Layers.Touchable), touch.Layer);
-        Assert.Same(touch.GetComponent<CircleCollider2D>(), objects.Single(o => o.Name == "Ball").TouchCollider);
+        // The scene holds what never moves: its one object is the clock fixed on the wall. What a child moves is in the
+        // room's packaged document, one record per thing, each naming its template.
+        var fixedObject = Assert.Single(room.GetComponentsInChildren<IOSimple>(true));
+        Assert.True(fixedObject.isStatic && fixedObject.isWallMount);
+        Assert.True(fixedObject.Transform.Position.Z < 100, "the clock hangs in front of the wall paper");
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AssetDatabase.PackagedDataFolder(), "Storage", "premade_rooms", "Sandbox.json")))!;
+        var guids = document["items"]!.AsArray().Select(r => r!["guid"]!.GetValue<string>()).ToList();
+        Assert.Equal(SandboxRoom.Things.Select(t => AssetGuid.FromPath(ObjectTemplates.PathOf(t.Template))), guids);
     }
 
     /// <summary>Every sprite renderer built has its sprite, every collider is placed from the data (not left at the defaults);

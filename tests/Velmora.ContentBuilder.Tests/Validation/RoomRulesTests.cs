@@ -39,8 +39,47 @@ public class RoomRulesTests
 
     private static void Document(ContentSet set, string text) => set.AddFile("Storage/premade_rooms/Room.json", Encoding.UTF8.GetBytes(text));
 
+    /// <summary>A room's runtime root (its extent 10 wide, from y -10 to 0) with its camera and main ground (the floor up to
+    /// y -6), and <paramref name="more"/>.</summary>
+    private static ObjectNode Runtime(params ObjectNode[] more) =>
+        Obj("Room").Box(new Vector2(10, 10), new Vector2(0, -5)).Component(typeof(InteractiveSystem).FullName!).Child(
+            Obj("Main Camera").At(0, -5, -50).Camera(5),
+            Obj("MainGround").At(0, -8, 10).Box(new Vector2(10, 4)).Component(typeof(IEMainGround).FullName!,
+                new JsonObject { ["width"] = 10, ["height"] = 4, ["depth"] = 10 }))
+            .Child(more);
+
+    private static ObjectNode Wall(float x, float width) => Obj("Wall").At(x, -3, 11).Box(new Vector2(width, 6))
+        .Component(typeof(IEWall).FullName!, new JsonObject { ["width"] = width, ["height"] = 6, ["depth"] = 1 });
+
+    private static void Sprite(ContentSet set) =>
+        set.Bundle("art").AddSprite("sprites/body", RgbaImage.Filled(100, 100, 200, 120, 80, 255), SpriteOptions.Standing(null));
+
     public static TheoryData<string, Func<ContentSet>, string> Faults => new()
     {
+        { "a shelf whose objects land behind its furniture's body", () => Room([], (s, ctx) =>
+            {
+                Sprite(s);
+                ctx.Template(s.Bundle("objects"), "templates/cupboard", Obj("Cupboard").Sprite("sprites/body").Box(Vector2.One)
+                    .Component(typeof(IOWrapper).FullName!, new JsonObject { ["isStatic"] = true })
+                    .Child(Obj("Shelf").At(0, 1, 0.02f).Box(Vector2.One).Component(typeof(IEShelf).FullName!, new JsonObject { ["height"] = 1, ["depth"] = 0.3 })));
+            }),
+            "Cupboard/Shelf: what the IEShelf takes lands at z up to 0.02, not in front of Cupboard (z 0)" },
+        { "a room whose back wall stops short of its right end", () => Room([Runtime(Wall(-2, 6))]),
+            "the back wall area from x 1 to 5 (y -6 to 0) has no wall entity" },
+        { "an object that moves placed in a room's scene", () => Room([Runtime(Wall(0, 10),
+                Obj("Basket").At(0, -8).Box(Vector2.One).Component(typeof(IOBasket).FullName!))]),
+            "Room/Basket: a IOBasket placed in a room's scene moves but has no template" },
+        { "an object inside a template that can be taken out but has no template", () => Room([], (s, ctx) =>
+                ctx.Template(s.Bundle("objects"), "templates/bag", Obj("Bag").Box(Vector2.One).Component(typeof(IOSimple).FullName!)
+                    .Child(Obj("Banana").Box(Vector2.One).Component(typeof(IOSimple).FullName!)))),
+            "Bag/Banana: a IOSimple inside a template can be taken out, but carries no template GUID" },
+        { "a pile standing less than a lift above the view's bottom edge", () => Room([Runtime(Wall(0, 10))], (s, ctx) =>
+            {
+                ctx.Template(s.Bundle("objects"), "templates/plate", Obj("Plate").Box(new Vector2(1, 0.2f), new Vector2(0, 0.1f))
+                    .Component(typeof(IOStack).FullName!, new JsonObject { ["templateGuid"] = AssetGuid.FromPath("templates/plate") }));
+                Document(s, "{\"items\":[{\"name\":\"Plate\",\"guid\":\"" + AssetGuid.FromPath("templates/plate") + "\",\"pos\":[0,-9.3,2]}]}");
+            }),
+            "Storage/premade_rooms/Room.json: Plate: it stands at y -9.3, less than one lift above the view's bottom edge (y -8.9)" },
         { "a shelf loose in a scene", () => Room([Obj("Shelf").At(0, -5).Box(Vector2.One).Component(typeof(IEShelf).FullName!)]),
             "Shelf: a IEShelf belongs inside a furniture template, directly under its wrapper" },
         { "a flat top in a template that is no furniture", () => Room([], (s, ctx) => ctx.Template(s.Bundle("objects"), "templates/tray",

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velmora.Engine.Core;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
@@ -108,7 +109,9 @@ public class InteractiveSystemDocumentTests
                 Assert.Equal(cupLocal, cup.Transform.LocalPosition);
                 Assert.Equal(toyLocal, toy.Transform.LocalPosition);
                 Assert.DoesNotContain(rig.System.Objects.Values, o => o.Name == "Note");
-                Assert.True(rig.Log.Contains(" Not Found"));
+                // Said once, by name, as a warning.
+                Assert.Single(rig.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "A saved object without a template GUID is skipped: Note");
+                Assert.False(rig.Log.Contains(" Not Found"));
                 Assert.Equal(empty + 1, rig.StartFrames); // one frame for the one top-level record
             }
         }

@@ -26,7 +26,7 @@ public class KitchenRoomTests
     [InlineData(true, 0, 21)]
     public void A_close_right_after_back_keeps_a_dragged_toy_where_it_was_left(bool held, int releaseToBack, int backToClose)
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             Vector3 left;
@@ -68,7 +68,7 @@ public class KitchenRoomTests
                 Assert.Equal(left.Y, teddy.Transform.Position.Y, 2);
             }
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     private static IObject Find(InteractiveSystem s, string name) =>
@@ -94,9 +94,6 @@ public class KitchenRoomTests
                 Assert.Same(kitchen.Object.GetComponentInChildren<IETableTop>(), Find(kitchen, "Lettuce").Parent);
                 Assert.Equal(7, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
                 Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>(), w => Assert.True(w.IsStatic));
-                // The skateboard is longer than the board with its tolerance at both ends, so the shelf refuses it.
-                Assert.True(Find(kitchen, "Skateboard").Width > shelf.Width + 2 * shelf.boundaryOffset,
-                    $"skateboard {Find(kitchen, "Skateboard").Width}, shelf {shelf.Width}");
 
                 // Bread dropped on the cheese: a sandwich where the cheese stood, on the shelf; both ingredients gone.
                 var bread = Find(kitchen, "Bread");
@@ -238,13 +235,6 @@ public class KitchenRoomTests
         }
     }
 
-    private static string UserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-
-    private static void Remove(string user)
-    {
-        try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-    }
-
     private static JsonNode SavedKitchen(string user) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(user, "Storage", "premade_rooms", "Kitchen.json")))!;
 
@@ -296,7 +286,7 @@ public class KitchenRoomTests
     [Fact]
     public void The_packaged_kitchen_restored_and_saved_again_gives_the_same_document()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -306,13 +296,13 @@ public class KitchenRoomTests
             AssertSameDocument(packaged["items"], SavedKitchen(user)["items"], "items");
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void The_cupboard_door_left_open_is_open_after_leaving_and_coming_back()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -329,13 +319,13 @@ public class KitchenRoomTests
             Assert.True(ShelfOf(kitchen, "Cupboard").MainCollider.Enabled);
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void A_background_save_during_a_throw_away_brings_the_object_back_at_its_resting_place()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             Vector3 rest;
@@ -365,7 +355,7 @@ public class KitchenRoomTests
                 Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
             }
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     private static T Named<T>(InteractiveSystem s, string name) where T : Velmora.Engine.Scene.Component =>
@@ -374,7 +364,7 @@ public class KitchenRoomTests
     [Fact]
     public void Touches_in_the_kitchen_the_wall_lets_fall_the_lamp_switches_the_turned_chair_mirrors_and_plates_refuse_blocks()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -424,13 +414,13 @@ public class KitchenRoomTests
             Assert.Equal(0, lamp.currentState);
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void Lamp_sink_bag_basket_seat_oven_food_a_thrown_cup_and_the_bin_lid_are_as_left_after_leaving_and_coming_back()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -438,7 +428,7 @@ public class KitchenRoomTests
             var lamp = Assert.IsAssignableFrom<IOSimpleTap>(Find(kitchen, "Lamp"));
             lamp.OnTap(Vector2.Zero, 0);
 
-            // The sink runs with its own looping water and a splash where it was tapped, and stops on the next tap.
+            // The sink runs with its own looping water and a splash in its basin, and stops on the next tap.
             var sink = Named<IOSimpleTap>(kitchen, "Sink");
             var splash = sink.particleEffect!;
             sink.OnTap(new Vector2(sink.Transform.Position.X, sink.Bottom + 0.5f), 0);
@@ -446,7 +436,8 @@ public class KitchenRoomTests
             Assert.True(sink.audioS!.IsPlaying && sink.audioS.Loop);
             Assert.Equal("water_running", sink.audioS.Clip?.Name);
             Assert.True(splash.IsPlaying);
-            Assert.Equal(sink.Bottom + 0.5f, splash.Transform.Position.Y, 3);
+            Assert.True(splash.Transform.Position.Y < sink.Bottom + 0.3f, $"splash at {splash.Transform.Position.Y}, sink bottom {sink.Bottom}");
+            Assert.Equal(sink.audioS.Transform.Position.X + 0.14f, splash.Transform.Position.X, 2);
             sink.OnTap(Vector2.Zero, 0);
             game.Host.Step();
             Assert.False(sink.audioS.IsPlaying || splash.IsEmitting);
@@ -512,13 +503,13 @@ public class KitchenRoomTests
             Assert.False(bin.OnHandleInteractee(cup));
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void A_bun_let_go_on_the_patty_merges_into_a_burger_rather_than_piling_and_a_napkin_thrown_away_is_gone_for_good()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -543,13 +534,13 @@ public class KitchenRoomTests
             Assert.Single(kitchen.Object.GetComponentsInChildren<IObject>(), o => o.Name == "Burger");
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 
     [Fact]
     public void In_build_mode_the_dining_set_drags_as_one_piece_with_what_is_on_it_and_the_counter_stays_put()
     {
-        var user = UserFolder();
+        var user = PackagedGame.UserFolder();
         try
         {
             using var game = new PackagedGame(user);
@@ -581,6 +572,6 @@ public class KitchenRoomTests
             Assert.Equal(counterAt, counter.Transform.Position);
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
-        finally { Remove(user); }
+        finally { PackagedGame.Remove(user); }
     }
 }

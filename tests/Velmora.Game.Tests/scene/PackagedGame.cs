@@ -1,18 +1,28 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Headless;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Objects;
 using Velmora.Game.Scene;
-using Velmora.Game.Services;
 
 namespace Velmora.Game.Tests.Scene;
 
 /// <summary>One run of the game on the packaged data with its own user folder.</summary>
 internal sealed class PackagedGame : IDisposable
 {
+    /// <summary>A fresh user folder for one test's runs.</summary>
+    public static string UserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+
+    public static void Remove(string user)
+    {
+        try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+    }
+
     public readonly HeadlessHost Host;
     public EngineRuntime Runtime => Host.Runtime;
     private int changes;
@@ -32,7 +42,7 @@ internal sealed class PackagedGame : IDisposable
     public InteractiveSystem Open(string room)
     {
         int before = changes;
-        Runtime.FindAll<Button>().Single(b => b.Name == "Open" + room).Click();
+        UiLookup.ButtonLabelled(Runtime, room).Click();
         Assert.True(Host.StepUntil(() => changes > before, 900));
         Assert.Equal(room, Runtime.Scenes.ActiveScene?.Name);
         return Assert.IsType<InteractiveSystem>(SceneBuilder.Instance!.sceneDelegate.iSystem);

@@ -32,7 +32,7 @@ public class SandboxRoomTests
 
             int changes = 0;
             SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            runtime.FindAll<Button>().Single(b => b.Name == "OpenSandbox").Click();
+            UiLookup.ButtonLabelled(runtime, "Sandbox").Click();
             Assert.True(host.StepUntil(() => changes == 1, 600));
             Assert.Equal("Sandbox", runtime.Scenes.ActiveScene?.Name);
             Assert.True(host.LogCapture.Contains("Scene Loaded "));
@@ -58,8 +58,8 @@ public class SandboxRoomTests
             host.Step();
             Assert.Equal(-50f, camera.Transform.Position.Z);
 
-            // The teddy bear: picked up, dragged high up the wall past the top, and let go there: nothing on the wall takes
-            // it, so the floor leaves it where it is, at the depth of its height.
+            // The teddy bear: picked up, dragged high up the wall past the top, and let go there: the wall drops it to its
+            // foot at the floor line, at the floor line's depth.
             var teddy = objects.Single(o => o.Name == "TeddyBear");
             Vector2 Screen(Vector2 world)
             {
@@ -82,11 +82,10 @@ public class SandboxRoomTests
             host.Step(40);
             Assert.Equal(-0.25f, teddy.Bottom, 3);
             host.PointerUp(0, Screen(finger));
-            host.Step();
+            host.Step(120);
             Assert.Null(teddy.MoveSequence);
-            Assert.Equal(-0.25f, teddy.Bottom, 3);
+            Assert.Equal(-6f, teddy.Bottom, 3);
             Assert.Equal(ground.GetZOrder(teddy.Bottom), teddy.Transform.Position.Z, 3);
-            Assert.DoesNotContain(host.Audio.Find(AudioOperation.Play), r => r.Clip == "drop_spawn");
 
             var errors = host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));

@@ -33,6 +33,12 @@ public sealed partial class ContentSet
     public IEnumerable<SpriteRecord> DefinedSprites => bundles.Values.SelectMany(b => b.Sprites);
 
     /// <summary>A problem found while the content was being defined; it fails the build with the validation errors.</summary>
+    /// <summary>The assets of every bundle added so far (sprites aside).</summary>
+    public IEnumerable<BundleAsset> DefinedAssets => bundles.Values.SelectMany(b => b.Added);
+
+    /// <summary>A data file added so far, or null.</summary>
+    public byte[]? DefinedFile(string relativePath) => files.GetValueOrDefault(relativePath);
+
     public void Report(string problem) => problems.Add(problem);
 
     /// <summary>The bundle of that name, created on first use.</summary>
@@ -68,6 +74,7 @@ public sealed partial class ContentSet
         errors.AddRange(Validate(assets));
         errors.AddRange(AuthoringRules.Check(assets, sprites, Project ?? ProjectDefinition.Standard));
         errors.AddRange(RoomRules.Check(assets, files));
+        errors.AddRange(RoomLayoutRules.Check(assets, sprites, files));
         if (Project is not null) errors.AddRange(Project.Check(assets, bundles.Keys));
         if (errors.Count > 0) throw new ContentValidationException(errors);
 

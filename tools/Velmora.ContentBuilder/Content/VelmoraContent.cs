@@ -36,7 +36,7 @@ public static class VelmoraContent
         var ctx = new AuthoringContext(set);
         SplashScene.Add(ctx, set.Bundle("core"), Path.Combine(artSources, FontSourceFile));
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
-        SandboxRoom.Add(ctx, set.Bundle("rooms"));
+        SandboxRoom.Add(ctx, set);
         KitchenContent.Add(ctx, set);
         CoreContent.Add(set);
         set.Project = new ProjectDefinition

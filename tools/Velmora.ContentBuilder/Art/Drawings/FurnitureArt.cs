@@ -46,9 +46,19 @@ public static class FurnitureArt
             s.Rect(10, 8, 400, 6, 3, "#FFFFFF", opacity: 0.8);
         });
 
-        yield return Draw("cupboard_closed", 300, 340, Standing, s =>
+        // The cupboard in three layers on one canvas: its body with the inside (boards and back), drawn behind what stands
+        // on its shelf, and the doors closed or swung open, drawn in front of it.
+        yield return Draw("cupboard", 300, 340, Standing, s =>
         {
             CupboardFrame(s);
+            s.Rect(68, 34, 164, 270, 8, "#A86B3E");
+            s.Rect(74, 40, 152, 258, 6, "#B57646");
+            s.Rect(68, 122, 164, 12, 4, "#D99A5E");
+            s.Rect(68, 212, 164, 12, 4, "#D99A5E");
+        });
+
+        yield return Draw("cupboard_closed", 300, 340, Standing, s =>
+        {
             foreach (double x in new[] { 68.0, 152.0 })
             {
                 s.Rect(x, 34, 80, 270, 10, PeachLight);
@@ -61,11 +71,6 @@ public static class FurnitureArt
 
         yield return Draw("cupboard_open", 300, 340, Standing, s =>
         {
-            CupboardFrame(s);
-            s.Rect(68, 34, 164, 270, 8, "#A86B3E");
-            s.Rect(74, 40, 152, 258, 6, "#B57646");
-            s.Rect(68, 122, 164, 12, 4, "#D99A5E");
-            s.Rect(68, 212, 164, 12, 4, "#D99A5E");
             s.Polygon(PeachLight, (58, 34), (14, 22), (14, 316), (58, 304));
             s.Polygon(PeachLight, (242, 34), (286, 22), (286, 316), (242, 304));
             s.Polygon("#EDB078", (50, 50), (24, 43), (24, 160), (50, 162));

@@ -88,8 +88,8 @@ public static class KitchenContent
         new("strawberry", "sprites/food/strawberry", ID.MergeID.STRAWBERRY),
         new("milk", "sprites/food/milk", ID.MergeID.MILK),
         new("strawberry_milk", "sprites/food/strawberry_milk"),
-        // Longer than the shelf board with its tolerance at both ends.
-        new("skateboard", "sprites/toys/skateboard", Scale: 3f, Category: "toys"),
+        // Shorter than a chair.
+        new("skateboard", "sprites/toys/skateboard", Scale: 1.2f, Category: "toys"),
     };
 
     /// <summary>The pairs that combine into a dish (ingredient, ingredient, dish).</summary>
@@ -337,8 +337,8 @@ public static class KitchenContent
                     Obj("OpenLook").Sprite(openSprite).Inactive());
                 var openTouch = Obj("OpenTouch").Inactive().Layer(Layers.Touchable)
                     .Box(new Vector2(size.X, 0.5f * size.Y), new Vector2(0, 0.25f * size.Y));
-                var carrot = Grocery("Carrot", "sprites/food/carrot", GroceryAt(ctx, 0));
-                var banana = Grocery("Banana", "sprites/food/banana", GroceryAt(ctx, 1));
+                var carrot = Grocery(ctx, "carrot", GroceryAt(ctx, 0));
+                var banana = Grocery(ctx, "banana", GroceryAt(ctx, 1));
                 var contents = Obj("Contents").Child(carrot, banana);
                 var node = Obj(ObjectTemplates.DisplayName(name)).Layer(Layers.Interactable)
                     .Box(size, new Vector2(0, size.Y / 2)).Child(looks, openTouch, contents);
@@ -405,7 +405,8 @@ public static class KitchenContent
     }
 
     public const float BagOpenLength = 0.25f, BagCloseLength = 0.2f;
-    public static readonly string[] Groceries = { "Carrot", "Banana" };
+    /// <summary>The templates of the bag's groceries, in the order of its contents.</summary>
+    public static readonly string[] Groceries = { "carrot", "banana" };
 
     /// <summary>Where grocery <paramref name="i"/> stands in the bag (local to its holder, which sits at the bag's origin):
     /// at the opening, a little behind the bag's front.</summary>
@@ -415,15 +416,10 @@ public static class KitchenContent
         return i == 0 ? new Vector3(-0.3f * size.X, 0.5f * size.Y, 0.05f) : new Vector3(0.25f * size.X, 0.55f * size.Y, 0.05f);
     }
 
-    /// <summary>A grocery fixed inside the bag: an ordinary object of no template of its own, standing at (x, y).</summary>
-    private static ObjectNode Grocery(string name, string sprite, Vector3 at) =>
-        Obj(name).At(at.X, at.Y, at.Z).Layer(Layers.Interactable).Sprite(sprite).Box().Component(typeof(IOSimple).FullName!, new JsonObject
-        {
-            ["templateGuid"] = "",
-            ["path"] = "",
-            ["category"] = "food",
-            ["dropSound"] = "object spawn",
-        });
+    /// <summary>A grocery in the bag: a copy of its own template (it carries the template's GUID, so wherever a child
+    /// puts it, it is saved there and comes back there), standing at <paramref name="at"/>.</summary>
+    private static ObjectNode Grocery(AuthoringContext ctx, string template, Vector3 at) =>
+        ObjectTemplates.Node(ctx, template, asTemplate: true).At(at.X, at.Y, at.Z);
 
     /// <summary>A seat does a little bounce ("idle") whenever someone gets up.</summary>
     private static AnimatorController ChairController()
@@ -547,15 +543,19 @@ public static class KitchenContent
             .Child(spot, top, SinkNode(ctx), OvenNode(ctx));
     }
 
+    /// <summary>The height of the sink's basin above its bottom, where the stream splashes.</summary>
+    public const float SinkBasinY = 0.16f;
+
     /// <summary>The sink: dry or running as its two state objects, its own source looping the water while it runs, and a
-    /// splash where the tap was made.</summary>
+    /// splash in the basin under the stream.</summary>
     private static ObjectNode SinkNode(AuthoringContext ctx)
     {
         const string sprite = "sprites/kitchen/sink";
         var size = ctx.SpriteSize(sprite);
         var dry = Obj("Dry");
         var running = Obj("Running").At(KitchenArt.SinkSpoutX / 100f - size.X / 2, 0f, -0.02f).Sprite("sprites/kitchen/water_stream").Inactive();
-        var splash = Obj("Splash").At(0, 0.3f, -0.2f).Component(typeof(ParticleSystem).FullName!,
+        // The splash rises where the stream meets the basin.
+        var splash = Obj("Splash").At(KitchenArt.SinkSpoutX / 100f - size.X / 2, SinkBasinY, -0.2f).Component(typeof(ParticleSystem).FullName!,
             Emitter("sprites/effects/droplets", loop: true, rate: 14f, lifetime: 0.5f, speed: 2.2f, size: 0.28f, color: "BFE8FFFF",
                 gravityY: -6f, ParticleShape.Cone));
         var sink = Obj("Sink").At(SinkX, CounterHeight - 0.35f, SinkLocalZ).Layer(Layers.Interactable).Sprite(sprite).Box()
@@ -572,7 +572,6 @@ public static class KitchenContent
                     new JsonObject { ["Key"] = "" },
                     new JsonObject { ["Key"] = "water running", ["loop"] = true, ["volume"] = 0.8f }),
                 ["particleEffect"] = RefTo(splash),
-                ["playEffectAtTapPos"] = true,
                 ["audioS"] = RefTo(sink),
             });
     }
@@ -600,13 +599,16 @@ public static class KitchenContent
             });
     }
 
-    /// <summary>The cupboard's shelf: its position 0.1 below the lower board of the open look (1.16 above the foot), its
-    /// drop area up to the upper board, 1.64 wide between the sides.</summary>
-    public const float CupboardDoorLocalZ = -0.2f;
-    public const float CupboardShelfY = 1.06f, CupboardShelfBaseLine = 0.1f, CupboardShelfHeight = 2f, CupboardShelfLocalZ = 0.02f;
+    /// <summary>The cupboard's shelf: its position 0.1 below the lower board of the inside (1.16 above the foot), its
+    /// drop area up to the upper board, 1.64 wide between the sides. Depths, nearer first: what lands at the cupboard's
+    /// foot (the wall drops it at the furniture's z − 0.05), the door (−0.04), what stands on the shelf (−0.03 to −0.01),
+    /// the body with its inside (0).</summary>
+    public const float CupboardDoorLocalZ = -0.04f;
+    public const float CupboardShelfY = 1.06f, CupboardShelfBaseLine = 0.1f, CupboardShelfHeight = 2f, CupboardShelfLocalZ = -0.01f,
+        CupboardShelfDepth = 0.02f;
 
-    /// <summary>The cupboard: a door (closed and open looks as its states) and a shelf behind it, out of reach while the
-    /// door is closed. Its frame is the wrapper's box; the door's looks draw over it.</summary>
+    /// <summary>The cupboard: its body with the inside, a shelf in it and a door (closed and open looks as its states) in
+    /// front, the shelf out of reach while the door is closed.</summary>
     private static ObjectNode CupboardNode(AuthoringContext ctx)
     {
         const string closedSprite = "sprites/furniture/cupboard_closed";
@@ -618,12 +620,12 @@ public static class KitchenContent
             {
                 ["width"] = 1.64f,
                 ["height"] = CupboardShelfHeight,
-                ["depth"] = 0.3f,
+                ["depth"] = CupboardShelfDepth,
                 ["baseLine"] = CupboardShelfBaseLine,
                 ["keepInsideColliderArea"] = true,
             });
-        var closed = Obj("DoorClosed").At(0, 0, -0.01f).Sprite(closedSprite);
-        var open = Obj("DoorOpen").At(0, 0, -0.01f).Sprite("sprites/furniture/cupboard_open").Inactive();
+        var closed = Obj("DoorClosed").Sprite(closedSprite);
+        var open = Obj("DoorOpen").Sprite("sprites/furniture/cupboard_open").Inactive();
         // Open, only the door leaves at both sides answer a tap: the open touch area is the left leaf.
         var openTouch = Obj("OpenTouch").Inactive().Layer(Layers.Touchable).Box(new Vector2(0.44f, 2.9f), new Vector2(-1.14f, 1.7f));
         var door = Obj("Door").At(0, 0, CupboardDoorLocalZ).Layer(Layers.Interactable).Box(new Vector2(1.9f, 2.9f), new Vector2(0, 1.7f))
@@ -633,6 +635,7 @@ public static class KitchenContent
                 ["templateGuid"] = "",
                 ["path"] = "",
                 ["category"] = "furniture",
+                ["isStatic"] = true,
                 ["states"] = new JsonArray(RefTo(closed), RefTo(open)),
                 ["tapSounds"] = new JsonArray(Sound("wood door close"), Sound("wood door open")),
                 ["Slots"] = new JsonArray(RefTo(shelf)),
@@ -640,7 +643,7 @@ public static class KitchenContent
                 ["closeDuration"] = 0.1f,
                 ["openDuration"] = 0.1f,
             });
-        return Obj("Cupboard").Layer(Layers.Interactable).Box(size, new Vector2(0, size.Y / 2))
+        return Obj("Cupboard").Layer(Layers.Interactable).Sprite("sprites/furniture/cupboard").Box(size, new Vector2(0, size.Y / 2))
             .Component(typeof(IOWrapper).FullName!, new JsonObject
             {
                 ["templateGuid"] = AssetGuid.FromPath(FurniturePath("cupboard")),
@@ -653,7 +656,7 @@ public static class KitchenContent
 
     /// <summary>The bin stands in front of the side cabinet. It never moves, but it is a template of its own in the room's
     /// document, so that the lid on it is saved with it.</summary>
-    public const float BinX = 12.9f, BinBottom = -9.2f;
+    public const float BinX = 12.9f, BinBottom = -8.8f;
 
     private static ObjectNode BinNode(AuthoringContext ctx, bool asTemplate)
     {
@@ -784,13 +787,7 @@ public static class KitchenContent
     /// other. The side wall is offered drops first (its z before everything) and its look draws behind the room's things.</summary>
     private static ObjectNode[] Walls()
     {
-        var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(KitchenWidth, -FloorLine))
-            .Component(typeof(IEWall).FullName!, new JsonObject
-            {
-                ["width"] = KitchenWidth,
-                ["height"] = -FloorLine,
-                ["depth"] = BackWallDepth,
-            });
+        var wall = BackWall(KitchenWidth);
         const string partitionSprite = "sprites/furniture/partition";
         var partition = Obj("PantryPartition").At(PartitionX, PartitionBottom, PartitionZ).Sprite(partitionSprite).Box();
         var side = Obj("SideWall").At(SideWallLeft, Bottom, -1f)
@@ -811,6 +808,17 @@ public static class KitchenContent
         return new[] { wall, side, partition };
     }
 
+    /// <summary>A room's back wall, <paramref name="width"/> wide from the floor line up to the room's top: what is let go
+    /// on it drops to a surface below or to its foot at the floor line's depth (z 10); wall-mounted things hang at 10.75.</summary>
+    public static ObjectNode BackWall(float width) =>
+        Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(width, -FloorLine))
+            .Component(typeof(IEWall).FullName!, new JsonObject
+            {
+                ["width"] = width,
+                ["height"] = -FloorLine,
+                ["depth"] = BackWallDepth,
+            });
+
     private static ObjectNode HallRoot(AuthoringContext ctx)
     {
         var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
@@ -821,6 +829,7 @@ public static class KitchenContent
             scroller,
             MainGround(ViewWidth),
             BandNode(HallBand, ViewWidth),
+            BackWall(ViewWidth),
             Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth),
             Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth));
     }
@@ -900,37 +909,38 @@ public static class KitchenContent
     public static readonly Furniture Cupboard = new("cupboard", -1.85f);
 
     /// <summary>Food and toys standing on the kitchen floor: template path, x, bottom (those in the first view keep clear of
-    /// its edges, where a held object scrolls the room).</summary>
+    /// its edges, where a held object scrolls the room). What a child drops things onto stands at least one lift above the
+    /// view's bottom edge (y -8.9), where a held object still reaches it.</summary>
     public static readonly (string Path, float X, float Bottom)[] KitchenFloor =
     {
-        (ThingPath("bread"), -6.5f, -9.3f),
+        (ThingPath("bread"), -6.5f, -8.8f),
         (ThingPath("tomato"), -2.5f, -8.3f),
-        (ThingPath("milk"), -0.5f, -9.5f),
-        (ThingPath("ice_cream_scoop"), 4.5f, -9.4f),
+        (ThingPath("milk"), -0.5f, -8.75f),
+        (ThingPath("ice_cream_scoop"), 4.5f, -8.8f),
         (ThingPath("strawberry"), 7.2f, -8.4f),
         (ObjectTemplates.PathOf("teddy_bear"), 5.6f, -7.6f),
         (ThingPath("skateboard"), -15f, -9.5f),
         (ObjectTemplates.PathOf("potted_plant"), -19f, -7f),
-        (KitchenTemplatePath(Loaf), 1.3f, -9.6f),
-        (KitchenTemplatePath(CheeseWheel), 2.9f, -9.6f),
-        (KitchenTemplatePath(Apple), -4.3f, -9.6f),
-        (KitchenTemplatePath(Basket), -12.5f, -9.0f),
+        (KitchenTemplatePath(Loaf), 1.3f, -8.85f),
+        (KitchenTemplatePath(CheeseWheel), 2.9f, -8.8f),
+        (KitchenTemplatePath(Apple), -4.3f, -8.85f),
+        (KitchenTemplatePath(Basket), -12.5f, -8.8f),
         (KitchenTemplatePath(Chair), 15f, -8.2f),
-        (KitchenTemplatePath(Plate), 20.0f, -9.3f),
-        (KitchenTemplatePath(Plate), 21.2f, -9.3f),
-        (KitchenTemplatePath(RipeTomato), 5.9f, -9.6f),
-        (KitchenTemplatePath(Bun), 16.6f, -9.6f),
-        (KitchenTemplatePath(Patty), 18.0f, -9.6f),
+        (KitchenTemplatePath(Plate), 20.0f, -8.8f),
+        (KitchenTemplatePath(Plate), 21.2f, -8.8f),
+        (KitchenTemplatePath(RipeTomato), 5.9f, -8.85f),
+        (KitchenTemplatePath(Bun), 16.6f, -8.85f),
+        (KitchenTemplatePath(Patty), 18.0f, -8.8f),
         (ObjectTemplates.PathOf("cup"), 9.0f, -9.5f),
         (KitchenTemplatePath(BinLid), 11.6f, -9.7f),
         (KitchenTemplatePath(Bin), BinX, BinBottom),
-        (KitchenTemplatePath(BlockYellow), -9.2f, -9.6f),
+        (KitchenTemplatePath(BlockYellow), -9.2f, -8.85f),
     };
 
     /// <summary>Where the toy blocks' pile stands, and the rug (floor-mounted, behind everything on the floor).</summary>
-    public static readonly Vector2 BlockPile = new(-8.2f, -9.6f), RugAt = new(0.5f, -9.9f);
-    /// <summary>The kitchen's clock on the wall above the bench.</summary>
-    public static readonly Vector2 ClockAt = new(-8.3f, -2.2f);
+    public static readonly Vector2 BlockPile = new(-8.2f, -8.85f), RugAt = new(0.5f, -9.9f);
+    /// <summary>The kitchen's clock on the wall above the shelf unit and the cupboard, clear of the back button's corner.</summary>
+    public static readonly Vector2 ClockAt = new(-3.6f, -2.0f);
     /// <summary>The bag stands in front of the bench.</summary>
     public static readonly Vector2 BagAt = new(-10.5f, -8.3f);
 
@@ -1009,7 +1019,7 @@ public static class KitchenContent
         var bag = Record(KitchenTemplatePath(Bag), bagPos);
         bag["state"] = "0";
         bag["children"] = new JsonArray(Groceries.Select((g, i) =>
-            (JsonNode)Record(g, bagPos + GroceryAt(ctx, i), GroceryAt(ctx, i), template: false)).ToArray());
+            (JsonNode)Record(ObjectTemplates.PathOf(g), bagPos + GroceryAt(ctx, i), GroceryAt(ctx, i))).ToArray());
         yield return bag;
     }
 
@@ -1047,7 +1057,7 @@ public static class KitchenContent
 
     /// <summary>An object's record: a template's (<paramref name="path"/> its template path) or, with
     /// <paramref name="template"/> false, a built-in object's (<paramref name="path"/> its name, no GUID or path).</summary>
-    private static JsonObject Record(string path, Vector3 pos, Vector3? local = null, bool template = true)
+    internal static JsonObject Record(string path, Vector3 pos, Vector3? local = null, bool template = true)
     {
         var name = path[(path.LastIndexOf('/') + 1)..];
         var record = new JsonObject
@@ -1075,7 +1085,7 @@ public static class KitchenContent
         ["children"] = new JsonArray(children.Select(c => (JsonNode)c).ToArray()),
     };
 
-    private static byte[] Document(IEnumerable<JsonObject> items)
+    internal static byte[] Document(IEnumerable<JsonObject> items)
     {
         var document = new JsonObject
         {

@@ -11,7 +11,7 @@ namespace Velmora.ContentBuilder.Content.Rooms;
 
 /// <summary>
 /// A room to try things in: a papered wall, a wooden floor band along the bottom and a dozen things standing on it, a ball,
-/// and a clock on the wall.
+/// and a clock fixed on the wall.
 ///
 /// Rooms hang below world y 0: the scene runtime sits at the origin with a box giving the scene's extent (one view wide,
 /// top edge at y 0), and the camera (orthographic size 5, 16:9) looks at y -10 to 0 from z -50. The main ground is the floor
@@ -31,27 +31,23 @@ public static class SandboxRoom
     private const float TileScale = 1.5f;
     private const float WallZ = 100f, FloorZ = 90f;
 
-    public static void Add(AuthoringContext ctx, BundleBuilder bundle)
+    /// <summary>The things standing on the floor band (template, x, bottom): a back row just below the floor line, a
+    /// front row, and the ball.</summary>
+    public static readonly (string Template, float X, float Bottom)[] Things =
+    {
+        ("teapot", -7.0f, -7.6f), ("potted_plant", -4.4f, -7.6f), ("books", -1.8f, -7.6f), ("teddy_bear", 0.8f, -7.6f),
+        ("gift", 3.4f, -7.6f), ("cat", 6.0f, -7.6f),
+        ("cup", -6.0f, -9.3f), ("bowl", -3.6f, -9.3f), ("apple", -1.2f, -9.3f), ("banana", 1.2f, -9.3f),
+        ("cupcake", 3.6f, -9.3f), ("duck", 6.0f, -9.3f),
+        (ObjectTemplates.Ball, 7.8f, -8.5f),
+    };
+
+    /// <summary>The scene holds what never moves (ground, papers, the back wall, the clock fixed on it); what a child moves
+    /// comes from the room's packaged document, so that it is saved and comes back where it was left.</summary>
+    public static void Add(AuthoringContext ctx, ContentSet set)
     {
         var wall = Tiles(ctx, "Wall", "sprites/rooms/wall_dots_mint", WallZ, top: 0, reach: FloorLine);
         var floor = Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, top: FloorLine, reach: Bottom);
-
-        var objects = Obj("Objects").Child(
-            // back row, just below the floor line
-            Place(ctx, "teapot", -7.0f, -7.6f),
-            Place(ctx, "potted_plant", -4.4f, -7.6f),
-            Place(ctx, "books", -1.8f, -7.6f),
-            Place(ctx, "teddy_bear", 0.8f, -7.6f),
-            Place(ctx, "gift", 3.4f, -7.6f),
-            Place(ctx, "cat", 6.0f, -7.6f),
-            // front row
-            Place(ctx, "cup", -6.0f, -9.3f),
-            Place(ctx, "bowl", -3.6f, -9.3f),
-            Place(ctx, "apple", -1.2f, -9.3f),
-            Place(ctx, "banana", 1.2f, -9.3f),
-            Place(ctx, "cupcake", 3.6f, -9.3f),
-            Place(ctx, "duck", 6.0f, -9.3f),
-            Place(ctx, ObjectTemplates.Ball, 7.8f, -8.5f));
 
         var clock = ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1);
 
@@ -80,17 +76,19 @@ public static class SandboxRoom
             .Child(
                 Obj("Main Camera").At(0, -5, -50).Camera(5),
                 ground,
+                KitchenContent.BackWall(ViewWidth),
                 wall,
                 floor,
-                clock,
-                objects);
+                clock);
 
-        ctx.Scene(bundle, Path, Name, new[] { room }, room: true);
+        ctx.Scene(set.Bundle("rooms"), Path, Name, new[] { room }, room: true);
+        set.AddFile("Storage/" + KitchenContent.RoomFolder + Name + ".json", KitchenContent.Document(Things.Select(t =>
+        {
+            // The ground gives depth by height, floor-mounted things 10 farther.
+            float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
+            return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
+        })));
     }
-
-    /// <summary>A template's object standing at (x, y), its depth taken from its height.</summary>
-    private static ObjectNode Place(AuthoringContext ctx, string template, float x, float y) =>
-        ObjectTemplates.Node(ctx, template).At(x, y, y);
 
     /// <summary>
     /// Copies of a centred paper sprite side by side across the view, their top edge at <paramref name="top"/>, scaled by
