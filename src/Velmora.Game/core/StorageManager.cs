@@ -162,7 +162,7 @@ public static class StorageManager
     /// <summary>
     /// The storage file's text when it exists (a read failure is logged and gives <paramref name="defaultData"/>);
     /// else the built-in resource "Storage/" + <paramref name="file"/> with everything from its last "." removed;
-    /// else <paramref name="defaultData"/>.
+    /// else the packaged document; else <paramref name="defaultData"/>.
     /// </summary>
     public static string? ReadNow(string file, string? defaultData)
     {
@@ -283,7 +283,10 @@ public static class StorageManager
     internal static string? ReadNowCore(StorageLocations loc, string name, string? defaultData)
     {
         if (FileExists(loc.External, name)) return loc.External.ReadText(name) ?? defaultData;
-        return loc.ReadResource(ResourceName(name)) ?? defaultData;
+        var resource = loc.ReadResource(ResourceName(name));
+        if (resource is not null) return resource;
+        // The packaged copy of the storage folder comes last, as for the step-wise read.
+        return (FileExists(loc.Packaged, name) ? loc.Packaged!.ReadText(name) : null) ?? defaultData;
     }
 
     /// <summary>"Storage/" + the name, with everything from its last "." removed.</summary>

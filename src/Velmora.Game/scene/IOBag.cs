@@ -33,7 +33,7 @@ public class IOBag : IOAnimatedDoor
         var children = new JsonArray();
         foreach (var o in childObjects)
         {
-            bool writes = o is { Alive: true } && o.Object.ActiveInHierarchy;
+            bool writes = o is { Alive: true } && o.Object.ActiveInHierarchy && !IEGroundSurface.IsSavedElsewhere(o);
             children.Add(writes && o.ToJSON(null) is JsonObject r ? r : null);
         }
         record.Set("children", children);
