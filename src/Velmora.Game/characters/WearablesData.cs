@@ -25,6 +25,8 @@ public abstract class WearablesData_Base
 /// </summary>
 public abstract class WearableHandler
 {
+    /// <summary>The item the character's template configures for the slot (none for most slots).</summary>
+    public Template? item;
     [NonSerializedField] public JsonNode? node;
     /// <summary>The worn item, or an unbound user-made instance.</summary>
     [NonSerializedField] public IOSimple? current;
@@ -32,11 +34,36 @@ public abstract class WearableHandler
     [NonSerializedField] public Template? currentTemplate;
     [NonSerializedField] public string currentTemplateGuid = "";
     [NonSerializedField] public PaletteObject? character;
+    private bool configuredTaken;
 
     /// <summary>The template GUID of what the slot holds; empty when it holds nothing.</summary>
-    public string CurrentGuid => current is { Alive: true } c ? c.templateGuid : currentTemplate is not null ? currentTemplateGuid : "";
+    public string CurrentGuid
+    {
+        get
+        {
+            TakeConfigured();
+            return current is { Alive: true } c ? c.templateGuid : currentTemplate is not null ? currentTemplateGuid : "";
+        }
+    }
 
-    public bool IsEmpty => current is not { Alive: true } && currentTemplate is null;
+    public bool IsEmpty
+    {
+        get
+        {
+            TakeConfigured();
+            return current is not { Alive: true } && currentTemplate is null;
+        }
+    }
+
+    /// <summary>Before the first restore or binding, the slot holds what the template configures.</summary>
+    protected void TakeConfigured()
+    {
+        if (configuredTaken) return;
+        configuredTaken = true;
+        if (item is null || current is not null || currentTemplate is not null) return;
+        currentTemplate = item;
+        currentTemplateGuid = item.Guid;
+    }
 
     public virtual JsonNode ToJSON() => new JsonObject { ["guid"] = CurrentGuid is { Length: > 0 } g ? g : "none" };
 
