@@ -37,11 +37,14 @@ public class GameBootTests
             // A whole change behind the loading screen, its animation events firing without a window.
             int changes = 0;
             SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            FindButton(runtime, "OpenSecondScene").Click();
+            // The start screen has no back button; its hall tile, tapped where it is drawn, opens the hall.
+            Assert.False(GameManager.Instance.backButton!.Object.ActiveSelf);
+            host.Tap(0, UiLookup.ScreenCentre(runtime, UiLookup.ButtonLabelled(runtime, "Hall")));
+            host.Step();
             Assert.True(SceneBuilder.Instance.IsSceneLoading());
             Assert.True(host.StepUntil(() => changes == 1, 600));
-            Assert.Equal("SecondScene", runtime.Scenes.ActiveScene?.Name);
-            Assert.Equal(new[] { "StartScene", "SecondScene" }, GameManager.Instance.historyS.NamesFromBottom());
+            Assert.Equal("Hall", runtime.Scenes.ActiveScene?.Name);
+            Assert.Equal(new[] { "StartScene", "Hall" }, GameManager.Instance.historyS.NamesFromBottom());
             host.Step();
             Assert.True(GameManager.Instance.backButton!.Object.ActiveSelf);
 
@@ -71,6 +74,9 @@ public class GameBootTests
             host.BeforeNextFrame(() => input.PostKey(Key.Escape, true));
             Assert.True(host.StepUntil(() => changes == 2, 600));
             Assert.Equal("StartScene", runtime.Scenes.ActiveScene?.Name);
+            // Back on the start screen: no back button.
+            host.Step(40);
+            Assert.False(GameManager.Instance.backButton!.Object.ActiveSelf);
             Assert.Single(runtime.FindAll<GameManager>());
             Assert.Single(runtime.FindAll<SceneBuilder>());
 
@@ -85,9 +91,6 @@ public class GameBootTests
             try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
     }
-
-    private static Button FindButton(EngineRuntime runtime, string name) =>
-        runtime.FindAll<Button>().Single(b => b.Name == name);
 
     [Theory]
     [InlineData(null, new string[0], null)]
