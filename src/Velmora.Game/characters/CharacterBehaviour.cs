@@ -37,7 +37,10 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public Animator? animator;
     public StateManager? stateManager;
     public float paletteScaleFactor = 0.6f;
-    public string[] states = { "Stand", "Sit", "BathtubSit", "Sleep", "Trampoline" };
+    /// <summary>The adult's states, in state-machine order (also the names of its state objects).</summary>
+    public static readonly string[] AdultStates = { "Stand", "Sit", "BathtubSit", "Sleep", "Trampoline" };
+
+    public string[] states = (string[])AdultStates.Clone();
     public WearablesData? wearablesData;
     public SkinData skinData = new();
     public Transform? headTransform;

@@ -44,7 +44,7 @@ public static class CharacterContent
     public const float AnchorZ = -0.05f;
 
     /// <summary>The state objects, in the character's state-machine order.</summary>
-    public static readonly string[] States = { "Stand", "Sit", "BathtubSit", "Sleep", "Trampoline" };
+    public static readonly string[] States = CharacterBehaviour.AdultStates;
 
     public sealed record Garment(string Name, string Display, string Folded, string? Shirt, string? UpperSleeve, string? LowerSleeve,
         string? Lower, string? Drape, string? UpperLeg, string? LowerLeg);

@@ -68,11 +68,13 @@ public static class BedroomContent
                     ["localZ"] = KitchenContent.FlatTopPlacedZ,
                 }));
 
-    public const float WardrobeShelfY = KitchenContent.CupboardShelfY, WardrobeShelfBaseLine = KitchenContent.CupboardShelfBaseLine;
+    /// <summary>The wardrobe's shelf: on its lower board, in front of the wardrobe's back (what it holds draws over it).</summary>
+    public const float WardrobeShelfY = KitchenContent.CupboardShelfY, WardrobeShelfBaseLine = KitchenContent.CupboardShelfBaseLine,
+        WardrobeShelfLocalZ = -0.15f;
 
     private static ObjectNode WardrobeNode() =>
         KitchenContent.Wrapper("Wardrobe", "wardrobe", "sprites/furniture/cupboard_open").Child(
-            Obj("Shelf").At(0, WardrobeShelfY, KitchenContent.CupboardShelfLocalZ).Layer(Layers.Interactable)
+            Obj("Shelf").At(0, WardrobeShelfY, WardrobeShelfLocalZ).Layer(Layers.Interactable)
                 .Box(new Vector2(1.64f, KitchenContent.CupboardShelfHeight))
                 .Component(typeof(IEShelf).FullName!, new JsonObject
                 {
@@ -113,15 +115,15 @@ public static class BedroomContent
     /// <summary>Things on the floor: template path, x, bottom.</summary>
     public static readonly (string Path, float X, float Bottom)[] Floor =
     {
-        (WearPath("sneakers"), -0.6f, -9.5f),
-        (WearPath("boots"), 3.6f, -9.6f),
-        (WearPath("sandals"), -4.4f, -9.4f),
-        (WearPath(Scarf), -7.4f, -9.4f),
-        (WearPath(Necklace), 7.9f, -9.5f),
-        (WearPath(PartyCrown), 2.2f, -9.7f),
-        (WearPath(Sunglasses), -3.0f, -9.7f),
-        (WearPath(RoundGlasses), 5.6f, -9.3f),
-        (GarmentPath("tshirt_shorts"), 0.9f, -9.6f),
+        (WearPath("sneakers"), -0.4f, -9.3f),
+        (WearPath("boots"), 3.8f, -9.2f),
+        (WearPath("sandals"), -4.2f, -9.1f),
+        (WearPath(Scarf), -7.3f, -9.2f),
+        (WearPath(Necklace), 7.7f, -9.3f),
+        (WearPath(PartyCrown), 5.6f, -9.5f),
+        (WearPath(Sunglasses), -5.9f, -9.5f),
+        (WearPath(RoundGlasses), -2.6f, -9.4f),
+        (GarmentPath("tshirt_shorts"), 1.2f, -9.4f),
     };
 
     /// <summary>On the dresser's flat top: template path, x in the top.</summary>
@@ -144,7 +146,7 @@ public static class BedroomContent
         }).ToArray();
         yield return KitchenContent.Record(KitchenContent.FurniturePath("dresser"), new Vector3(DresserX, FurnitureFoot, z), KitchenContent.Surface("FlatTop", onTop));
 
-        var shelfWorld = new Vector3(WardrobeX, FurnitureFoot + WardrobeShelfY, z + KitchenContent.CupboardShelfLocalZ);
+        var shelfWorld = new Vector3(WardrobeX, FurnitureFoot + WardrobeShelfY, z + WardrobeShelfLocalZ);
         var pileLocal = new Vector3(0f, WardrobeShelfBaseLine, 0f);
         var pile = KitchenContent.Pile(GarmentPath("dress"), shelfWorld + pileLocal, pileLocal, GarmentStackLine, 1, GarmentPath("jumper_trousers"));
         yield return KitchenContent.Record(KitchenContent.FurniturePath("wardrobe"), new Vector3(WardrobeX, FurnitureFoot, z), KitchenContent.Surface("Shelf", pile));

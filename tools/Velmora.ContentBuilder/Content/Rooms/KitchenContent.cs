@@ -1062,7 +1062,7 @@ public static class KitchenContent
         return record;
     }
 
-    private static JsonObject Record(string path, Vector3 pos, JsonObject surface)
+    internal static JsonObject Record(string path, Vector3 pos, JsonObject surface)
     {
         var record = Record(path, pos);
         record["children"] = new JsonArray(surface);
