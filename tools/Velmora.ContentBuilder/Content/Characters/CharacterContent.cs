@@ -210,8 +210,12 @@ public static class CharacterContent
             cloth.Add("headWear", Piece("HeadWearAnchor", null, 0f, H(3.16f), HeadWearOrder, z: AnchorZ)),
             cloth.Add("eyeWear", Piece("EyeWearAnchor", null, 0f, H(2.76f), EyeWearOrder, z: AnchorZ)),
             Obj("MouthPoint").At(0f, H(2.50f)));
-        var headCollider = Obj("HeadCollider").Box(new Vector2(1.1f, 1.1f), new Vector2(0f, H(2.85f)))
-            .Component(typeof(BoxCollider2D).FullName!, new JsonObject(), enabled: false);
+        // The head's area, a shape only (the expression palette tests points against it): never part of a query.
+        var headCollider = Obj("HeadCollider").Component(typeof(BoxCollider2D).FullName!, new JsonObject
+        {
+            [nameof(BoxCollider2D.Size)] = Vec(new Vector2(1.1f, 1.1f)),
+            [nameof(BoxCollider2D.Offset)] = Vec(new Vector2(0f, H(2.85f))),
+        }, enabled: false);
         head.Child(headCollider);
         body.Child(head);
 
@@ -480,7 +484,7 @@ public static class CharacterContent
         [nameof(ParticleSystem.SortingOrder)] = 30,
     });
 
-    private static ObjectNode PaletteNode() => Obj("CharacterPalette").Box(new Vector2(1f, 1f))
+    private static ObjectNode PaletteNode() => Obj("CharacterPalette").Box(new Vector2(0.5f, 0.5f))
         .Component(typeof(CharacterPalette).FullName!, new JsonObject
         {
             ["bodyWearSwitchVfx"] = new JsonObject { ["asset"] = AssetGuid.FromPath(EffectPath) },
