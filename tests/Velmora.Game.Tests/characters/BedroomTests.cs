@@ -194,4 +194,86 @@ public class BedroomTests
             try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Garments_show_their_preview_while_held_are_worn_with_a_sparkle_and_the_old_one_piles_or_drops()
+    {
+        var user = NewUserFolder();
+        try
+        {
+            using (var game = new BedroomGame(user))
+            {
+                var room = game.Open();
+                var made = UserCharacter(room);
+                var tee = (BodyWear)Find(room, "TShirt");
+                var folded = tee.folded;
+
+                // Held: the preview figure wears it and follows; the touch area is the figure's.
+                var grab = new Vector2(tee.Position.X, tee.Bottom + 0.2f);
+                game.Host.PointerDown(0, game.Screen(room, grab));
+                game.Host.Step(5);
+                var preview = tee.mannequin;
+                Assert.NotNull(preview);
+                Assert.Null(tee.Renderer!.Sprite);
+                Assert.Same(tee.shirt, preview!.shirt!.Sprite);
+                Assert.Equal(tee.mannequinCollider!.Size, ((Velmora.Engine.Physics.BoxCollider2D)tee.TouchCollider).Size);
+                game.Host.PointerMove(0, game.Screen(room, grab + new Vector2(-1.2f, 0.3f)));
+                game.Host.Step(20);
+                Assert.Equal(tee.Position, preview.Transform.Position);
+                game.Host.PointerUp(0, game.Screen(room, grab + new Vector2(-1.2f, 0.3f)));
+                game.Host.Step(40);
+                // Let go on the floor: folded again, the preview gone.
+                Assert.False(preview.Alive);
+                Assert.Same(folded, tee.Renderer.Sprite);
+                Assert.Equal(tee.MainCollider.Size, ((Velmora.Engine.Physics.BoxCollider2D)tee.TouchCollider).Size);
+
+                // Dropped on a character: worn with the sparkle; its own garment drops in front of its feet, keeping its look.
+                var own = made.wearablesData!.bodyWearHandler.Worn!;
+                int effects = All<Velmora.Engine.Particles.ParticleSystem>(room).Count();
+                game.Carry(room, tee, Chest(made));
+                Assert.Same(tee, made.wearablesData.bodyWearHandler.Worn);
+                Assert.Same(tee.shirt, made.wearablesData.bodyWearHandler.shirt!.Sprite);
+                Assert.True(own.Object.ActiveInHierarchy);
+                Assert.Null(own.Parent);
+                Assert.Equal(made.Bottom - CharacterBehaviour.FeetDrop, own.Bottom, 1);
+                Assert.Equal(UserGarmentKey, own.CustomizedGuid);
+
+                // The jumper lies on the dress in the wardrobe: the dress shows no preview and no character takes it.
+                var dress = (BodyWear)Find(room, "Dress");
+                Assert.True(dress.IsChildStackPresent);
+                Assert.False(made.OnHandleInteractee(dress));
+                game.Host.PointerDown(0, game.Screen(room, new Vector2(dress.Position.X, dress.Bottom + 0.05f)));
+                game.Host.Step(3);
+                Assert.Null(dress.mannequin);
+                game.Host.PointerUp(0, game.Screen(room, new Vector2(dress.Position.X, dress.Bottom + 0.05f)));
+                game.Host.Step(60);
+
+                // Dressing over a garment lying just below: the displaced garment piles onto it.
+                var jumper = (BodyWear)Find(room, "Jumper");
+                game.Carry(room, own, new Vector2(made.Position.X, made.Position.Y - 1.0f));
+                Assert.Null(own.Parent);
+                game.Carry(room, jumper, Chest(made));
+                Assert.Same(jumper, made.wearablesData.bodyWearHandler.Worn);
+                Assert.Same(own, tee.Parent);
+                Assert.True(tee.IsStacked);
+                Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+                game.Back();
+            }
+            using (var game = new BedroomGame(user))
+            {
+                // The customised garment taken off keeps its look after a restart.
+                var room = game.Open();
+                var own = All<BodyWear>(room).Single(b => b.CustomizedGuid == UserGarmentKey);
+                Assert.IsNotType<CharacterBehaviour>(own.Parent);
+                Assert.Equal("garment_skirt_folded", own.folded!.Name);
+                Assert.Equal("garment_jumper_shirt", own.shirt!.Name);
+                Assert.Same(own.rightUpperHand, own.leftUpperHand);
+                Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
 }
