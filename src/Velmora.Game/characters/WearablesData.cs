@@ -97,7 +97,7 @@ public abstract class WearableHandler
     /// <summary>Empties the slot before a restore replaces it; an unbound user-made instance is destroyed (else a ghost stays).</summary>
     protected void Forget()
     {
-        if (current is { Alive: true } c && !ReferenceEquals(c.Parent, character) && c.LinkedSystem is null) EngineObject.Destroy(c.Object);
+        if (current is { Alive: true } c && c.Parent is not PaletteObject && c.LinkedSystem is null) EngineObject.Destroy(c.Object);
         current = null;
         currentTemplate = null;
         currentTemplateGuid = "";
