@@ -91,7 +91,7 @@ public abstract class PaletteObject : IObject
         else
         {
             Log.Warning("A scene state record without a usable position; the object is let go where it is.", Name);
-            ISystem?.mainGround?.OnHandleInteractee(this);
+            if (ISystem is not null) OnReleased();
         }
     }
 
@@ -109,7 +109,7 @@ public abstract class PaletteObject : IObject
         {
             var node = state.Child(keys[i]);
             if (node is not JsonValue v) return false;
-            var text = v.ToJsonString().Replace("\"", "", StringComparison.Ordinal);
+            var text = (v.AsString() ?? v.ToJsonString()).Replace("\"", "", StringComparison.Ordinal);
             if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i])) return false;
         }
         position = new Vector3(values[0], values[1], values[2]);

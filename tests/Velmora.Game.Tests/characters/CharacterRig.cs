@@ -238,7 +238,9 @@ internal sealed class CharacterRig : IDisposable
     /// <summary>A new character from the template, its saved record applied, linked to the room at <paramref name="at"/>.</summary>
     public CharacterBehaviour MakeCharacter(Vector3 at, JsonNode? record = null)
     {
-        var c = AssetLoader.instance!.LoadTemplateByGUID<CharacterBehaviour>(Character)!.Instantiate(System.Object)!;
+        var template = AssetLoader.instance!.LoadTemplateByGUID<CharacterBehaviour>(Character)!;
+        var c = template.Instantiate(System.Object)!;
+        c.Object.Name = template.Template.RootName;
         c.Transform.Position = at;
         c.FromJSON(record);
         c.SetISystem(System);
