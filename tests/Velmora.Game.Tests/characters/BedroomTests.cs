@@ -276,4 +276,39 @@ public class BedroomTests
             try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_creator_slot_in_the_storage_rebuilds_like_the_packaged_user_made_character()
+    {
+        var user = NewUserFolder();
+        try
+        {
+            // The packaged user-made look record, copied as a creator slot, and a placement naming it in the bedroom.
+            var packaged = Path.Combine(Velmora.Engine.Content.AssetDatabase.PackagedDataFolder(), "Storage");
+            var look = File.ReadAllText(Path.Combine(packaged, UserKey));
+            var tabs = JsonNode.Parse(File.ReadAllText(Path.Combine(packaged, "SystemTabs.json")))!.AsObject();
+            var characters = tabs["premade_rooms/Bedroom"]!["characters"]!.AsObject();
+            characters["CustomCharacters/SLOT_0"] = new JsonObject { ["pos"] = new JsonArray(5f, -8.8f, 2f) };
+            Directory.CreateDirectory(Path.Combine(user, "Storage", "CustomCharacters"));
+            File.WriteAllText(Path.Combine(user, "Storage", "CustomCharacters", "SLOT_0"), look);
+            File.WriteAllText(Path.Combine(user, "Storage", "SystemTabs.json"), tabs.ToJsonString());
+
+            using var game = new BedroomGame(user);
+            var room = game.Open();
+            var slot = Character(room, "CustomCharacters/SLOT_0");
+            var made = UserCharacter(room);
+            Assert.Equal(new Vector3(5f, -8.8f, 2f), slot.Position);
+            Assert.Equal(Look(made)["hair"]!.ToJsonString(), Look(slot)["hair"]!.ToJsonString());
+            Assert.Equal(Look(made)["body"]!.ToJsonString(), Look(slot)["body"]!.ToJsonString());
+            Assert.Equal(Velmora.Engine.Platform.ColorParsing.ToHex8(made.skinData.hairHandler.hairWearBack!.Color),
+                Velmora.Engine.Platform.ColorParsing.ToHex8(slot.skinData.hairHandler.hairWearBack!.Color));
+            // Both wear their own rebuilt garment: the slot's is a second instance of the same record.
+            Assert.NotSame(made.wearablesData!.bodyWearHandler.Worn, slot.wearablesData!.bodyWearHandler.Worn);
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
 }

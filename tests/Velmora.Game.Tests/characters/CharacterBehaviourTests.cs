@@ -173,4 +173,42 @@ public class CharacterBehaviourTests
         Assert.Null(rig.System.GenerateIObject(new JsonObject { ["guid"] = rig.Character, ["pos"] = new JsonArray(0, -8, 5) }));
         Assert.Contains(rig.Rig.Log.Entries, e => e.Message.Contains("palette character", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Hats_and_garments_sound_only_when_a_character_takes_them()
+    {
+        using var rig = new CharacterRig();
+        var c = rig.MakeCharacter(Spot);
+        var surface = rig.Rig.Place<IEGroundSurface>("Top", new Vector3(4, -7f, 5), new Vector2(3, 1));
+        var hat = rig.Make<HeadWear>(rig.Hat, new Vector3(4, -6.8f, 5));
+        var tee = rig.Make<BodyWear>(rig.Garment, new Vector3(4.5f, -6.8f, 5));
+        rig.Rig.Step();
+        int before = rig.Rig.Sounds.Count;
+        Assert.True(hat.OnHandleInteractor(surface));
+        Assert.True(tee.OnHandleInteractor(surface));
+        Assert.Equal(before, rig.Rig.Sounds.Count);
+        Assert.True(hat.OnHandleInteractor(c));
+        Assert.True(tee.OnHandleInteractor(c));
+        Assert.Equal(before + 2, rig.Rig.Sounds.Count);
+    }
+
+    [Fact]
+    public void Unloading_saves_through_the_palette_when_there_is_one_and_unloads_either_way()
+    {
+        using var rig = new CharacterRig();
+        var c = rig.MakeCharacter(Spot);
+        c.UnloadObject();
+        rig.Rig.Step();
+        Assert.False(c.Alive);
+        Assert.Contains(rig.Rig.Log.Entries, e => e.Message.StartsWith("No character palette to save", StringComparison.Ordinal));
+
+        var palette = new SceneObject("CharacterPalette", rig.System.Object).AddComponent<CharacterPalette>();
+        SceneBuilder.Instance!.characterPalette = palette;
+        var d = rig.MakeCharacter(Spot);
+        d.UnloadObject();
+        rig.Rig.Step();
+        Assert.False(d.Alive);
+        Assert.False(rig.System.Entities.Values.Contains(d));
+        Assert.Equal(rig.Character, palette.characterStatesData[rig.Character]!["guid"]!.GetValue<string>());
+    }
 }

@@ -52,6 +52,7 @@ internal sealed class CharacterRig : IDisposable
     public CharacterRig(bool configuredHat = false, bool withPreview = true, string? folder = null)
     {
         Rig = new SceneRig(folder: folder);
+        Rig.Core.Sound.soundDataScriptable!.soundData.Add(new SoundContainer { clipName = "sfx_wearableAttached", clipPath = "sounds/build" });
         Rig.Start();
         // Sprites first: the prototypes below take them from the loader.
         var sprites = new TestAssets("testsprites");
