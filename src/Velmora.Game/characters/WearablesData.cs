@@ -166,6 +166,7 @@ public abstract class VisibleWearHandler<T> : WearableHandler where T : WornItem
         if (current is { Alive: true } old && !ReferenceEquals(old, item) && character is not null) Displace(old);
         if (!ClearAnchorOnBind && Anchor is { } a) a.Sprite = null;
         item.SetParent(character, Anchor?.Transform);
+        OnWorn(item);
         item.SetSortingOrder(Anchor?.SortingOrder ?? 0);
         item.MoveTo(WornPosition(item), null, true);
         current = item;
@@ -173,10 +174,48 @@ public abstract class VisibleWearHandler<T> : WearableHandler where T : WornItem
         return true;
     }
 
+    /// <summary>What an item does once parented at the anchor, before it takes the anchor's order.</summary>
+    protected virtual void OnWorn(T item) { }
+
+    /// <summary>What an item gets back when it leaves the character, besides its scene size.</summary>
+    protected virtual void OnTakenOff(T item) { }
+
     public override void OnRemoveExternally(IOSimple item)
     {
         item.LocalScaleLerped = SceneScale;
+        if (item is T worn) OnTakenOff(worn);
         base.OnRemoveExternally(item);
+    }
+
+    /// <summary>Remembers the character and links a worn item to its runtime.</summary>
+    public void ReInit(PaletteObject character)
+    {
+        this.character = character;
+        if (current is { Alive: true } c) c.SetISystem(character.LinkedSystem);
+    }
+
+    /// <summary>Puts on the template a creator descriptor names: the worn item is put away (not obstructed), the new one
+    /// made, linked and placed at the anchor at once.</summary>
+    protected void ApplyTemplate(string? guid)
+    {
+        if (string.IsNullOrEmpty(guid) || (current is { Alive: true } worn && worn.templateGuid == guid)) return;
+        if (current is { Alive: true } old)
+        {
+            old.Object.SetParent(null, worldPositionStays: true);
+            old.Object.SetActive(false);
+        }
+        current = null;
+        var template = AssetLoader.instance?.LoadTemplateByGUID<T>(guid);
+        var made = template?.Instantiate(character?.LinkedSystem?.Object);
+        if (made is null) return;
+        made.Object.Name = template!.Template.RootName;
+        made.Object.SetActive(true);
+        made.SetISystem(character?.LinkedSystem);
+        made.SetParent(character, Anchor?.Transform);
+        made.SetSortingOrder(Anchor?.SortingOrder ?? 0);
+        made.LocalPosition = Vector3.Zero;
+        if (GrowWhenWorn) made.LocalScale = Vector3.One;
+        current = made;
     }
 }
 
@@ -185,6 +224,8 @@ public class HeadWearHandler : VisibleWearHandler<HeadWear>
     public SpriteRenderer? headWear;
     protected override SpriteRenderer? Anchor => headWear;
     protected override Vector3 SceneScale => new(HeadWear.SceneScale, HeadWear.SceneScale, 0f);
+
+    public void ApplyHeadwear(HeadWearAsset asset) => ApplyTemplate(asset.headWearGuid);
 }
 
 public class EyeWearHandler : VisibleWearHandler<EyeWear>
@@ -203,6 +244,8 @@ public class EyeWearHandler : VisibleWearHandler<EyeWear>
     }
 
     public string TryGetGuid() => CurrentGuid;
+
+    public void ApplyEyeWear(EyeWearAsset asset) => ApplyTemplate(asset.eyeWearGuid);
 }
 
 /// <summary>The mask slot: configured, never bound, saved or restored.</summary>
@@ -219,6 +262,110 @@ public class NeckWearHandler : VisibleWearHandler<NeckWear>
     public SpriteRenderer? neckWear;
     protected override SpriteRenderer? Anchor => neckWear;
     protected override bool GrowWhenWorn => false;
+
+    public void ApplyNeckWear(NeckWearAsset asset) => ApplyTemplate(asset.neckWearGuid);
+}
+
+/// <summary>A band-aid: it settles a little toward upright when put on and when taken off.</summary>
+public class BandAidWearHandler : VisibleWearHandler<BandAid>
+{
+    public SpriteRenderer? bandAid;
+    protected override SpriteRenderer? Anchor => bandAid;
+    protected override bool ClearAnchorOnBind => false;
+
+    protected override void OnWorn(BandAid item) => Settle(item);
+    protected override void OnTakenOff(BandAid item) => Settle(item);
+
+    private static void Settle(BandAid item) => item.LocalRotation = Quaternion.Slerp(item.LocalRotation, Quaternion.Identity, 0.2f);
+}
+
+/// <summary>A pacifier shows its worn sprite while worn.</summary>
+public class PacifierHandler : VisibleWearHandler<IOPacifier>
+{
+    public SpriteRenderer? pacifier;
+    protected override SpriteRenderer? Anchor => pacifier;
+    protected override bool GrowWhenWorn => false;
+
+    protected override void OnWorn(IOPacifier item) => item.SetSprite(true);
+    protected override void OnTakenOff(IOPacifier item) => item.SetSprite(false);
+}
+
+/// <summary>The swim ring round the waist: the ring places itself.</summary>
+public class WaistWearHandler : WearableHandler
+{
+    public Transform? waistTransform;
+
+    public void Init(CharacterBehaviour character)
+    {
+        this.character = character;
+        if (IsEmpty) return;
+        var made = MakeWorn<Objects.IOFloatingTube>(character.Position);
+        if (made is not null) Apply(made);
+    }
+
+    public bool Apply(Objects.IOFloatingTube tube)
+    {
+        if (current is { Alive: true } old && !ReferenceEquals(old, tube) && character is not null) Displace(old);
+        if (character is CharacterBehaviour c && waistTransform is not null) tube.PlaceOnCharacter(c, waistTransform);
+        current = tube;
+        return true;
+    }
+
+    public override void OnRemoveExternally(IOSimple item)
+    {
+        base.OnRemoveExternally(item);
+        if (item is Objects.IOFloatingTube tube) tube.OnRemovedFromCharacter();
+    }
+}
+
+/// <summary>The saline band only clears its renderer.</summary>
+public class SalineBandHandler : WearableHandler
+{
+    public SpriteRenderer? bandWear;
+
+    public void Init(CharacterBehaviour character)
+    {
+        this.character = character;
+        if (bandWear is not null) bandWear.Sprite = null;
+    }
+}
+
+/// <summary>A new-born's body wear: its shirt sprite painted on, the item hidden inside the baby.</summary>
+public class NewBornBabyWearHandler : WearableHandler
+{
+    public SpriteRenderer? shirt;
+
+    public void Init(PaletteObject character)
+    {
+        this.character = character;
+        var made = IsEmpty ? null : MakeWorn<NewBornBabyWear>(character.Position);
+        if (made is null)
+        {
+            Log.Error("NewBornBabyWear is missing in " + character.Name, character.Name);
+            return;
+        }
+        Apply(made);
+    }
+
+    public bool Apply(NewBornBabyWear wear)
+    {
+        var ch = character;
+        if (current is NewBornBabyWear { Alive: true } old && !ReferenceEquals(old, wear))
+        {
+            old.Object.SetActive(true);
+            old.SetParent(null, null);
+            if (ch is not null)
+            {
+                old.Position = ch.Position;
+                ch.OnObstructInteractee(old);
+            }
+        }
+        if (shirt is not null) shirt.Sprite = wear.shirt;
+        wear.SetParent(ch, null);
+        wear.Object.SetActive(false);
+        current = wear;
+        return true;
+    }
 }
 
 /// <summary>Shoes: the right shoe's and right sock's sprites are painted on both feet; the pair hides in the character.</summary>
@@ -255,6 +402,19 @@ public class FootWearHandler : WearableHandler
         newFootWear.SetParent(character, null);
         newFootWear.Object.SetActive(false);
         return true;
+    }
+
+    /// <summary>Puts on the shoes a creator descriptor names (the same ones again: nothing).</summary>
+    public void ApplyFootwear(FootWearAsset asset)
+    {
+        if (string.IsNullOrEmpty(asset.footWearGuid) || CurrentGuid == asset.footWearGuid) return;
+        var template = AssetLoader.instance?.LoadTemplateByGUID<FootWear>(asset.footWearGuid);
+        var made = template?.Instantiate(character?.LinkedSystem?.Object);
+        if (made is null) return;
+        made.Object.Name = template!.Template.RootName;
+        made.SetISystem(character?.LinkedSystem);
+        made.SetParent(character, null);
+        Apply(made, false);
     }
 
     private void Paint(Sprite? shoe, Sprite? sock)

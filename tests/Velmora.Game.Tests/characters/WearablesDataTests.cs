@@ -174,4 +174,28 @@ public class WearablesDataTests
         rig.Rig.Step(60);
         Assert.False(copy.Alive);
     }
+
+    [Fact]
+    public void Slots_no_character_holds_bind_as_described()
+    {
+        using var rig = new CharacterRig();
+        var c = rig.MakeCharacter(Spot);
+        var empty = new NewBornBabyWearHandler();
+        empty.Init(c);
+        Assert.Contains(rig.Errors(), e => e.StartsWith("NewBornBabyWear is missing in ", StringComparison.Ordinal));
+
+        var anchor = new SceneObject("PacifierAnchor", c.Object).AddComponent<SpriteRenderer>();
+        anchor.SortingOrder = 21;
+        var handler = new PacifierHandler { pacifier = anchor };
+        handler.ReInit(c);
+        var pacifier = rig.Make<IOPacifier>(rig.Pacifier, Spot + new Vector3(1, 0, 0));
+        pacifier.firstSprite = rig.Sprite("red");
+        pacifier.secSprite = rig.Sprite("blue");
+        handler.Apply(pacifier);
+        Assert.Same(rig.Sprite("blue"), pacifier._renderer!.Sprite);
+        Assert.Equal(21, pacifier._renderer.SortingOrder);
+        handler.OnRemoveExternally(pacifier);
+        Assert.Same(rig.Sprite("red"), pacifier._renderer.Sprite);
+        Assert.Null(handler.current);
+    }
 }
