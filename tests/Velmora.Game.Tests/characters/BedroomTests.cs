@@ -162,6 +162,13 @@ public class BedroomTests
                 Assert.Equal(0, crown.GetComponent<SpriteRenderer>()!.SortingOrder);
                 Assert.Equal(new Vector3(HeadWear.SceneScale, HeadWear.SceneScale, 0f), crown.Transform.LocalScale);
 
+                // The character itself is dragged to another spot on the floor.
+                var from = adult.Position;
+                game.Carry(room, adult, new Vector2(-1.0f, -8.9f), grab: Chest(adult));
+                Assert.NotEqual(from, adult.Position);
+                Assert.Null(adult.Parent);
+                Assert.InRange(adult.Position.X, -1.3f, -0.7f);
+
                 adultLook = Look(adult);
                 madeLook = Look(made);
                 loose = Loose(room);
