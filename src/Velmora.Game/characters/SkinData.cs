@@ -26,7 +26,8 @@ public abstract class SkinHandler
     public virtual void ApplyExpressionSprites(string? expression) { }
     /// <summary>A copy of the record (the record stays the handler's own).</summary>
     public virtual JsonNode? ToJSON() => customizedData?.DeepClone();
-    public virtual void FromJSON(JsonNode? node) => customizedData = node?.DeepClone();
+    /// <summary>Keeps a copy of the record; anything but a JSON object reads as no record.</summary>
+    public virtual void FromJSON(JsonNode? node) => customizedData = node is JsonObject ? node.DeepClone() : null;
 
     /// <summary>The record, made as an empty object when there is none, for the apply operations to write into.</summary>
     protected JsonObject Record()

@@ -70,6 +70,7 @@ public class SkinDataTests
             ["hairHandler"] = new JsonObject { ["foreHair"] = rig.Sprites["red"], ["foreHairColor"] = "FF0000FF", ["creatorOnly"] = 3 },
             ["earHandler"] = new JsonObject { ["ear"] = rig.Sprites["red"] },
             ["faceTattoHandler"] = new JsonObject { ["faceTattoo"] = rig.Sprites["red"] },
+            ["mouthHandler"] = new JsonArray(1, 2),
         };
         var c = rig.MakeCharacter(Spot, new JsonObject { ["skin"] = record });
         var saved = c.skinData.ToJSON();
@@ -78,6 +79,7 @@ public class SkinDataTests
         Assert.Equal("FF0000FF", saved["hairHandler"]!["foreHairColor"]!.GetValue<string>());
         Assert.Null(saved["earHandler"]); // the fixture has no ears
         Assert.Null(saved["wingHandler"]);
+        Assert.Null(saved["mouthHandler"]); // a record of the wrong type reads as none
         Assert.Null(saved["hornHandler"]); // a missing record saves as null; the horn was cleared all the same
         Assert.Null(c.skinData.hornHandler!.horn!.Sprite);
         Assert.NotNull(c.skinData.tailHandler!.tail!.Sprite);
