@@ -50,11 +50,11 @@ public class BedroomTests
         Assert.Same(wear.footWearHandler.RFoot.Sprite, wear.footWearHandler.LFoot!.Sprite);
         Assert.Equal("C68652FF", Velmora.Engine.Platform.ColorParsing.ToHex8(adult.skinData.bodyColorHandler.head!.Color));
 
-        // The user-made character: its creator hair colours (fore pink, back orange), its own garment with the right
+        // The user-made character: its creator hair colours (fore ginger, back auburn), its own garment with the right
         // sleeves mirrored on the left, and the boots of its look record.
         var hair = made.skinData.hairHandler;
-        Assert.Equal("F49AC1FF", Velmora.Engine.Platform.ColorParsing.ToHex8(hair.hairWear!.Color));
-        Assert.Equal("E58A3AFF", Velmora.Engine.Platform.ColorParsing.ToHex8(hair.hairWearBack!.Color));
+        Assert.Equal("E58A3AFF", Velmora.Engine.Platform.ColorParsing.ToHex8(hair.hairWear!.Color));
+        Assert.Equal("B5532EFF", Velmora.Engine.Platform.ColorParsing.ToHex8(hair.hairWearBack!.Color));
         var garment = made.wearablesData!.bodyWearHandler.Worn!;
         Assert.Equal(UserGarmentKey, garment.CustomizedGuid);
         var bw = made.wearablesData.bodyWearHandler;

@@ -157,7 +157,7 @@ public static class CharacterArt
         yield return D("hair_front_curly", 126, 70, 0.5f, 1f, s =>
         {
             s.Path("M10 60 C2 22 36 2 63 4 C94 2 124 22 116 60 Q108 48 98 52 Q92 40 80 46 Q72 36 62 44 Q52 36 44 46 Q34 40 28 52 Q18 48 10 60 Z", "#FFFFFF", HairLine, 3);
-            foreach (var (x, y) in new[] { (26.0, 22.0), (48.0, 14.0), (72.0, 12.0), (96.0, 22.0) }) s.Circle(x, y, 7, HairShade);
+            foreach (var (x, y) in new[] { (28.0, 26.0), (50.0, 18.0), (74.0, 16.0), (96.0, 26.0) }) s.Path($"M{x - 7} {y + 4} Q{x} {y - 8} {x + 7} {y + 4}", "none", HairShade, 4);
         });
         yield return D("hair_front_short", 126, 70, 0.5f, 1f, s =>
         {

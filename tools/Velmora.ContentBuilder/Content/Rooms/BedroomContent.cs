@@ -232,8 +232,8 @@ public static class BedroomContent
             {
                 ["backHair"] = SpriteGuid(ctx, "hair_back_curly"),
                 ["foreHair"] = SpriteGuid(ctx, "hair_front_curly"),
-                ["foreHairColor"] = Art.Drawings.CharacterArt.HairColors[5],
-                ["backHairColor"] = Art.Drawings.CharacterArt.HairColors[4],
+                ["foreHairColor"] = Art.Drawings.CharacterArt.HairColors[4],
+                ["backHairColor"] = Art.Drawings.CharacterArt.HairColors[2],
             },
             ["eyeHandler"] = new JsonObject { ["eyeBall"] = SpriteGuid(ctx, "eyes_sparkle") },
             ["mouthHandler"] = new JsonObject { ["mouth"] = SpriteGuid(ctx, "mouth_grin") },
