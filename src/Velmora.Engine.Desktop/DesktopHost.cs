@@ -160,7 +160,6 @@ public class DesktopHost : Game
         if (updatedSinceDraw)
         {
             updatedSinceDraw = false;
-            MatchWindow();
             if (FramesDrawn == 0)
             {
                 // The driver may keep the drawable of the window's first size until the first buffer swap, though the
@@ -208,14 +207,7 @@ public class DesktopHost : Game
 
     // ----- window -----
 
-    private void OnClientSizeChanged(object? sender, EventArgs e) => MatchWindow();
-
-    /// <summary>
-    /// Sizes the back buffer to the window's client area as it is now, and the view to that. Also called before every draw:
-    /// the window system may hand the window its real size after the device was made (the first frames would otherwise be
-    /// drawn with the device's first size, into part of the window), and a size change may be reported late.
-    /// </summary>
-    private void MatchWindow()
+    private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (resizing || graphics.IsFullScreen) return;
         var bounds = Window.ClientBounds;
@@ -223,9 +215,7 @@ public class DesktopHost : Game
         resizing = true;
         try
         {
-            var pp = GraphicsDevice?.PresentationParameters;
-            if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height
-                || (pp is not null && (pp.BackBufferWidth != bounds.Width || pp.BackBufferHeight != bounds.Height)))
+            if (graphics.PreferredBackBufferWidth != bounds.Width || graphics.PreferredBackBufferHeight != bounds.Height)
             {
                 graphics.PreferredBackBufferWidth = bounds.Width;
                 graphics.PreferredBackBufferHeight = bounds.Height;

@@ -24,7 +24,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
     private static readonly Vector2 BackButton = new(100, 100);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
-    private sealed class Run : IDisposable
+    internal sealed class Run : IDisposable
     {
         private readonly GameProcess child;
         private Process game => child.Process;
@@ -76,9 +76,12 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             return Screen.ScreenToWindow(s);
         }
 
-        public void OpenKitchen()
+        public void OpenKitchen() => Open("Kitchen");
+
+        /// <summary>Opens a room by its start-screen tile.</summary>
+        public void Open(string tile)
         {
-            StartScreenTiles.Click(Window, "Kitchen");
+            StartScreenTiles.Click(Window, tile);
             Thread.Sleep(4000); // the scene change and the restore
             CameraX = 0f;
         }

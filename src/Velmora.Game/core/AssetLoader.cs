@@ -147,13 +147,13 @@ public sealed class AssetLoader : Component
     public string GetPathByGuid(string? guid)
         => guid is not null && guidToPathLookUpTable.TryGetValue(guid, out var path) ? path : "";
 
-    /// <summary>The shared asset of a known GUID; for a GUID no table holds, a new instance rebuilt from the user-made
-    /// record of that name, or null.</summary>
+    /// <summary>The shared asset of a known GUID; for a GUID no table holds, when T is a component type, a new instance
+    /// rebuilt from the user-made record of that name, or null. Sprites, sounds, texts and tables are never user-made.</summary>
     public T? LoadAssetByGUID<T>(string? guid) where T : class
     {
         var path = GetPathByGuid(guid);
         if (path.Length > 0) return LoadAssetByPath<T>(path);
-        if (string.IsNullOrEmpty(guid)) return null;
+        if (string.IsNullOrEmpty(guid) || !IsComponentType(typeof(T))) return null;
         return Runtime.GetService<ICustomAssetSource>()?.LoadCustomAsset<T>(guid, false);
     }
 

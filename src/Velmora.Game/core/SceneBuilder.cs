@@ -84,6 +84,7 @@ public sealed class SceneBuilder : Component
         var loader = GetComponent<AssetLoader>();
         if (loader is null) Log.Warning("The scene loader's object carries no asset loader; no bundle is opened.");
         else loader.Init();
+        if (GetComponent<CustomAssetManager>() is null) Object.AddComponent<CustomAssetManager>();
         CoreObjects.KeepAcrossScenes(Object);
     }
 

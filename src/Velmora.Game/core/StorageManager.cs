@@ -208,7 +208,7 @@ public static class StorageManager
     /// <summary>
     /// The storage file's text when it exists and can be read (one that cannot is logged and skipped, and is then not
     /// written over this run); else the built-in resource "Storage/" + <paramref name="file"/> with everything from its last "." removed;
-    /// else <paramref name="defaultData"/>.
+    /// else the packaged document; else <paramref name="defaultData"/>.
     /// </summary>
     public static string? ReadNow(string file, string? defaultData)
     {
@@ -400,11 +400,14 @@ public static class StorageManager
     // ---- shared with ReadOperation -------------------------------------------------------------------------------
 
     /// <summary>The stored copy's text when it can be used (see <see cref="ReadDocument"/> for what is done with one that
-    /// cannot), else the built-in resource, else <paramref name="defaultData"/>.</summary>
+    /// cannot), else the built-in resource, else the packaged document, else <paramref name="defaultData"/>.</summary>
     internal static string? ReadNowCore(StorageLocations loc, string name, string? defaultData)
     {
         if (ReadStored(loc, name) is { } bytes) return FileStore.DecodeText(bytes);
-        return loc.ReadResource(ResourceName(name)) ?? defaultData;
+        var resource = loc.ReadResource(ResourceName(name));
+        if (resource is not null) return resource;
+        // The packaged copy of the storage folder comes last, as for the step-wise read.
+        return (FileExists(loc.Packaged, name) ? loc.Packaged!.ReadText(name) : null) ?? defaultData;
     }
 
     /// <summary>"Storage/" + the name, with everything from its last "." removed.</summary>

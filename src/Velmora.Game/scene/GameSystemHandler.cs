@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
+using Velmora.Game.Characters;
 using Velmora.Game.Core;
 
 namespace Velmora.Game.Scene;
@@ -20,8 +21,37 @@ public class GameSystemHandler : ISystemHandler
     /// <summary>The scene's own objects whose state is saved under "SceneItems" (authored), each known by its name.</summary>
     public List<IObject> sceneItems = new();
 
+    /// <summary>The garment preview figure's template, taken at scene start; none when it is missing.</summary>
+    [NonSerializedField] public Velmora.Engine.Content.TemplateOf<Mannequin>? mannequin;
+
+    /// <summary>The palette characters placed in this scene.</summary>
+    [NonSerializedField] public List<PaletteObject> paletteObjects = new();
+
+    /// <summary>The scene's character palette, or none.</summary>
+    public CharacterPalette? palette { get; private set; }
+
+    /// <summary>The scene's placement record.</summary>
+    public ISystemTab? Tab { get; private set; }
+
     public override IEnumerator OnSceneLoaded(JsonNode? config, JsonNode? document)
     {
+        var loader = AssetLoader.instance;
+        mannequin = loader?.LoadTemplateByPath<Mannequin>(CharacterAssets.MannequinPath);
+        var paletteTemplate = loader?.LoadTemplateByPath<CharacterPalette>(
+            GameManager.Existing is { IsTutorialModeActive: true } ? CharacterAssets.TutorialCharacterPalettePath : CharacterAssets.CharacterPalettePath);
+        if (paletteTemplate is not null && iSystem is { } sys)
+        {
+            var made = paletteTemplate.Instantiate(sys.Object);
+            if (made is not null)
+            {
+                made.Object.Name = paletteTemplate.Template.RootName;
+                palette = made;
+                if (SceneBuilder.Instance is { } builder) builder.characterPalette = made;
+                yield return made.OnSceneLoaded(sys, config);
+                made.Object.SetActive(false);
+            }
+        }
+
         var saved = document.Child(SceneItemsKey);
         foreach (var item in sceneItems)
         {
@@ -34,6 +64,8 @@ public class GameSystemHandler : ISystemHandler
     public override IEnumerator OnSceneUnload(JsonNode? document)
     {
         SaveCharacterData();
+        palette?.OnSceneUnload();
+        if (SceneBuilder.Instance is { } builder && ReferenceEquals(builder.characterPalette, palette)) builder.characterPalette = null;
         if (document is JsonObject d) SaveSceneItems(d);
         yield break;
     }
@@ -53,8 +85,39 @@ public class GameSystemHandler : ISystemHandler
         document.Set(SceneItemsKey, items);
     }
 
-    /// <summary>The placed characters' state; there are no palette characters in a scene yet, so nothing is saved.</summary>
-    public void SaveCharacterData() { }
+    /// <summary>Called by the palette while it loads: takes the tab and places the characters it records.</summary>
+    public void SetCharacterPalette(ISystemTab? tab, CharacterPalette palette)
+    {
+        Tab = tab;
+        this.palette = palette;
+        paletteObjects = tab is null ? new List<PaletteObject>() : tab.ApplyPlacement(palette);
+    }
+
+    /// <summary>
+    /// Each placed character's record and scene state, under its preferred GUID, then both documents written whole
+    /// (members in read order, new ones last). A character whose save fails is logged; the others are saved.
+    /// </summary>
+    public void SaveCharacterData()
+    {
+        var p = palette;
+        if (p is null || !p.Alive) return;
+        foreach (var obj in paletteObjects)
+        {
+            if (obj is not { Alive: true }) continue;
+            try
+            {
+                p.SaveCharacterState(obj);
+                Tab?.SaveObjectData(obj);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("The character " + obj.Name + " could not be saved.", obj.Name);
+                Log.Exception(ex, obj.Name);
+            }
+        }
+        p.SaveCharacterDocument();
+        ISystemTab.SaveAll();
+    }
 
     public override Vector3 UpdateCamera(Vector3 cameraPosition)
     {

@@ -37,7 +37,10 @@ public class IOBag : IOAnimatedDoor
         var record = base.ToJSON(node) as JsonObject ?? new JsonObject();
         var children = new JsonArray();
         foreach (var o in childObjects)
-            children.Add(Holds(o) && o.ToJSON(null) is JsonObject r ? r : null);
+        {
+            bool writes = Holds(o) && !IEGroundSurface.IsSavedElsewhere(o);
+            children.Add(writes && o.ToJSON(null) is JsonObject r ? r : null);
+        }
         record.Set("children", children);
         return record;
     }

@@ -141,7 +141,7 @@ public class IOChair : IObject
     /// <summary>A tap on a seat is consumed and does nothing.</summary>
     public override bool OnTap(Vector2 worldPos, int pointerId) => true;
 
-    private static bool IsCharacter(IObject o) => o.id is ID.CHARACTER or ID.BABY_CHARACTER or ID.NEW_BORN_BABY_CHARACTER;
+    private static bool IsCharacter(IObject o) => IEGroundSurface.IsSavedElsewhere(o);
 
     /// <summary>
     /// {"child": the occupant's record} when a non-character sits; a bench's other non-character occupants go under

@@ -100,6 +100,7 @@ public abstract class IOContainer : IObject
         foreach (var c in child)
         {
             if (!c.Alive || ReferenceEquals(c, this) || c.Transform.Parent != Slot || !c.Object.ActiveInHierarchy) continue;
+            if (IEGroundSurface.IsSavedElsewhere(c)) continue;
             if (c.ToJSON(null) is not JsonObject childRecord) continue;
             childRecord.Set("scale", c.Transform.LocalScale.ToJsonArray());
             children.Add(childRecord);

@@ -85,7 +85,7 @@ public class IOStack : IOSimple
     {
         if (IsBeingThrownAway && !respawnable) return node;
         var record = base.ToJSON(node) as JsonObject ?? new JsonObject();
-        if (IsChildStackPresent && stackedChild!.Object.ActiveInHierarchy && stackedChild.Transform.Parent == Transform
+        if (IsChildStackPresent && stackedChild!.Object.ActiveInHierarchy && !IEGroundSurface.IsSavedElsewhere(stackedChild) && stackedChild.Transform.Parent == Transform
             && stackedChild.ToJSON(null) is JsonObject top)
             record.Set(StackedChildKey, top);
         return record;

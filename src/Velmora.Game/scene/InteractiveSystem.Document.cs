@@ -309,6 +309,12 @@ public partial class InteractiveSystem
             return null;
         }
         var template = AssetLoader.instance?.LoadTemplateByGUID<IObject>(guid);
+        if (template is not null && typeof(Characters.PaletteObject).IsAssignableFrom(template.ComponentType))
+        {
+            // Palette characters come back through their own records and placements, never from a holder's record.
+            Log.Warning("A saved record names the palette character " + guid + "; it is skipped.", Name);
+            return null;
+        }
         if (template is null)
         {
             Log.Warning("<color=#00ffff>" + guid + " Not found \n JSON : " + RecordText(record) + "</color>", Name);

@@ -43,7 +43,7 @@ public class VelmoraContentTests
         var (host, db) = Open();
         using var _ = host;
         var rt = host.Runtime;
-        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName },
+        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
@@ -91,9 +91,14 @@ public class VelmoraContentTests
             }
         }
 
-        // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette.
-        Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2, templates);
-        Assert.Equal(7, scenes);
+        // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette;
+        // the bedroom's two pieces of furniture; the characters' garments, shoes, eight wear items, the adult, the preview
+        // figure, the garment switch effect and the character palette.
+        int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4;
+        Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2
+            + characterTemplates, templates);
+        Assert.Equal(8, scenes);
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }
@@ -176,13 +181,24 @@ public class VelmoraContentTests
     /// what a scene runtime makes for itself when it starts (its scroller and trash) is not authored and is left out.</summary>
     private static void CheckBuilt(SceneObject root, string what)
     {
-        foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true)) Assert.True(r.Sprite is not null, $"{what}: {r.Object.Name} has no sprite");
+        foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true))
+        {
+            if (PaintedAtRunTime(r)) continue;
+            Assert.True(r.Sprite is not null, $"{what}: {r.Object.Name} has no sprite");
+        }
         foreach (var b in root.GetComponentsInChildren<BoxCollider2D>(true))
         {
             if (MadeByTheSceneRuntime(b.Object)) continue;
             Assert.True(b.Size != System.Numerics.Vector2.One || b.Offset != default, $"{what}: {b.Object.Name}'s box kept its defaults");
         }
     }
+
+    /// <summary>A character's garment, shoe and anchor renderers and the preview's are painted while the game runs, and shoes
+    /// without socks leave their sock renderers empty.</summary>
+    private static bool PaintedAtRunTime(SpriteRenderer r) =>
+        r.Object.GetComponentInParent<Velmora.Game.Characters.CharacterBehaviour>(includeInactive: true) is not null
+        || r.Object.GetComponentInParent<Velmora.Game.Characters.Mannequin>(includeInactive: true) is not null
+        || r.Object.GetComponentInParent<Velmora.Game.Characters.FootWear>(includeInactive: true) is not null;
 
     private static bool MadeByTheSceneRuntime(SceneObject o)
     {

@@ -102,6 +102,16 @@ public class RoomRulesTests
         { "a furniture record missing the element of a built-in entity", () => Room([], (s, _) => Document(s,
             "{\"items\":[{\"name\":\"Cabinet\",\"guid\":\"" + AssetGuid.FromPath("templates/cabinet") + "\",\"pos\":[0,-8,0],\"children\":[]}]}")),
             "Cabinet has 0 \"children\" elements for the 1 built-in entities of its template" },
+        { "a room document without \"items\"", () => Room([], (s, _) => Document(s, "{}")), "Storage/premade_rooms/Room.json: a scene document must be" },
+        { "a character document naming an unknown GUID", () => Room([], (s, _) => s.AddFile("Storage/CharacterPalette.json",
+            Encoding.UTF8.GetBytes("{\"0123456789abcdef0123456789abcdef\":{\"guid\":\"" + AssetGuid.FromPath(Cup) + "\"}}"))),
+            "Storage/CharacterPalette.json: the GUID 0123456789abcdef0123456789abcdef names no asset" },
+        { "a placement naming a user-made file that is not packaged", () => Room([], (s, _) => s.AddFile("Storage/SystemTabs.json",
+            Encoding.UTF8.GetBytes("{\"premade_rooms/Room\":{\"characters\":{\"CharacterBehaviour/abc\":{}}}}"))),
+            "the user-made key \"CharacterBehaviour/abc\" names no packaged file" },
+        { "a user-made key of no accepted shape", () => Room([], (s, _) => s.AddFile("Storage/SystemTabs.json",
+            Encoding.UTF8.GetBytes("{\"premade_rooms/Room\":{\"characters\":{\"BodyWear/../x\":{}}}}"))),
+            "the user-made key \"BodyWear/../x\" has no accepted shape" },
         { "a packaged record above the room's top", () => Room([], (s, _) => Document(s,
             "{\"items\":[{\"name\":\"Cup\",\"guid\":\"" + AssetGuid.FromPath(Cup) + "\",\"pos\":[0,0.5,0]}]}")),
             "Cup lies at y 0.5, not below world y 0" },
@@ -129,6 +139,18 @@ public class RoomRulesTests
             Merges(s, "MILK", "STRAWBERRY", Cup);
             Document(s, "{\"items\":[{\"guid\":\"" + AssetGuid.FromPath("templates/cabinet") + "\",\"children\":[{\"name\":\"Top\",\"children\":" +
                         "[{\"guid\":\"" + AssetGuid.FromPath(Cup) + "\"},{\"guid\":\"\"}]}]}]}");
+        });
+        Assert.NotNull(set.Build());
+    }
+
+    [Fact]
+    public void Build_accepts_character_documents_beside_the_room_documents()
+    {
+        var set = Room([], (s, _) =>
+        {
+            s.AddFile("Storage/SystemTabs.json", Encoding.UTF8.GetBytes(
+                "{\"premade_rooms/Room\":{\"characters\":{\"" + AssetGuid.FromPath(Cup) + "\":{\"pos\":[0,-8,4]},\"CharacterBehaviour/a-1\":{}}}}"));
+            s.AddFile("Storage/CharacterBehaviour/a-1", Encoding.UTF8.GetBytes("{\"PrefabGuid\":\"" + AssetGuid.FromPath(Cup) + "\"}"));
         });
         Assert.NotNull(set.Build());
     }

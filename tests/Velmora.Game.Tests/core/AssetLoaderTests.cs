@@ -125,6 +125,12 @@ public sealed class AssetLoaderTests
         Assert.Same(fallback, loader.LoadAssetByGUID("", fallback));
         Assert.Same(fallback, loader.LoadAssetByGUID("gone", fallback)); // a known GUID whose asset is missing
         Assert.Null(loader.InstantiateByGUID<Cup>("none"));
+        // Sprites, sounds, texts and tables are never user-made: an unknown GUID of theirs never reaches the records.
+        Assert.Null(loader.LoadAssetByGUID<Sprite>("CharacterBehaviour/0f3a"));
+        Assert.Null(loader.LoadAssetByGUID<AudioClip>("BodyWear/x"));
+        Assert.Null(loader.LoadAssetByGUID<TextAsset>("unknown"));
+        Assert.Null(loader.LoadAssetByGUID<WorldAssetManager>("unknown"));
+        Assert.Null(loader.LoadAssetByGUID<Sprite>("CustomCharacters/SLOT_1", null));
         Assert.Empty(records.Calls);
 
         var first = loader.InstantiateByGUID<Cup>("CharacterBehaviour/0f3a", room);

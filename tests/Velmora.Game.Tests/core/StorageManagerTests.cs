@@ -28,6 +28,23 @@ public sealed class StorageManagerTests
     }
 
     [Fact]
+    public void A_document_only_packaged_is_read_behind_the_stored_file_and_the_resource()
+    {
+        using var game = new TestGame();
+        TestGame.Put(game.PackagedFolder, "CharacterBehaviour/0f3a", "{\"packaged\":1}");
+        TestGame.Put(game.PackagedFolder, "SystemTabs.json", "{\"packaged\":2}");
+        TestGame.Put(game.ResourcesFolder, "Storage/SystemTabs.json", "{\"resource\":2}");
+
+        Assert.Equal("{\"packaged\":1}", StorageManager.ReadNow("CharacterBehaviour/0f3a", null));
+        Assert.Equal(1, StorageManager.ReadJsonNow("CharacterBehaviour/0f3a")!["packaged"]!.GetValue<int>());
+        Assert.Equal("{\"resource\":2}", StorageManager.ReadNow("SystemTabs.json", null));
+        Assert.True(StorageManager.Write("CharacterBehaviour/0f3a", "{\"stored\":1}"));
+        Assert.Equal("{\"stored\":1}", StorageManager.ReadNow("CharacterBehaviour/0f3a", null));
+        Assert.Equal("default", StorageManager.ReadNow("CharacterBehaviour/none", "default"));
+        Assert.Equal(0, game.Log.ErrorCount);
+    }
+
+    [Fact]
     public void A_resource_is_found_by_its_name_without_extension_and_an_exact_name_wins()
     {
         using var game = new TestGame();

@@ -214,7 +214,9 @@ public class RoomPlayTests
         {
             var game = new PackagedGame(user);
             var sandbox = game.Open("Sandbox");
-            Assert.All(sandbox.Object.GetComponentsInChildren<IObject>(true).Where(o => o.TemplateGuid.Length == 0),
+            // The character palette is the room's placement tool, put there by the play handler, not a thing of the room.
+            Assert.All(sandbox.Object.GetComponentsInChildren<IObject>(true)
+                    .Where(o => o.TemplateGuid.Length == 0 && o is not Velmora.Game.Characters.CharacterPalette),
                 o => Assert.True(o.IsStatic, o.Name));
             var cup = Find(sandbox, "Cup");
             var duck = Find(sandbox, "Duck");

@@ -17,8 +17,11 @@ internal sealed class TestAssets
 {
     public const string BundleName = "testobjects";
 
-    private readonly MemoryAssetBundle bundle = new(BundleName);
+    private readonly MemoryAssetBundle bundle;
     private readonly JsonArray records = new();
+
+    /// <param name="bundleName">The bundle's name; a second set of assets in one game needs its own.</param>
+    public TestAssets(string bundleName = BundleName) => bundle = new MemoryAssetBundle(bundleName);
 
     /// <summary>The GUID a template path gets.</summary>
     public static string GuidOf(string path) => AssetBundle.GuidFromPath(path);
@@ -52,6 +55,17 @@ internal sealed class TestAssets
         return guid;
     }
 
+    /// <summary>A sprite at <paramref name="path"/> cut whole from a PNG texture of its own; gives the sprite's GUID.</summary>
+    public string AddSprite(string path, byte[] png)
+    {
+        string guid = GuidOf(path);
+        string textureGuid = GuidOf(path + "/texture");
+        bundle.Add(path + "/texture", "texture", png, textureGuid);
+        bundle.AddJson(path, "sprite", new JsonObject { ["texture"] = textureGuid }, guid);
+        records.Add(new JsonObject { ["name"] = path, ["guid"] = guid, ["path"] = path });
+        return guid;
+    }
+
     private void AddNode(string path, string guid, JsonObject node)
     {
         bundle.AddJson(path, "template", node, guid);
@@ -63,7 +77,7 @@ internal sealed class TestAssets
     {
         rig.Runtime.GetSystem<AssetDatabase>().Register(bundle);
         var loader = AssetLoader.instance ?? throw new InvalidOperationException("the game has no asset loader");
-        loader.loadedAssetBundles.TryAdd(BundleName, bundle);
+        loader.loadedAssetBundles.TryAdd(bundle.Name, bundle);
         foreach (var record in records)
             loader.guidToPathLookUpTable[record!["guid"]!.GetValue<string>()] = record["path"]!.GetValue<string>();
         return loader;

@@ -38,6 +38,7 @@ public static class CoreContent
         new("Sandbox", "Sandbox"),
         new(Rooms.KitchenContent.KitchenName, "Kitchen"),
         new(Rooms.KitchenContent.HallName, "Hall"),
+        new(Rooms.BedroomContent.Name, "Bedroom"),
     };
 
     public sealed record StartTile(string Scene, string Name, string Call = nameof(StartSceneMenu.OpenRoom));

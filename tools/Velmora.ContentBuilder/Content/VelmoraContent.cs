@@ -38,12 +38,14 @@ public static class VelmoraContent
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         SandboxRoom.Add(ctx, set);
         KitchenContent.Add(ctx, set);
+        Characters.CharacterContent.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
+        BedroomContent.Add(ctx, set);
         CoreContent.Add(set);
         set.Project = new ProjectDefinition
         {
             SortingLayers = Layers.Sorting,
             PhysicsLayers = Layers.Physics,
-            BuildList = new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName },
+            BuildList = new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name },
             FixedStepRate = 50,
             ReferenceWidth = 1920,
             ReferenceHeight = 1080,

@@ -14,7 +14,8 @@ namespace Velmora.ContentBuilder.Validation;
 /// <item>every combination names templates of objects for its two ingredients and its dish;</item>
 /// <item>no merge rule names the identity DEFAULT (it would merge any two objects without one), and every rule's result
 /// path is the template of an object;</item>
-/// <item>packaged scene documents ("Storage/...json") parse, and every GUID in them names the template of an object;</item>
+/// <item>packaged scene documents ("Storage/premade_rooms/...json", "Storage/custom_rooms/...json") parse, and every GUID
+/// in them names the template of an object;</item>
 /// <item>every furniture record in them has exactly one "children" element per built-in entity of its template (the
 /// wrapper restores its entities by position, so a missing element shifts every later one);</item>
 /// <item>everything in them lies below world y 0.</item>
@@ -51,7 +52,7 @@ public static class RoomRules
 
         foreach (var (path, bytes) in files)
         {
-            if (!path.StartsWith("Storage/", StringComparison.Ordinal) || !path.EndsWith(".json", StringComparison.Ordinal)) continue;
+            if (!IsRoomDocument(path)) continue;
             var doc = Parse(bytes);
             if (doc is not JsonObject document || document["items"] is not JsonArray)
             {
@@ -78,6 +79,11 @@ public static class RoomRules
         }
         return errors;
     }
+
+    /// <summary>A packaged scene document: a ".json" file under Storage/premade_rooms/ or Storage/custom_rooms/.</summary>
+    public static bool IsRoomDocument(string path) =>
+        (path.StartsWith("Storage/premade_rooms/", StringComparison.Ordinal) || path.StartsWith("Storage/custom_rooms/", StringComparison.Ordinal))
+        && path.EndsWith(".json", StringComparison.Ordinal);
 
     private static void Visit(JsonObject node, JsonObject? parent, BundleAsset asset, string where, Func<string, bool> isObjectTemplate,
         List<string> errors)

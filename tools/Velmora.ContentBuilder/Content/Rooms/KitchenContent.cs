@@ -671,7 +671,7 @@ public static class KitchenContent
             .Component(typeof(IODustbin).FullName!, f);
     }
 
-    private static ObjectNode Wrapper(string display, string name, string sprite, bool staticInCreator = false)
+    internal static ObjectNode Wrapper(string display, string name, string sprite, bool staticInCreator = false)
     {
         var fields = new JsonObject
         {
@@ -834,7 +834,7 @@ public static class KitchenContent
             Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth));
     }
 
-    private static ObjectNode Room(string name, float width, string music, ObjectNode? scroller = null)
+    internal static ObjectNode Room(string name, float width, string music, ObjectNode? scroller = null)
     {
         var system = new JsonObject
         {
@@ -853,7 +853,7 @@ public static class KitchenContent
             });
     }
 
-    private static ObjectNode MainGround(float width) =>
+    internal static ObjectNode MainGround(float width) =>
         Obj("MainGround").At(0, (Bottom + FloorLine) / 2, MainGroundZ).Box(new Vector2(width, FloorLine - Bottom))
             .Component(typeof(IEMainGround).FullName!, new JsonObject
             {
@@ -862,7 +862,7 @@ public static class KitchenContent
                 ["depth"] = MainGroundZ,
             });
 
-    private static ObjectNode BandNode(Band band, float width) =>
+    internal static ObjectNode BandNode(Band band, float width) =>
         Obj(band.Name).At(0, band.CentreY, band.Z).Box(new Vector2(width, band.Height))
             .Component(typeof(IEGround).FullName!, new JsonObject
             {
@@ -871,11 +871,11 @@ public static class KitchenContent
                 ["depth"] = band.Depth,
             });
 
-    private static JsonObject TemplateRef(string path) => new() { ["asset"] = AssetGuid.FromPath(path) };
+    internal static JsonObject TemplateRef(string path) => new() { ["asset"] = AssetGuid.FromPath(path) };
 
     /// <summary>Copies of a paper sprite side by side across the room, top edge at <paramref name="top"/>, reaching down to
     /// <paramref name="reach"/>.</summary>
-    private static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width)
+    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width)
     {
         var raw = ctx.SpriteSize(sprite);
         float scale = raw.Y > 0 ? MathF.Max(1.5f, (top - reach) / raw.Y) : 1.5f;
@@ -1027,7 +1027,7 @@ public static class KitchenContent
 
     /// <summary>A pile: the bottom element's record with each next one nested under "stacked child", on its stack line and
     /// a little nearer; the elements are <paramref name="count"/> copies of <paramref name="path"/>, then <paramref name="more"/>.</summary>
-    private static JsonObject Pile(string path, Vector3 pos, Vector3? local, float stackLine, int count, params string[] more)
+    internal static JsonObject Pile(string path, Vector3 pos, Vector3? local, float stackLine, int count, params string[] more)
     {
         var paths = Enumerable.Repeat(path, count).Concat(more).ToList();
         var bottom = Record(paths[0], pos, local);
@@ -1072,14 +1072,14 @@ public static class KitchenContent
         return record;
     }
 
-    private static JsonObject Record(string path, Vector3 pos, JsonObject surface)
+    internal static JsonObject Record(string path, Vector3 pos, JsonObject surface)
     {
         var record = Record(path, pos);
         record["children"] = new JsonArray(surface);
         return record;
     }
 
-    private static JsonObject Surface(string name, params JsonObject[] children) => new()
+    internal static JsonObject Surface(string name, params JsonObject[] children) => new()
     {
         ["name"] = name,
         ["children"] = new JsonArray(children.Select(c => (JsonNode)c).ToArray()),

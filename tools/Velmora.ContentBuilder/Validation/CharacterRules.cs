@@ -1,0 +1,210 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Velmora.ContentBuilder.Bundles;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Characters;
+using Velmora.Game.Core;
+
+namespace Velmora.ContentBuilder.Validation;
+
+/// <summary>
+/// The rules of the characters' content:
+/// <list type="bullet">
+/// <item>where there are characters, the fixed asset paths code looks up (preview figure, no-clothes garment, character
+/// palette) hold templates, and the default front hair keeps its GUID;</item>
+/// <item>a character template's rig references are all set (but the ear, tail, horn and wing handlers, which it has none
+/// of), its state objects are named exactly as its states, in order; its eye-wear anchor is drawn above every face part,
+/// its head-wear anchor above the front hair, and every anchor lies nearer the camera than its touch collider;</item>
+/// <item>the packaged character documents ("CharacterPalette.json", "SystemTabs.json", "CharacterBehaviour/...",
+/// "BodyWear/...", "CustomCharacters/...") are JSON objects, every 32-digit GUID in them names an asset, and every
+/// user-made key has an accepted shape and names a packaged file.</item>
+/// </list>
+/// </summary>
+public static class CharacterRules
+{
+    private static readonly Regex HexGuid = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
+    private static readonly string[] UserFolders = { "CharacterBehaviour/", "BodyWear/", "CustomCharacters/" };
+    private static readonly string[] AbsentHandlers = { "earHandler", "tailHandler", "hornHandler", "wingHandler" };
+
+    public static List<string> Check(IReadOnlyList<BundleAsset> assets, IReadOnlyDictionary<string, byte[]> files)
+    {
+        var errors = new List<string>();
+        var byGuid = assets.GroupBy(a => a.Guid).ToDictionary(g => g.Key, g => g.First());
+        var byPath = assets.GroupBy(a => a.Path).ToDictionary(g => g.Key, g => g.First());
+
+        bool hasCharacters = false;
+        foreach (var a in assets.Where(a => a.Kind == AssetKind.Template))
+        {
+            if (Parse(a.Content) is JsonObject root && Component(root, typeof(CharacterBehaviour)) is JsonObject fields)
+            {
+                hasCharacters = true;
+                CheckRig(a.Path, root, fields, errors);
+            }
+        }
+
+        if (hasCharacters)
+        {
+            foreach (var path in new[] { CharacterAssets.MannequinPath, CharacterAssets.NoClothesPath, CharacterAssets.CharacterPalettePath })
+            {
+                if (byPath.GetValueOrDefault(path) is not { Kind: AssetKind.Template })
+                    errors.Add($"{path}: the template code looks up by this path is missing");
+            }
+            if (!byGuid.TryGetValue(Art.Drawings.CharacterArt.DefaultFrontHairGuid, out var hair) || hair.Kind != AssetKind.Sprite)
+                errors.Add($"the default front hair {Art.Drawings.CharacterArt.DefaultFrontHairGuid} is no sprite");
+        }
+
+        foreach (var (path, bytes) in files)
+        {
+            if (!IsCharacterDocument(path)) continue;
+            if (Parse(bytes) is not JsonObject doc)
+            {
+                errors.Add($"{path}: a character document must be a JSON object");
+                continue;
+            }
+            foreach (var text in Texts(doc))
+            {
+                if (HexGuid.IsMatch(text) && !byGuid.ContainsKey(text)) errors.Add($"{path}: the GUID {text} names no asset");
+                else if (UserFolders.Any(f => text.StartsWith(f, StringComparison.Ordinal)))
+                {
+                    if (!CustomAssetManager.IsValidKey(text)) errors.Add($"{path}: the user-made key \"{text}\" has no accepted shape");
+                    else if (!files.ContainsKey("Storage/" + text)) errors.Add($"{path}: the user-made key \"{text}\" names no packaged file");
+                }
+            }
+        }
+        return errors;
+    }
+
+    public static bool IsCharacterDocument(string path) =>
+        path is "Storage/" + CharacterPalette.CHARACTER_DATA_FILE or "Storage/" + ISystemTab.SYSTEM_TABS_FILE
+        || UserFolders.Any(f => path.StartsWith("Storage/" + f, StringComparison.Ordinal));
+
+    private static void CheckRig(string where, JsonObject root, JsonObject fields, List<string> errors)
+    {
+        var ids = new Dictionary<int, JsonObject>();
+        var parents = new Dictionary<int, JsonObject?>();
+        Index(root, null, ids, parents);
+
+        foreach (var (container, type) in new[] { ("wearablesData", typeof(WearablesData)), ("skinData", typeof(SkinData)) })
+        {
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (!typeof(SkinHandler).IsAssignableFrom(f.FieldType) && !typeof(WearableHandler).IsAssignableFrom(f.FieldType)) continue;
+                var handler = fields[container]?[f.Name];
+                if (handler is null)
+                {
+                    if (!AbsentHandlers.Contains(f.Name)) errors.Add($"{where}: the {f.Name} of {container} is not set");
+                    continue;
+                }
+                foreach (var rf in f.FieldType.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(rf => rf.FieldType == typeof(SpriteRenderer)))
+                {
+                    if (handler[rf.Name]?["ref"] is null) errors.Add($"{where}: the rig reference {container}.{f.Name}.{rf.Name} is not set");
+                }
+            }
+        }
+        if (fields["stateManager"]?["ref"] is not JsonValue sm || !ids.TryGetValue(ObjectOf(sm.GetValue<int>(), ids, parents), out var manager))
+        {
+            errors.Add($"{where}: the state manager is not set");
+        }
+        else
+        {
+            var names = (manager["children"] as JsonArray)?.OfType<JsonObject>().Select(c => c["name"]?.GetValue<string>()).ToArray() ?? Array.Empty<string?>();
+            var expected = (fields["states"] as JsonArray)?.Select(n => n?.GetValue<string>()).ToArray() ?? CharacterBehaviour.AdultStates;
+            if (!names.SequenceEqual(expected))
+                errors.Add($"{where}: the state objects are [{string.Join(", ", names)}], not [{string.Join(", ", expected)}]");
+        }
+
+        int Order(JsonNode? reference) =>
+            reference?["ref"] is JsonValue v && ids.TryGetValue(ObjectOf(v.GetValue<int>(), ids, parents), out var obj)
+                ? Component(obj, typeof(SpriteRenderer))?[nameof(SpriteRenderer.SortingOrder)]?.GetValue<int>() ?? 0 : 0;
+        var skin = fields["skinData"];
+        var wear = fields["wearablesData"];
+        int eyeWear = Order(wear?["eyeWearHandler"]?["eyeWear"]);
+        foreach (var (handler, key) in new[] { ("eyeHandler", "eyeBall"), ("eyebrowHandler", "eyebrow"), ("mouthHandler", "mouth"),
+                     ("noseHandler", "nose"), ("faceHandler", "face"), ("beardHandler", "beard"), ("hairHandler", "hairWear") })
+        {
+            if (Order(skin?[handler]?[key]) >= eyeWear) errors.Add($"{where}: the eye-wear anchor is not drawn above {key}");
+        }
+        if (Order(wear?["headWearHandler"]?["headWear"]) <= Order(skin?["hairHandler"]?["hairWear"]))
+            errors.Add($"{where}: the head-wear anchor is not drawn above the front hair");
+
+        float touchZ = WorldZ(Child(root, "TouchCollider"), root, parents);
+        foreach (var (handler, key) in new[] { ("headWearHandler", "headWear"), ("eyeWearHandler", "eyeWear"), ("maskWearHandler", "maskWear") })
+        {
+            if (wear?[handler]?[key]?["ref"] is not JsonValue v) continue;
+            var obj = ids.GetValueOrDefault(ObjectOf(v.GetValue<int>(), ids, parents));
+            if (obj is not null && !(WorldZ(obj, root, parents) < touchZ)) errors.Add($"{where}: the {key} anchor is not nearer the camera than the touch collider");
+        }
+    }
+
+    private static void Index(JsonObject node, JsonObject? parent, Dictionary<int, JsonObject> ids, Dictionary<int, JsonObject?> parents)
+    {
+        if (node["id"] is JsonValue id)
+        {
+            ids[id.GetValue<int>()] = node;
+            parents[id.GetValue<int>()] = parent;
+        }
+        foreach (var c in (node["components"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
+        {
+            if (c["id"] is JsonValue cid)
+            {
+                ids[cid.GetValue<int>()] = c;
+                parents[cid.GetValue<int>()] = node;
+            }
+        }
+        foreach (var child in (node["children"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>()) Index(child, node, ids, parents);
+    }
+
+    /// <summary>The object id a reference names (a component's reference is taken as its object).</summary>
+    private static int ObjectOf(int id, Dictionary<int, JsonObject> ids, Dictionary<int, JsonObject?> parents)
+    {
+        if (ids.TryGetValue(id, out var n) && n["type"] is not null && parents.GetValueOrDefault(id)?["id"] is JsonValue owner) return owner.GetValue<int>();
+        return id;
+    }
+
+    private static JsonObject? Child(JsonObject node, string name) =>
+        (node["children"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => c["name"]?.GetValue<string>() == name);
+
+    /// <summary>The z of the object in the template's space (the sum of the local z of it and its ancestors).</summary>
+    private static float WorldZ(JsonObject? node, JsonObject root, Dictionary<int, JsonObject?> parents)
+    {
+        float z = 0;
+        while (node is not null && !ReferenceEquals(node, root))
+        {
+            z += node["transform"]?["pos"] is JsonArray { Count: >= 3 } p ? p[2]!.GetValue<float>() : 0f;
+            node = node["id"] is JsonValue id ? parents.GetValueOrDefault(id.GetValue<int>()) : null;
+        }
+        return z;
+    }
+
+    private static JsonObject? Component(JsonObject node, Type type) =>
+        (node["components"] as JsonArray)?.OfType<JsonObject>()
+            .FirstOrDefault(c => ComponentTypes.Find(c["type"]?.GetValue<string>() ?? "") is { } t && type.IsAssignableFrom(t))?["fields"] as JsonObject;
+
+    private static IEnumerable<string> Texts(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, value) in o)
+                {
+                    yield return key;
+                    foreach (var inner in Texts(value)) yield return inner;
+                }
+                break;
+            case JsonArray a:
+                foreach (var item in a) foreach (var inner in Texts(item)) yield return inner;
+                break;
+            case JsonValue v when v.TryGetValue<string>(out var s):
+                yield return s;
+                break;
+        }
+    }
+
+    private static JsonNode? Parse(byte[] bytes)
+    {
+        try { return JsonNode.Parse(bytes); }
+        catch (JsonException) { return null; }
+    }
+}
