@@ -40,9 +40,13 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             else psi.Environment["ALSOFT_DRIVERS"] = "null";
             child = new GameProcess(psi);
             child.Start();
-            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
-            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            Window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            var window = XWindows.GameWindow(game.Id, "^Velmora$", Timeout);
+            if (window is null)
+            {
+                Dispose(); // a run that never got its window must not outlive the test
+                Assert.Fail("The game's window did not appear in time:\n" + Output());
+            }
+            Window = window!;
             Thread.Sleep(3000); // the start scene is up
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
