@@ -43,6 +43,29 @@ public static class XWindows
         return r.Output;
     }
 
+    /// <summary>
+    /// The game's window: the window platform may make a first window and replace it while the game starts, so a window
+    /// found at once may be gone a moment later. Waits for a window of <paramref name="pid"/> named <paramref name="title"/>,
+    /// then for the newest one to stay and answer for half a second; null when none did within <paramref name="timeout"/>.
+    /// </summary>
+    public static string? GameWindow(int pid, string title, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        string? last = null;
+        int steady = 0;
+        while (DateTime.UtcNow < until)
+        {
+            var found = Xdotool(TimeSpan.FromSeconds(5), "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", title);
+            var newest = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            bool answers = newest is not null && Xdotool(TimeSpan.FromSeconds(5), "getwindowgeometry", newest).ExitCode == 0;
+            steady = answers && newest == last ? steady + 1 : 0;
+            last = answers ? newest : null;
+            if (steady >= 2) return last;
+            Thread.Sleep(250);
+        }
+        return null;
+    }
+
     /// <summary>The window's geometry as <c>getwindowgeometry --shell</c> reports it (position on the root, client size).</summary>
     public static (int X, int Y, int Width, int Height) Geometry(string window)
     {
