@@ -126,8 +126,10 @@ public sealed class FileStore
     /// <summary>
     /// The files in a folder ("" for the root), as names relative to the root with "/" separators, in ordinal order.
     /// Hidden files (unfinished writes among them) and links are left out; a missing folder gives an empty list.
+    /// With <paramref name="includeHidden"/> hidden (dot-named) files and folders are listed and entered too; links, to
+    /// files or folders, are still left out and never followed.
     /// </summary>
-    public IReadOnlyList<string> ListFiles(string folder = "", bool recursive = false)
+    public IReadOnlyList<string> ListFiles(string folder = "", bool recursive = false, bool includeHidden = false)
     {
         string full;
         if (string.IsNullOrEmpty(folder)) full = root;
@@ -138,7 +140,7 @@ public sealed class FileStore
         {
             RecurseSubdirectories = recursive,
             IgnoreInaccessible = true,
-            AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
+            AttributesToSkip = includeHidden ? FileAttributes.ReparsePoint : FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
             ReturnSpecialDirectories = false,
         };
         var result = new List<string>();
