@@ -17,6 +17,8 @@ public sealed class SceneTransition : Component
     public const string EnterTrigger = "EnterLoop";
     public const string ExitTrigger = "ExitLoop";
     public const string LiftIdleState = "Lift_Idle2";
+    /// <summary>Seconds of frame time a loading-screen animation may take to report its end.</summary>
+    public const float FinishTimeout = 5f;
 
     /// <summary>The loading screen's animation state machine, found on the same object when it is created.</summary>
     public Animator? animator;
@@ -77,7 +79,7 @@ public sealed class SceneTransition : Component
         OnEnterEvent?.Invoke();
         enterFinished = false;
         if (!Trigger(EnterTrigger)) enterFinished = true;
-        yield return Wait.Until(() => enterFinished);
+        yield return WaitForFinish(() => enterFinished, "enter");
     }
 
     /// <summary>Starts the exit animation and waits, once per frame, until it has called <see cref="OnExitFinish"/>.</summary>
@@ -87,7 +89,26 @@ public sealed class SceneTransition : Component
         exitFinished = false;
         if (!Trigger(ExitTrigger)) exitFinished = true;
         OnExitEvent = null;
-        yield return Wait.Until(() => exitFinished);
+        yield return WaitForFinish(() => exitFinished, "exit");
+    }
+
+    /// <summary>
+    /// Waits, once per frame, for the animation's finish call; after <see cref="FinishTimeout"/> seconds of frame time
+    /// without one it is logged and the change goes on as if the animation had ended (a scene change must never hang).
+    /// </summary>
+    private IEnumerator WaitForFinish(Func<bool> finished, string which)
+    {
+        float waited = 0f;
+        while (!finished())
+        {
+            if (waited >= FinishTimeout - 1e-6f)
+            {
+                Log.Error($"The loading screen's {which} animation did not report its end within {FinishTimeout} s; going on without it.");
+                yield break;
+            }
+            yield return null;
+            waited += Runtime.Time.DeltaTime;
+        }
     }
 
     public void OnEnterFinish() => enterFinished = true;
