@@ -76,13 +76,22 @@ public class FadeInOutScroll : Component, IPointerDownHandler, IDragHandler, IPo
         MoveMarker(currentIndex);
     }
 
-    public void OnPointerDown(PointerEvent e) => startPos = e.Position;
+    public void OnPointerDown(PointerEvent e)
+    {
+        startPos = e.Position;
+        swipeDir = Vector2.Zero;
+    }
 
     public void OnDrag(PointerEvent e) => Track(e.Position);
 
+    /// <summary>
+    /// The release usually arrives where the last drag event was, which would make every swipe a step of zero (and so a
+    /// "next"): a release without movement since the last event keeps the press's last drag step.
+    /// </summary>
     public void OnPointerUp(PointerEvent e)
     {
-        Track(e.Position);
+        if (e.Position != startPos) Track(e.Position);
+        else endPos = e.Position;
         if (IsChanging || panelLength <= 0) return;
         runningSequence = StartSequence(ChangePanel(swipeDir.X > 0 ? SwipeDir.Left : SwipeDir.Right));
     }
