@@ -42,7 +42,7 @@ public class VelmoraContentTests
         var (host, db) = Open();
         using var _ = host;
         var rt = host.Runtime;
-        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName },
+        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName, CoreContent.HomeScene },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
@@ -92,7 +92,7 @@ public class VelmoraContentTests
 
         // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette.
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2, templates);
-        Assert.Equal(7, scenes);
+        Assert.Equal(9, scenes); // with the home and the stand-in selection map
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

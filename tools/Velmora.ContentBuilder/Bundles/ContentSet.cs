@@ -68,6 +68,7 @@ public sealed partial class ContentSet
         errors.AddRange(Validate(assets));
         errors.AddRange(AuthoringRules.Check(assets, sprites, Project ?? ProjectDefinition.Standard));
         errors.AddRange(RoomRules.Check(assets, files));
+        errors.AddRange(ScreenRules.Check(assets, files));
         if (Project is not null) errors.AddRange(Project.Check(assets, bundles.Keys));
         if (errors.Count > 0) throw new ContentValidationException(errors);
 

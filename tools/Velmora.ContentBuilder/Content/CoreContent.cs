@@ -18,7 +18,7 @@ namespace Velmora.ContentBuilder.Content;
 /// registry, the start scene that follows the splash, and a second scene; and the splash controller added to the splash
 /// scene's roots.
 /// </summary>
-public static class CoreContent
+public static partial class CoreContent
 {
     public const string BundleName = "core";
     public const string StartScene = "StartScene";
@@ -36,6 +36,8 @@ public static class CoreContent
         ("Sandbox", "Sandbox", nameof(StartSceneMenu.OpenRoom)),
         (Rooms.KitchenContent.KitchenName, "Kitchen", nameof(StartSceneMenu.OpenRoom)),
         (Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoom)),
+        (HomeScene, "Home", nameof(StartSceneMenu.OpenScene)),
+        (WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen)),
     };
 
     /// <summary>Sound ids the game plays, with the synthesised clip each one uses.</summary>
@@ -96,7 +98,7 @@ public static class CoreContent
         var settingMenu = core.AddTemplate("templates/ui/setting_menu", SettingMenuNode());
         var screens = core.AddData("data/core/screens", typeof(ScreenManager).FullName!, new JsonObject
         {
-            ["screens"] = new JsonArray(new JsonObject { ["name"] = SettingMenuName, ["guid"] = settingMenu }),
+            ["screens"] = new JsonArray(new[] { new JsonObject { ["name"] = SettingMenuName, ["guid"] = settingMenu } }.Concat(ScreenRows(core)).ToArray<JsonNode>()),
         });
 
         var panels = new JsonArray();
@@ -115,6 +117,7 @@ public static class CoreContent
 
         core.AddScene("scenes/start", StartScene, StartSceneRoots(root));
         core.AddScene("scenes/second", SecondScene, SecondSceneRoots());
+        AddHome(core);
     }
 
     private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen);
@@ -243,29 +246,6 @@ public static class CoreContent
         return controller;
     }
 
-    // ----- screens -----
-
-    private static JsonObject SettingMenuNode()
-    {
-        var ids = new Ids();
-        var screen = new Node(ids, "SettingMenu").Rect(Stretch());
-        int menu = screen.Reserve();
-        screen.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "00000080" });
-        screen.AddAt<SettingMenu>(menu, new JsonObject());
-        var window = new Node(ids, "Window").Rect(Anchored(new(0.5f, 0.5f), new(0, 0), new(900, 600)));
-        window.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")) });
-        var title = new Node(ids, "Title").Rect(Anchored(new(0.5f, 1f), new(0, -90), new(800, 100)));
-        title.Add<Label>(new JsonObject { ["Text"] = "Settings", ["FontSize"] = 64f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
-        var close = new Node(ids, "CloseButton").Rect(Anchored(new(0.5f, 0f), new(0, 130), new(360, 150)));
-        close.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")) });
-        close.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(menu, "Close")) });
-        var closeLabel = new Node(ids, "Label").Rect(Stretch());
-        closeLabel.Add<Label>(new JsonObject { ["Text"] = "Close", ["FontSize"] = 52f, ["Alignment"] = "MiddleCenter", ["RaycastTarget"] = false });
-        close.Child(closeLabel);
-        window.Child(title).Child(close);
-        return screen.Child(window).Json;
-    }
-
     // ----- scenes -----
 
     private static IEnumerable<JsonObject> StartSceneRoots(RootAssets root)
@@ -273,6 +253,7 @@ public static class CoreContent
         var ids = new Ids();
         yield return CameraNode(ids, "BFE6FAFF");
         yield return PersistentRoot(ids, root);
+        yield return GameUpdaterNode(ids);
         var menu = new Node(ids, "StartMenu").Rect(Stretch());
         int controller = menu.Reserve();
         menu.Add<Canvas>();
