@@ -26,10 +26,21 @@ public static class GameBoot
     {
         Directory.CreateDirectory(folders.UserData);
         Directory.CreateDirectory(Path.Combine(folders.UserData, StorageManager.FolderName));
-        runtime.Logger.AddOutput(new FileLogSink(Path.Combine(folders.Logs, LogFileName)));
+        var log = new FileLogSink(Path.Combine(folders.Logs, LogFileName), runtime.Logger);
+        runtime.Logger.AddOutput(log);
         runtime.SetService(folders);
         runtime.SetService<ISettingsStore>(new FileSettingsStore(Path.Combine(folders.UserData, SettingsFileName)));
-        runtime.SetService<IAnalyticsBackend>(new LocalAnalyticsBackend(folders.Logs));
+        var analytics = new LocalAnalyticsBackend(folders.Logs);
+        runtime.SetService<IAnalyticsBackend>(analytics);
+        // The writers never hold a frame up; on background and quit they are waited for, so a clean exit loses nothing.
+        runtime.Backgrounded += () => { analytics.Flush(); log.Flush(); };
+        runtime.Quitting += () => { analytics.Flush(); log.Flush(); };
+        runtime.Disposing += () =>
+        {
+            analytics.Dispose();
+            runtime.Logger.RemoveSink(log);
+            log.Dispose();
+        };
         runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo());
         runtime.SetService<IRandom>(new SeededRandom());
         runtime.SetService<IRemoteConfigBackend>(new LocalRemoteConfigBackend(folders.UserData));

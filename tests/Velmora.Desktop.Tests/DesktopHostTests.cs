@@ -167,6 +167,8 @@ public class DesktopHostTests(ITestOutputHelper output)
         var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot));
         Assert.Equal((800, 600), (png.Width, png.Height));
         File.Delete(shot);
+        // Everything above was checked; the test still reports the part it could not run.
+        Skip.IfNot(canDrive, "no xdotool: the drawing was checked, the click and resize steps were not (install xdotool)");
     }
 
     private sealed class RecordingSink : IDesktopInputSink

@@ -21,7 +21,6 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
     private static readonly Vector2 TeddyGrab = new(5.6f, -7.3f), ShelfDrop = new(-4.6f, -5.2f);
     // The lamp on the side cabinet's top (x 10 + 1.1, its foot at y -4.6), tapped on its shade once the room is scrolled by 4.
     private static readonly Vector2 LampTap = new(11.1f, -3.6f);
-    private static readonly Vector2 KitchenButton = new(960 - 290, 540 + 240); // canvas units, y down from the top
     private static readonly Vector2 BackButton = new(100, 100);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
@@ -75,9 +74,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
 
         public void OpenKitchen()
         {
-            Measure();
-            var b = WindowOfCanvas(KitchenButton);
-            XWindows.Run("mousemove", "--window", Window, "--sync", Px(b.X), Px(b.Y), "click", "1");
+            StartScreenTiles.Click(Window, "Kitchen");
             Thread.Sleep(4000); // the scene change and the restore
             CameraX = 0f;
         }

@@ -19,7 +19,7 @@ public class HomeScreenTests
 
     private static void OpenHome(PackagedGame game)
     {
-        game.Click("OpenHomeScreen");
+        UiLookup.ButtonLabelled(game.Runtime, "Home").Click();
         game.AwaitChange();
         Assert.Equal(GameManager.HomeScreen, game.Active);
     }

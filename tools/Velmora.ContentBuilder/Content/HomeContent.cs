@@ -59,7 +59,7 @@ public static partial class CoreContent
     private static Node Window(Ids ids, float w, float h, string name = "Window")
     {
         var window = new Node(ids, name).Rect(Anchored(new(0.5f, 0.5f), new(0, 0), new(w, h)));
-        window.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")) });
+        window.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced) });
         return window;
     }
 
@@ -75,7 +75,7 @@ public static partial class CoreContent
     private static Node TextButton(Ids ids, string name, string key, string english, float x, float y, JsonObject call, float w = 420, float h = 140)
     {
         var button = new Node(ids, name).Rect(Anchored(new(0.5f, 0.5f), new(x, y), new(w, h)));
-        button.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")) });
+        button.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Type"] = nameof(ImageType.Sliced) });
         button.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(call) });
         return button.Child(Caption(ids, "Label", key, english, 50f, Stretch(), "FFFFFFFF"));
     }
@@ -218,7 +218,7 @@ public static partial class CoreContent
         var ids = new Ids();
         var root = ScreenRoot(ids, "WidgetsTest", out int screen);
         var panel = new Node(ids, "SafePanel").Rect(Inset(40));
-        panel.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")) });
+        panel.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced) });
         panel.Add<ExtendedSafeArea>(new JsonObject { ["safeAreaType"] = "FullScreen" });
         panel.Child(Caption(ids, "Title", "widgets_title", "Widgets", 70f, Anchored(new(0.5f, 1f), new(0, -80), new(900, 110))));
 
@@ -230,9 +230,9 @@ public static partial class CoreContent
         for (int i = 0; i < 3; i++)
         {
             var toggle = new Node(ids, "Option" + (i + 1)).Rect(Anchored(new(0.5f, 0.5f), new(0, 170 - 170 * i), new(400, 140)));
-            toggle.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Color"] = "C9B49AFF" });
+            toggle.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Type"] = nameof(ImageType.Sliced), ["Color"] = "C9B49AFF" });
             var mark = new Node(ids, "Checkmark").Rect(Stretch());
-            int markImage = mark.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["RaycastTarget"] = false });
+            int markImage = mark.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Type"] = nameof(ImageType.Sliced), ["RaycastTarget"] = false });
             int t = toggle.Add<Toggle>(new JsonObject { ["graphic"] = Ref(markImage), ["isOn"] = i == 0 });
             toggle.Child(mark).Child(Caption(ids, "Label", "option_" + (i + 1), english[i], 48f, Stretch(), "FFFFFFFF"));
             toggles.Add(Ref(t));
@@ -362,7 +362,7 @@ public static partial class CoreContent
             ("OpenSettings", "button_settings", HomeScreenPlayBtn.OpenSettingsCommand),
             ("CloseSettings", "button_close", HomeScreenPlayBtn.CloseSettingsCommand),
             ("ResetGame", "button_reset", HomeScreenPlayBtn.ResetCommand),
-            ("UpdateConsent", "button_feedback", HomeScreenPlayBtn.UpdateConsentCommand),
+            ("UpdateConsent", "button_consent", HomeScreenPlayBtn.UpdateConsentCommand),
             ("Website", "button_link", LinkCommand),
         };
         Node? resetButton = null, consentButton = null;
@@ -469,9 +469,16 @@ public static partial class CoreContent
         map.AddAt<StartSceneMenu>(menu, new JsonObject());
         map.Child(Caption(ids, "Title", "map_title", "Choose a room", 110f, Anchored(new(0.5f, 0.5f), new(0, 330), new(1400, 180))));
         // The rooms lead on as they do from the start scene.
-        (string Scene, string Text)[] rooms = { ("Sandbox", "Sandbox"), (Rooms.KitchenContent.KitchenName, "Kitchen"), (Rooms.KitchenContent.HallName, "Hall") };
+        (string Scene, string Key, string Text)[] rooms =
+        {
+            ("Sandbox", "room_sandbox", "Sandbox"), (Rooms.KitchenContent.KitchenName, "room_kitchen", "Kitchen"),
+            (Rooms.KitchenContent.HallName, "room_hall", "Hall"),
+        };
         for (int i = 0; i < rooms.Length; i++)
-            map.Child(WideButton(ids, "Open" + rooms[i].Scene, rooms[i].Text, -580 + 580 * i, 40, Call(menu, nameof(StartSceneMenu.OpenRoom), rooms[i].Scene)));
+        {
+            var (scene, key, text) = rooms[i];
+            map.Child(TextButton(ids, "Open" + scene, key, text, -580 + 580 * i, 40, Call(menu, nameof(StartSceneMenu.OpenRoom), scene), 500, 160));
+        }
         map.Child(IconButton(ids, "HomeButton", "button_home", (0, 1), (110, -110), 160, Call(controller, nameof(SelectionScenePlayBtn.OpenHome))));
         yield return map.Json;
     }

@@ -8,13 +8,6 @@ public static class HomeArt
 {
     public static IEnumerable<Drawing> All()
     {
-        yield return UiArt.Button("button_settings", "#8FA3B8", "#6D8196", s =>
-        {
-            for (int i = 0; i < 8; i++)
-                s.Group($"transform=\"rotate({i * 45} 100 94)\"", g => g.Rect(90, 42, 20, 24, 5, "#FFFFFF"));
-            s.Circle(100, 94, 38, "#FFFFFF");
-            s.Circle(100, 94, 16, "#8FA3B8");
-        });
         yield return UiArt.Button("button_music_on", "#F28DB2", "#D06A90", s => Note(s, slashed: false));
         yield return UiArt.Button("button_music_off", "#B9B0C2", "#978EA0", s => Note(s, slashed: true));
         yield return UiArt.Button("button_feedback", "#6CC4B0", "#4AA28E", s =>
@@ -31,6 +24,11 @@ public static class HomeArt
             s.Line("#FFFFFF", 8, (58, 94), (142, 94));
         });
         yield return UiArt.Button("button_reset", "#F5B85A", "#D39638", s => Broom(s, 0.55, 52, 40));
+        yield return UiArt.Button("button_consent", "#9BC86A", "#79A648", s =>
+        {
+            s.Path("M100 44 L146 62 L146 100 Q 146 134 100 150 Q 54 134 54 100 L54 62 Z", "#FFFFFF");
+            s.Line("#79A648", 12, (78, 98), (95, 116), (124, 80));
+        });
 
         yield return UiArt.Draw("home_sky", 960, 540, new SpriteOptions { Atlas = UiArt.Atlas, PivotY = 0.5f }, s =>
         {
