@@ -38,8 +38,8 @@ public static partial class CoreContent
         new("Sandbox", "Sandbox"),
         new(Rooms.KitchenContent.KitchenName, "Kitchen"),
         new(Rooms.KitchenContent.HallName, "Hall"),
-        new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene)),
-        new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/badge"),
+        new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
+        new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tip_1"),
     };
 
     /// <param name="Picture">A sprite path shown in place of a picture drawn from the scene (for a tile that opens a screen).</param>

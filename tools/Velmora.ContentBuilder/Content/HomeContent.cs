@@ -117,10 +117,16 @@ public static partial class CoreContent
     {
         var ids = new Ids();
         var root = ScreenRoot(ids, "GameUpdate", out int screen);
-        var popup = Window(ids, 1000, 600, "Popup");
-        var title = Caption(ids, "Title", "reset_game", "Reset Game", 66f, Anchored(new(0.5f, 1f), new(0, -100), new(900, 120)));
-        var description = Caption(ids, "Description", "This will delete all the scenes you have created.",
-            "This will delete all the scenes you have created.", 44f, Anchored(new(0.5f, 0.5f), new(0, 30), new(880, 160)));
+        var popup = Window(ids, 1140, 600, "Popup");
+        // The screen writes these two captions itself (the title gets its question mark), so they carry no localized label.
+        var title = new Node(ids, "Title").Rect(Anchored(new(0.5f, 1f), new(0, -100), new(1000, 120)));
+        title.Add<Label>(new JsonObject { ["Text"] = "Reset Game?", ["FontSize"] = 66f, ["Alignment"] = "MiddleCenter", ["Color"] = Brown, ["RaycastTarget"] = false });
+        var description = new Node(ids, "Description").Rect(Anchored(new(0.5f, 0.5f), new(0, 30), new(1000, 160)));
+        description.Add<Label>(new JsonObject
+        {
+            ["Text"] = "This will delete all the scenes you have created.", ["FontSize"] = 40f, ["Alignment"] = "MiddleCenter",
+            ["Color"] = Brown, ["RaycastTarget"] = false,
+        });
         popup.Child(title).Child(description)
             .Child(TextButton(ids, "YesButton", "yes", "Yes", -220, -170, Call(screen, nameof(GameUpdateScreen.ResetGame))))
             .Child(TextButton(ids, "NoButton", "no", "No", 220, -170, Call(screen, nameof(GameUpdateScreen.Dismiss))));
@@ -352,8 +358,8 @@ public static partial class CoreContent
         var cc = IconButton(ids, "CreatorButton", "button_create", (0.5f, 0.5f), (0, 0), 220, Call(controller, nameof(HomeScreenPlayBtn.OpenCharacterCreator)));
         ccHolder.Child(cc);
 
-        var music = IconButton(ids, "MusicButton", "button_music_on", (0, 1), (110, -110), 160, Call(controller, nameof(HomeScreenPlayBtn.ToggleSound)));
-        var feedback = IconButton(ids, "FeedbackButton", "button_feedback", (0, 1), (290, -110), 160, Call(controller, nameof(HomeScreenPlayBtn.LoadFeedBackPanel)));
+        var music = IconButton(ids, "MusicButton", "button_music_on", (0, 0), (120, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.ToggleSound)));
+        var feedback = IconButton(ids, "FeedbackButton", "button_feedback", (0, 0), (300, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.LoadFeedBackPanel)));
 
         var cluster = new Node(ids, "SettingsButtons").Rect(Anchored(new(1, 1), new(-130, -420), new(220, 760)));
         cluster.Add<Animator>(new JsonObject { ["Controller"] = AssetRef(SettingsClusterAnimatorGuid) });
@@ -381,7 +387,7 @@ public static partial class CoreContent
         int consentLabel = consentText.Add<Label>(new JsonObject { ["Text"] = "Update Consent", ["FontSize"] = 34f, ["Alignment"] = "MiddleRight", ["Color"] = Brown, ["RaycastTarget"] = false });
         consentButton!.Child(consentText);
 
-        var strip = new Node(ids, "CrossPromotion").Rect(Anchored(new(0.5f, 0f), new(0, 90), new(1200, 150)));
+        var strip = new Node(ids, "CrossPromotion").Rect(Anchored(new(0.5f, 0f), new(0, 90), new(900, 150)));
         var content = new Node(ids, "content_scroll").Rect(Stretch());
         strip.Child(content);
 
