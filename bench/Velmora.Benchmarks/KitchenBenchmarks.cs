@@ -136,7 +136,7 @@ public static class KitchenBenchmarks
     /// The sound device stand-in: a voice is one small object, as a device's is, and plays for its clip's length on the
     /// frame clock; unlike the recording backend it keeps no records, whose growth would count as the game's allocation.
     /// </summary>
-    private sealed class SilentAudioBackend(FrameClock clock) : IAudioBackend
+    internal sealed class SilentAudioBackend(FrameClock clock) : IAudioBackend
     {
         public IAudioVoice? CreateVoice(AudioClip clip, string sourceName) => new Voice(clock, clip);
         public void SetListenerVolume(float volume) { }

@@ -1,7 +1,7 @@
 using Velmora.Benchmarks;
 
 // Prints figures; never asserts. `--quick` runs fewer frames (CI). `--only NAME` runs one part (engine, physics, render,
-// storage, scenechange, window, scene, document, kitchen).
+// storage, scenechange, window, scene, document, kitchen, home).
 if (args.Length > 0 && args[0] == WindowBenchmarks.ChildOption) return WindowBenchmarks.Child(args);
 bool quick = args.Contains("--quick");
 int at = Array.IndexOf(args, "--only");
@@ -17,6 +17,7 @@ var parts = new (string Name, Action<bool> Run)[]
     ("scene", SceneBenchmarks.Run),
     ("document", SceneDocumentBenchmarks.Run),
     ("kitchen", KitchenBenchmarks.Run),
+    ("home", HomeBenchmarks.Run),
 };
 if (only is not null && !parts.Any(p => p.Name == only))
 {

@@ -225,8 +225,7 @@ public static class StorageManager
     /// Links are left in place; a file that cannot be deleted is logged and the rest still go.</summary>
     public static void EraseEverything()
     {
-        var store = Locations.External;
-        foreach (var file in store.ListFiles("", includeHidden: true)) store.Delete(file);
+        Locations.External.DeleteFiles("");
     }
 
     /// <summary>Deletes every file in the folder and all its sub-folders; the folders stay. The folder is a name inside
@@ -236,7 +235,7 @@ public static class StorageManager
         var loc = Locations;
         if (!TryName(loc, path, true, out var name)) return;
         // Dot-named files and folders (leftover unfinished writes among them) go too; links are never followed.
-        foreach (var file in loc.External.ListFiles(name, recursive: true, includeHidden: true)) loc.External.Delete(file);
+        loc.External.DeleteFiles(name, recursive: true);
     }
 
     /// <summary>True when the storage folder directly holds fewer than 2 files, dot-named ones counted (also when it does
