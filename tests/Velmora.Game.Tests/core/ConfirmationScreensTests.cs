@@ -24,8 +24,7 @@ public class ConfirmationScreensTests
     {
         using var game = new PackagedGame();
         game.Start();
-        UiLookup.ButtonLabelled(game.Runtime, "Home").Click();
-        game.AwaitChange();
+        game.OpenHome();
         var screen = ScreenManager.LoadScreen(name);
         Assert.IsType(type, screen);
         Assert.NotNull(screen!.GetComponent<ExtendedSafeArea>());
@@ -44,8 +43,7 @@ public class ConfirmationScreensTests
     {
         using var game = new PackagedGame();
         game.Start();
-        UiLookup.ButtonLabelled(game.Runtime, "Home").Click();
-        game.AwaitChange();
+        game.OpenHome();
         var template = game.Runtime.GetSystem<AssetDatabase>().Load<Template>("templates/ui/character_save")!;
         var save = Instantiation.Instantiate(template, ScreenManager.Instance!.Canvas!.Object).GetComponent<CharacterSave>()!;
         save.Init();
@@ -104,8 +102,7 @@ public class ConfirmationScreensTests
         Directory.CreateSymbolicLink(Path.Combine(game.Storage, "linked_folder"), outside);
         game.Start();
         Assert.StartsWith(game.Storage, StorageManager.GetFullPath("premade_rooms/Kitchen.json"));
-        UiLookup.ButtonLabelled(game.Runtime, "Home").Click();
-        game.AwaitChange();
+        game.OpenHome();
         game.Find<Button>("ResetGame").Click();
         var dialog = Assert.IsType<GameUpdateScreen>(ScreenManager.Instance!.CurrentScreen);
         Assert.Equal("Reset Game?", dialog.resetTitleText!.Text);

@@ -58,8 +58,7 @@ public class FeedbackFormTests
         game.Start();
         game.Runtime.SetService<IPlatformInfo>(Device);
         game.Dialogs.GateAnswer = true;
-        UiLookup.ButtonLabelled(game.Runtime, "Home").Click();
-        game.AwaitChange();
+        game.OpenHome();
         return game;
     }
 

@@ -17,19 +17,12 @@ public class HomeScreenTests
 {
     private static HomeScreenPlayBtn Home(PackagedGame game) => game.Runtime.FindAll<HomeScreenPlayBtn>().Single();
 
-    private static void OpenHome(PackagedGame game)
-    {
-        UiLookup.ButtonLabelled(game.Runtime, "Home").Click();
-        game.AwaitChange();
-        Assert.Equal(GameManager.HomeScreen, game.Active);
-    }
-
     [Fact]
     public void The_home_plays_its_intro_raises_its_music_keeps_the_sound_switch_and_leads_to_the_map_and_back()
     {
         using var game = new PackagedGame();
         game.Start();
-        OpenHome(game);
+        game.OpenHome();
         Assert.Equal(new[] { "StartScene", GameManager.HomeScreen }, game.History);
         var home = Home(game);
         Assert.Equal(HomeScreenPlayBtn.FirstVisitState, home.animator!.CurrentStateName);
@@ -56,7 +49,7 @@ public class HomeScreenTests
         Assert.False(home.playSequence!.IsActive); // killed with the scene, not completed
         Assert.False(home.playSequence.IsComplete);
 
-        OpenHome(game);
+        game.OpenHome();
         home = Home(game);
         Assert.Equal(HomeScreenPlayBtn.LaterVisitState, home.animator!.CurrentStateName);
         game.Host.Step();
@@ -93,7 +86,7 @@ public class HomeScreenTests
     {
         using var game = new PackagedGame();
         game.Start();
-        OpenHome(game);
+        game.OpenHome();
         game.Click("CreatorButton");
         var e = Assert.Single(game.Analytics.Events, e => e.Name == EventName.SceneOpened);
         Assert.Equal(new KeyValuePair<string, string>("Category_01", "CC opened from home scene"), e.Parameters.Single());
@@ -109,7 +102,7 @@ public class HomeScreenTests
         var opened = new List<string>();
         game.Start();
         game.Runtime.SetService(new UrlOpener(psi => { opened.Add(psi.ArgumentList.Last()); return true; }));
-        OpenHome(game);
+        game.OpenHome();
         var home = Home(game);
         var cluster = home.settingsButtons!.GetComponent<Animator>()!;
         game.Host.Step();

@@ -58,6 +58,14 @@ internal sealed class PackagedGame : IDisposable
         Host.Step();
     }
 
+    /// <summary>Opens the home from its start tile and waits for the change.</summary>
+    public void OpenHome()
+    {
+        UiLookup.ButtonLabelled(Runtime, "Home").Click();
+        AwaitChange();
+        Assert.Equal(GameManager.HomeScreen, Active);
+    }
+
     public void Put(string relative, string text)
     {
         var path = Path.Combine(Storage, relative);
