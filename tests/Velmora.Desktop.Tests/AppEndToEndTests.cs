@@ -97,7 +97,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             // The button took its press (the UI's first refusal): the only press the scene saw is the drag, 200 pixels right
             // and 60 up (y flipped once), starting on the cat.
-            var printed = child.Lines();
+            var printed = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
             var trace = printed.Select(l => PointerLine().Match(l)).Where(m => m.Success).ToList();
             var press = Assert.Single(trace);
             int N(int group) => int.Parse(press.Groups[group].Value, CultureInfo.InvariantCulture);

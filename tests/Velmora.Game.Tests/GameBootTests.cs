@@ -18,14 +18,10 @@ public class GameBootTests
     [Fact]
     public void The_game_starts_on_the_splash_opens_the_start_scene_changes_scene_and_goes_back()
     {
-        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-        var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
-        try
+        Booted((host, folders) =>
         {
-            using var host = new HeadlessHost(GameBoot.LoadProject(folders));
             var runtime = host.Runtime;
-            runtime.SetService<Velmora.Engine.Audio.IAudioBackend>(new RecordingAudioBackend(runtime.Time));
-            GameBoot.Configure(runtime, folders);
+            var user = folders.UserData;
             Assert.True(GameBoot.OpenFirstScene(runtime));
             Assert.Equal("SplashScene", runtime.Scenes.ActiveScene?.Name);
 
@@ -85,23 +81,15 @@ public class GameBootTests
             runtime.DeliverPlatformNotices();
             var errors = host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
-        }
-        finally
-        {
-            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 
     [Fact]
     public void Log_lines_and_analytics_events_cost_the_frame_nothing_and_are_all_in_their_files_once_the_quit_is_delivered()
     {
-        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-        var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
-        try
+        Booted((host, folders) =>
         {
-            using var host = new HeadlessHost(GameBoot.LoadProject(folders));
             var runtime = host.Runtime;
-            GameBoot.Configure(runtime, folders);
             var analytics = Assert.IsType<LocalAnalyticsBackend>(runtime.GetService<IAnalyticsBackend>());
             // The test's own capture of every line would count as the frame's allocation.
             runtime.Logger.RemoveSink(host.LogCapture);
@@ -131,6 +119,21 @@ public class GameBootTests
             using var stream = new FileStream(Path.Combine(folders.Logs, GameBoot.LogFileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var log = new StreamReader(stream).ReadToEnd().Split('\n');
             Assert.Equal(4000, log.Count(l => l.EndsWith(" Lamp handled By FlatTop", StringComparison.Ordinal)));
+        });
+    }
+
+    /// <summary>Runs <paramref name="test"/> on the game configured as it starts (its own user folder, a recording sound
+    /// device), then removes the folder.</summary>
+    private static void Booted(Action<HeadlessHost, DataFolders> test)
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
+        try
+        {
+            using var host = new HeadlessHost(GameBoot.LoadProject(folders));
+            host.Runtime.SetService<Velmora.Engine.Audio.IAudioBackend>(new RecordingAudioBackend(host.Runtime.Time));
+            GameBoot.Configure(host.Runtime, folders);
+            test(host, folders);
         }
         finally
         {

@@ -71,17 +71,21 @@ public class ScrollViewTests
     public void A_flick_flings_on_after_the_up_slows_down_and_stops_at_the_edge()
     {
         using var f = new Fixture(6000f);
-        var from = f.OnContent(200);
         var host = f.Rig.Host;
-        host.PointerDown(0, from);
-        host.Step();
-        for (int i = 1; i <= 4; i++)
+        // A quick move of four frames and an up at once.
+        void Flick(Vector2 from, float step)
         {
-            host.PointerMove(0, from - new Vector2(60 * i, 0));
+            host.PointerDown(0, from);
+            host.Step();
+            for (int i = 1; i <= 4; i++)
+            {
+                host.PointerMove(0, from - new Vector2(step * i, 0));
+                host.Step();
+            }
+            host.PointerUp(0, from - new Vector2(step * 4, 0));
             host.Step();
         }
-        host.PointerUp(0, from - new Vector2(240, 0));
-        host.Step();
+        Flick(f.OnContent(200), 60);
         float atUp = f.Content.AnchoredPosition.X;
         Assert.True(f.View.Velocity.X < -1000, $"fling speed {f.View.Velocity.X}");
         host.Step(10);
@@ -98,15 +102,7 @@ public class ScrollViewTests
         // A strong flick toward the far edge stops there.
         for (int n = 0; n < 3; n++)
         {
-            var at = new Vector2(1300, 540);
-            host.PointerDown(0, at);
-            host.Step();
-            for (int i = 1; i <= 4; i++)
-            {
-                host.PointerMove(0, at - new Vector2(200 * i, 0));
-                host.Step();
-            }
-            host.PointerUp(0, at - new Vector2(800, 0));
+            Flick(new Vector2(1300, 540), 200);
             host.Step(300);
         }
         Assert.Equal(-5000f, f.Content.AnchoredPosition.X, 2);
