@@ -39,7 +39,7 @@ public static partial class CoreContent
         new(Rooms.KitchenContent.KitchenName, "Kitchen"),
         new(Rooms.KitchenContent.HallName, "Hall"),
         new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
-        new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tip_1"),
+        new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),
     };
 
     /// <param name="Picture">A sprite path shown in place of a picture drawn from the scene (for a tile that opens a screen).</param>

@@ -3,7 +3,8 @@ using Velmora.ContentBuilder.Bundles;
 namespace Velmora.ContentBuilder.Art.Drawings;
 
 /// <summary>The home's sprites (its round buttons, the sky-and-hills background), the reset dialog's broom and sparkle,
-/// and the widgets screen's pictures, page dots and badge. In the "ui" atlas, pivots centred.</summary>
+/// and the widgets screen's pictures, page dots and badge: in the "ui" atlas, pivots centred; the two start-tile pictures
+/// (the sky and the widgets tile) on textures of their own.</summary>
 public static class HomeArt
 {
     public static IEnumerable<Drawing> All()
@@ -30,7 +31,7 @@ public static class HomeArt
             s.Line("#79A648", 12, (78, 98), (95, 116), (124, 80));
         });
 
-        yield return UiArt.Draw("home_sky", 960, 540, new SpriteOptions { Atlas = UiArt.Atlas, PivotY = 0.5f }, s =>
+        yield return UiArt.Draw("home_sky", 960, 540, new SpriteOptions { PivotY = 0.5f }, s =>
         {
             s.Rect(0, 0, 960, 540, 0, "#BFE6FA");
             s.Circle(820, 110, 60, "#FFF3A8");
@@ -39,6 +40,21 @@ public static class HomeArt
             s.Path("M0 380 Q 180 300 360 370 T 720 360 T 960 340 L 960 540 L 0 540 Z", "#9ED98C");
             s.Path("M0 440 Q 240 380 480 440 T 960 430 L 960 540 L 0 540 Z", "#7CC46E");
             for (int i = 0; i < 9; i++) s.Circle(60 + i * 110, 470 + (i % 2) * 18, 9, i % 3 == 0 ? "#FFC2D4" : "#FFF3A8");
+        });
+
+        // The widgets screen's start tile: toggles, a carousel panel with its dots, and the badge, in 16:9.
+        yield return UiArt.Draw("tile_widgets", 480, 270, new SpriteOptions { PivotY = 0.5f }, s =>
+        {
+            s.Rect(0, 0, 480, 270, 0, "#FFF8EC");
+            string[] toggles = { "#FFB547", "#C9B49A", "#C9B49A" };
+            for (int i = 0; i < 3; i++) s.Rect(24, 40 + 70 * i, 120, 50, 25, toggles[i]);
+            s.Rect(170, 30, 180, 170, 28, "#A8E6CF");
+            s.Rect(215, 80, 70, 56, 12, "#FFFFFF");
+            s.Circle(300, 108, 18, "none", "#FFFFFF", 9);
+            for (int i = 0; i < 3; i++) s.Circle(230 + 30 * i, 225, 9, i == 0 ? "#FF8A75" : "#FFFFFF", "#C9B49A", 3);
+            s.Star(415, 120, 52, "#FFB547", 0, 0.72);
+            s.Circle(415, 120, 28, "#FFF8EC");
+            s.Heart(415, 123, 18, "#F28DB2");
         });
 
         yield return UiArt.Draw("broom", 220, 220, UiArt.Centred, s => Broom(s, 1.0, 0, 0));
