@@ -62,7 +62,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             // The window, then its first frames: the screenshot option saves frame 10 and says so.
             var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            var window = search.TimedOut ? null : XWindows.GameWindow(game.Id, WindowTimeout);
             Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
             Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
                 "The game drew no first frames in time:\n" + Output());
@@ -166,7 +166,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            var window = search.TimedOut ? null : XWindows.GameWindow(game.Id, WindowTimeout);
             Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
             Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
                 "The game drew no first frames in time:\n" + Output());
@@ -244,7 +244,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            var window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            var window = search.TimedOut ? null : XWindows.GameWindow(game.Id, WindowTimeout);
             Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
 
             // The splash plays its intro and opens the start scene, whose application manager says so when it is made.

@@ -37,13 +37,9 @@ public class HomeEndToEndTests(ITestOutputHelper output)
             child.Start();
             var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", child.Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + child.Output());
-            Window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-            output.WriteLine($"game {child.Process.Id}: windows [{search.Output.Replace('\n', ' ')}]");
             Thread.Sleep(3000); // the first scene is up
             Assert.False(child.Process.HasExited, "The game quit at once:\n" + child.Output());
-            // The window may be made again once the graphics device exists: ask for it again.
-            search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", child.Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
-            Window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            Window = XWindows.GameWindow(child.Process.Id, Timeout) ?? search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
         }

@@ -42,7 +42,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             child.Start();
             var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            Window = search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            Window = XWindows.GameWindow(game.Id, Timeout) ?? search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             Thread.Sleep(3000); // the start scene is up
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");

@@ -35,6 +35,32 @@ public static class XWindows
         return new Result(p.ExitCode, stdout.Result + stderr.Result, false);
     }
 
+    /// <summary>
+    /// The game's window: the last window of the process named "Velmora" once it has stayed the same, readable, for a
+    /// second (the first window may be replaced while the graphics device starts); the last one seen when time runs out.
+    /// </summary>
+    public static string? GameWindow(int pid, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        string? last = null;
+        var since = DateTime.UtcNow;
+        while (DateTime.UtcNow < end)
+        {
+            var r = Xdotool(TimeSpan.FromSeconds(10), "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+            var id = r.ExitCode == 0 ? r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() : null;
+            if (id != last)
+            {
+                last = id;
+                since = DateTime.UtcNow;
+            }
+            else if (id is not null && DateTime.UtcNow - since >= TimeSpan.FromSeconds(1)
+                && Xdotool(TimeSpan.FromSeconds(10), "getwindowgeometry", id).ExitCode == 0)
+                return id;
+            Thread.Sleep(200);
+        }
+        return last;
+    }
+
     /// <summary>Runs xdotool and fails the test unless it ran and exited 0; returns its output.</summary>
     public static string Run(params string[] args)
     {
