@@ -180,6 +180,59 @@ public class HomeScreenTests
     }
 }
 
+public class HomeReplayAndWayHomeTests
+{
+    [Fact]
+    public void The_settings_replay_on_the_home_runs_the_home_s_replay_which_starts_the_game()
+    {
+        using var game = new PackagedGame();
+        game.Start();
+        game.OpenHome();
+        var home = game.Runtime.FindAll<HomeScreenPlayBtn>().Single();
+        home.OnButtonClick("open settings");
+        var menu = Assert.IsType<SettingMenu>(ScreenManager.Instance!.CurrentScreen);
+        menu.Object.FindChild("Window/ReplayButton")!.GetComponent<Button>()!.Click();
+        Assert.Null(ScreenManager.Instance.CurrentScreen);
+        Assert.False(home.settingsButtons!.ActiveSelf); // the home's own start of the game
+        Assert.Single(game.Analytics.Events, e => e.Name == EventName.TutorialReplayed);
+        game.AwaitChange();
+        Assert.Equal(GameManager.LevelSelectionScene, game.Active);
+    }
+
+    [Fact]
+    public void The_way_home_from_the_map_is_refused_during_a_change_and_in_the_tutorial()
+    {
+        using var rig = new CoreRig();
+        rig.AddScene(GameManager.HomeScreen, runtime: false);
+        rig.AddScene(GameManager.LevelSelectionScene, runtime: false, extra: () => new SceneObject("Map").AddComponent<SelectionScenePlayBtn>());
+        rig.AddScene("Room");
+        rig.Start();
+        rig.Manager.ChangeStack(new[] { GameManager.HomeScreen });
+        rig.Change(GameManager.LevelSelectionScene);
+        var map = rig.Runtime.FindAll<SelectionScenePlayBtn>().Single();
+
+        GameManager.LoadScene("Room", null);
+        map.OpenHome(); // a change runs: refused
+        rig.Settle();
+        Assert.Equal("Room", rig.Runtime.Scenes.ActiveScene?.Name);
+        rig.Change(GameManager.LevelSelectionScene);
+        map = rig.Runtime.FindAll<SelectionScenePlayBtn>().Single();
+
+        rig.Manager.LoadTutorialSystem();
+        Assert.True(rig.Manager.IsTutorialModeActive);
+        map.OpenHome();
+        rig.Host.Step(30);
+        Assert.Equal(GameManager.LevelSelectionScene, rig.Runtime.Scenes.ActiveScene?.Name);
+
+        Velmora.Engine.Scene.EngineObject.Destroy(rig.Manager.CurrentTutorialSystem!.Object);
+        rig.Host.Step();
+        map.OpenHome();
+        rig.Settle();
+        Assert.Equal(GameManager.HomeScreen, rig.Runtime.Scenes.ActiveScene?.Name);
+        Assert.Equal(new[] { GameManager.HomeScreen }, rig.History);
+    }
+}
+
 internal static class PackagedGameExtensions
 {
     public static ISettingsStore Settings(this PackagedGame game) => game.Runtime.GetService<ISettingsStore>()!;
