@@ -18,6 +18,8 @@ public class ExtendedSafeArea : Component
 
     public SafeAreaType safeAreaType;
 
+    private static readonly Screen FallbackScreen = new();
+
     private RectTransform? _panel;
     private (float x, float y, float width, float height) _lastSafeArea;
 
@@ -38,7 +40,7 @@ public class ExtendedSafeArea : Component
 
     /// <summary>The screen's current safe area in pixels.</summary>
     public static (float x, float y, float width, float height) GetSafeArea() =>
-        (EngineRuntime.Current?.GetService<Screen>() ?? new Screen()).SafeArea;
+        (EngineRuntime.Current?.GetService<Screen>() ?? FallbackScreen).SafeArea;
 
     public void Refresh()
     {
@@ -50,7 +52,7 @@ public class ExtendedSafeArea : Component
     public void ApplySafeArea((float x, float y, float width, float height) r)
     {
         if (_panel is null) return;
-        var screen = Runtime.GetService<Screen>() ?? new Screen();
+        var screen = Runtime.GetService<Screen>() ?? FallbackScreen;
         float w = screen.Width, h = screen.Height;
         // A zero-sized screen would make every anchor NaN; the area is applied once the screen has a size again.
         if (!(w > 0) || !(h > 0)) return;
