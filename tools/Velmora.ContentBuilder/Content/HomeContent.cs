@@ -499,9 +499,9 @@ public static partial class CoreContent
         guard.Add<CanvasScaler>(Scaler());
         var panel = new Node(ids, "ResetPanel").Rect(Stretch()).Inactive();
         panel.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "00000080" });
-        var window = Window(ids, 1100, 600)
-            .Child(Caption(ids, "Message", "reset_panel_message", "Your saved rooms come from an older version of the game. Start them fresh?",
-                50f, Anchored(new(0.5f, 0.5f), new(0, 90), new(980, 260))))
+        var window = Window(ids, 1300, 600)
+            .Child(Caption(ids, "Message", "reset_panel_message", "Your rooms are from an older version. Start them fresh?",
+                42f, Anchored(new(0.5f, 0.5f), new(0, 90), new(1200, 260))))
             .Child(TextButton(ids, "ResetButton", "reset", "Reset", -230, -170, Call(updater, nameof(GameUpdater.ResetData))))
             .Child(TextButton(ids, "CloseButton", "close", "Close", 230, -170, Call(updater, nameof(GameUpdater.CloseResetPanel))));
         panel.Child(window);
