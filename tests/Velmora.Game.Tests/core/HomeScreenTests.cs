@@ -66,7 +66,7 @@ public class HomeScreenTests
         game.Host.Step(60);
         Assert.Equal(GameManager.LevelSelectionScene, game.Active);
         Assert.Equal(before + 1, game.Changes);
-        Assert.True(game.Host.LogCapture.Entries.Any(e => e.Message.StartsWith("configData.GetNextSceneType() :: SCENE_SELECTION")));
+        Assert.Contains(game.Host.LogCapture.Entries, e => e.Message.StartsWith("configData.GetNextSceneType() :: SCENE_SELECTION"));
 
         // The stand-in map's rooms lead on; its Home button opens the home as the history's bottom.
         Assert.NotNull(game.Find<Button>("OpenSandbox"));
@@ -134,7 +134,7 @@ public class HomeScreenTests
             Assert.Equal(row.Gates, game.Dialogs.GatesShown - gates);
             Assert.Equal(row.Opened, opened);
         }
-        Assert.True(game.Host.LogCapture.Entries.Any(e => e.Message.Contains("httpfoo")));
+        Assert.Contains(game.Host.LogCapture.Entries, e => e.Message.Contains("httpfoo"));
 
         // The feedback button passes the gate first, from the home and from the settings screen.
         foreach (var (open, passes) in new (Action, bool)[]

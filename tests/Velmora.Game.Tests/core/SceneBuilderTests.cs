@@ -252,7 +252,7 @@ public class SceneBuilderTests
         var runtime = rig.Runtime.FindAll<ProbeSceneRuntime>().Single();
         Assert.Equal("premade_rooms/Room", runtime.LoadedWith?["sceneId"]?.GetValue<string>());
         Assert.Equal(SceneType.GAME_SCENE, GameManager.CurrentSceneType);
-        Assert.Empty(rig.Runtime.FindAll<SceneObject>().Where(o => o.Name == "Half built"));
+        Assert.DoesNotContain(rig.Runtime.Scenes.Loaded, s => s.Name == "Broken" || s.RootObjects.Any(o => o.Name == "Half built"));
         Assert.True(rig.LogCapture.Contains("The scene 'Broken' failed to load."));
         Assert.False(rig.Builder.IsSceneLoading());
         rig.Change("Start"); // the next change is accepted
