@@ -122,7 +122,7 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Posts a key going down or up.</summary>
     public void PostKey(Key key, bool down) => queue.Add(new Queued { IsKey = true, Key = new KeyEvent(key, down) });
 
-    /// <summary>Posts typed text (any thread but the main one must not call this; hosts post from their frame pump).</summary>
+    /// <summary>Posts typed text; main thread only (hosts post it from their frame pump).</summary>
     public void PostText(string text)
     {
         if (!string.IsNullOrEmpty(text)) queue.Add(new Queued { Text = text });
