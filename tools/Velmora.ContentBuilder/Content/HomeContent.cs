@@ -134,10 +134,7 @@ public static partial class CoreContent
         var anim = new Node(ids, "ResetAnim").Rect(Anchored(new(0.5f, 0.5f), new(0, 0), new(500, 500))).Inactive();
         anim.Add<Animator>(new JsonObject { ["Controller"] = AssetRef(eraseAnimator) });
         anim.Add<AnimationEventsDelegate>();
-        var broom = IconButton(ids, "Broom", "broom", (0.5f, 0.5f), (0, 0), 360, null);
-        anim.Child(broom);
-        for (int i = 0; i < 3; i++)
-            anim.Child(IconButton(ids, "Sparkle" + i, "sparkle", (0.5f, 0.5f), (-160 + 160 * i, 170 - 60 * (i % 2)), 110, null));
+        SweepFigures(ids, anim);
 
         root.AddAt<GameUpdateScreen>(screen, new JsonObject
         {
@@ -147,6 +144,14 @@ public static partial class CoreContent
             ["resetDescText"] = Ref(description.Id),
         });
         return root.Child(popup).Child(anim).Json;
+    }
+
+    /// <summary>The broom and the three sparkles the sweep animates, under <paramref name="anim"/>.</summary>
+    private static void SweepFigures(Ids ids, Node anim)
+    {
+        anim.Child(IconButton(ids, "Broom", "broom", (0.5f, 0.5f), (0, 0), 360, null));
+        for (int i = 0; i < 3; i++)
+            anim.Child(IconButton(ids, "Sparkle" + i, "sparkle", (0.5f, 0.5f), (-160 + 160 * i, 170 - 60 * (i % 2)), 110, null));
     }
 
     /// <summary>The broom sweeps to and fro while the sparkles twinkle; the last frame reports the end through the relay.</summary>
@@ -508,9 +513,7 @@ public static partial class CoreContent
         var anim = new Node(ids, "ResetAnim").Rect(Stretch()).Inactive();
         anim.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "FFF8ECF0" });
         anim.Add<Animator>(new JsonObject { ["Controller"] = AssetRef(SweepAnimatorGuid) });
-        anim.Child(IconButton(ids, "Broom", "broom", (0.5f, 0.5f), (0, 0), 360, null));
-        for (int i = 0; i < 3; i++)
-            anim.Child(IconButton(ids, "Sparkle" + i, "sparkle", (0.5f, 0.5f), (-160 + 160 * i, 170 - 60 * (i % 2)), 110, null));
+        SweepFigures(ids, anim);
         guard.AddAt<GameUpdater>(updater, new JsonObject
         {
             ["newAvailableVersion"] = 17f,
