@@ -60,10 +60,8 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             output.WriteLine($"started {app} (pid {game.Id})");
 
             // The window, then its first frames: the screenshot option saves frame 10 and says so.
-            var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
-            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            var window = search.TimedOut ? null : XWindows.GameWindow(game.Id, WindowTimeout);
-            Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
+            var window = XWindows.GameWindow(game.Id, "^Velmora$", WindowTimeout);
+            Assert.True(window is not null, "The game's window did not appear in time:\n" + Output());
             Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
                 "The game drew no first frames in time:\n" + Output());
 
@@ -164,10 +162,8 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         {
             child.Start();
 
-            var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
-            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            var window = search.TimedOut ? null : XWindows.GameWindow(game.Id, WindowTimeout);
-            Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
+            var window = XWindows.GameWindow(game.Id, "^Velmora$", WindowTimeout);
+            Assert.True(window is not null, "The game's window did not appear in time:\n" + Output());
             Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
                 "The game drew no first frames in time:\n" + Output());
             Thread.Sleep(1000); // the asset bundles open one per frame
@@ -242,10 +238,8 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             child.Start();
             output.WriteLine($"started {app} (pid {game.Id})");
 
-            var search = XWindows.Xdotool(WindowTimeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
-            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            var window = search.TimedOut ? null : XWindows.GameWindow(game.Id, WindowTimeout);
-            Assert.True(window is not null && search.ExitCode == 0, $"No window found ({search.Output}):\n{Output()}");
+            var window = XWindows.GameWindow(game.Id, "^Velmora$", WindowTimeout);
+            Assert.True(window is not null, "The game's window did not appear in time:\n" + Output());
 
             // The splash plays its intro and opens the start scene, whose application manager says so when it is made.
             Assert.True(WaitFor(() => Logged("instance.historyS.Count: 0") > 0 || game.HasExited, StartSceneTimeout) && !game.HasExited,

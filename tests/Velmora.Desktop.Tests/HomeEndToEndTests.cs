@@ -39,7 +39,7 @@ public class HomeEndToEndTests(ITestOutputHelper output)
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + child.Output());
             Thread.Sleep(3000); // the first scene is up
             Assert.False(child.Process.HasExited, "The game quit at once:\n" + child.Output());
-            Window = XWindows.GameWindow(child.Process.Id, Timeout) ?? search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            Window = XWindows.GameWindow(child.Process.Id, "^Velmora$", Timeout) ?? search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
         }

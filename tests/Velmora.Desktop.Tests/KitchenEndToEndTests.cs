@@ -40,10 +40,14 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             else psi.Environment["ALSOFT_DRIVERS"] = "null";
             child = new GameProcess(psi);
             child.Start();
-            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+            string pid = game.Id.ToString(CultureInfo.InvariantCulture);
+            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", pid, "--name", "^Velmora$");
             Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            Window = XWindows.GameWindow(game.Id, Timeout) ?? search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
             Thread.Sleep(3000); // the start scene is up
+            // Looked up again once the game is up: a window seen in the first instants of the start may be gone by now.
+            var again = XWindows.Xdotool(Timeout, "search", "--pid", pid, "--name", "^Velmora$");
+            var found = (again.ExitCode == 0 ? again : search).Output;
+            Window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
             Assert.False(game.HasExited, "The game quit at once:\n" + Output());

@@ -35,38 +35,35 @@ public static class XWindows
         return new Result(p.ExitCode, stdout.Result + stderr.Result, false);
     }
 
-    /// <summary>
-    /// The game's window: the last window of the process named "Velmora" once it has stayed the same, readable, for a
-    /// second (the first window may be replaced while the graphics device starts); the last one seen when time runs out.
-    /// </summary>
-    public static string? GameWindow(int pid, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        string? last = null;
-        var since = DateTime.UtcNow;
-        while (DateTime.UtcNow < end)
-        {
-            var r = Xdotool(TimeSpan.FromSeconds(10), "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
-            var id = r.ExitCode == 0 ? r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() : null;
-            if (id != last)
-            {
-                last = id;
-                since = DateTime.UtcNow;
-            }
-            else if (id is not null && DateTime.UtcNow - since >= TimeSpan.FromSeconds(1)
-                && Xdotool(TimeSpan.FromSeconds(10), "getwindowgeometry", id).ExitCode == 0)
-                return id;
-            Thread.Sleep(200);
-        }
-        return last;
-    }
-
     /// <summary>Runs xdotool and fails the test unless it ran and exited 0; returns its output.</summary>
     public static string Run(params string[] args)
     {
         var r = Xdotool(TimeSpan.FromSeconds(15), args);
         Assert.True(r.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({r.ExitCode}): {r.Output}");
         return r.Output;
+    }
+
+    /// <summary>
+    /// The game's window: the window platform may make a first window and replace it while the game starts, so a window
+    /// found at once may be gone a moment later. Waits for a window of <paramref name="pid"/> named <paramref name="title"/>,
+    /// then for the newest one to stay and answer for half a second; null when none did within <paramref name="timeout"/>.
+    /// </summary>
+    public static string? GameWindow(int pid, string title, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        string? last = null;
+        int steady = 0;
+        while (DateTime.UtcNow < until)
+        {
+            var found = Xdotool(TimeSpan.FromSeconds(5), "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", title);
+            var newest = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            bool answers = newest is not null && Xdotool(TimeSpan.FromSeconds(5), "getwindowgeometry", newest).ExitCode == 0;
+            steady = answers && newest == last ? steady + 1 : 0;
+            last = answers ? newest : null;
+            if (steady >= 2) return last;
+            Thread.Sleep(250);
+        }
+        return null;
     }
 
     /// <summary>The window's geometry as <c>getwindowgeometry --shell</c> reports it (position on the root, client size).</summary>
