@@ -47,6 +47,7 @@ public class DesktopHost : Game
     private bool mouseKnown, mouseDown;
     private NVector2 mousePosition;
     private bool escapeDown, fullscreenKeyDown;
+    private readonly System.Text.StringBuilder typed = new();
 
     /// <summary>Makes a runtime with a measured frame time for this window.</summary>
     public DesktopHost(DesktopHostOptions? options = null, ProjectSettings? project = null)
@@ -77,6 +78,8 @@ public class DesktopHost : Game
         Window.AllowUserResizing = true;
         Window.Title = this.options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // Raised by the window's own event pump on this thread; posted with the next frame's input.
+        Window.TextInput += (_, e) => typed.Append(e.Character);
 
         Screen = runtime.GetService<Screen>() ?? new Screen();
         runtime.SetService(Screen);
@@ -294,6 +297,16 @@ public class DesktopHost : Game
     /// <summary>Posts the input that arrived since the last frame, in arrival order, and handles the window's own keys.</summary>
     private void PumpInput()
     {
+        if (typed.Length > 0)
+        {
+            var chunk = typed.ToString();
+            typed.Clear();
+            if (InputSink is { } textSink)
+            {
+                try { textSink.Text(chunk); }
+                catch (Exception ex) { Runtime.Logger.Exception(ex, "input sink"); }
+            }
+        }
         if (events is null)
         {
             PollDevices();

@@ -15,4 +15,7 @@ public interface IDesktopInputSink
 
     /// <summary>A key went down or up; the name is the key's name ("Escape").</summary>
     void Key(string name, bool down);
+
+    /// <summary>Typed characters as the window reports them ("\b" backspace, "\r" return).</summary>
+    void Text(string text) { }
 }

@@ -14,6 +14,8 @@ public sealed class InputSystemSink : IDesktopInputSink
     public void PointerMove(int pointerId, Vector2 screenPosition) => input.PostPointer(pointerId, PointerPhase.Drag, screenPosition);
     public void PointerUp(int pointerId, Vector2 screenPosition) => input.PostPointer(pointerId, PointerPhase.Up, screenPosition);
 
+    public void Text(string text) => input.PostText(text);
+
     public void Key(string name, bool down)
     {
         if (Enum.TryParse<Key>(name, ignoreCase: true, out var key)) input.PostKey(key, down);

@@ -64,5 +64,21 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps one frame every few milliseconds of real time until <paramref name="condition"/> holds, for work finished on
+    /// other threads (HTTP); false if it never did within <paramref name="timeout"/>.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     public void Dispose() => Runtime.Dispose();
 }

@@ -46,6 +46,13 @@ public static class InputInjection
         host.Step();
     }
 
+    /// <summary>Typed text, dispatched in the next frame ("\b" is backspace, "\r" the return key).</summary>
+    public static void TypeText(this HeadlessHost host, string text)
+    {
+        var input = host.Input();
+        host.BeforeNextFrame(() => input.PostText(text));
+    }
+
     /// <summary>A key down and up, both dispatched in the next frame.</summary>
     public static void PressKey(this HeadlessHost host, Key key)
     {

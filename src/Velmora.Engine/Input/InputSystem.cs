@@ -36,6 +36,7 @@ public sealed class InputSystem : EngineSystem
         public bool IsKey;
         public PointerEvent Pointer;
         public KeyEvent Key;
+        public string? Text;
     }
 
     private struct Posted
@@ -62,6 +63,12 @@ public sealed class InputSystem : EngineSystem
 
     /// <summary>Raised in the input phase for every key that goes down or up (repeats of a held key are not reported).</summary>
     public event Action<KeyEvent>? KeyChanged;
+
+    /// <summary>
+    /// Raised in the input phase for typed text, in arrival order with the pointer and key events. Characters are as the
+    /// window reports them: "\b" for backspace and "\r" for the return key (key repeats included); the focused text field reads them.
+    /// </summary>
+    public event Action<string>? TextEntered;
 
     protected override void OnAttached()
     {
@@ -114,6 +121,12 @@ public sealed class InputSystem : EngineSystem
 
     /// <summary>Posts a key going down or up.</summary>
     public void PostKey(Key key, bool down) => queue.Add(new Queued { IsKey = true, Key = new KeyEvent(key, down) });
+
+    /// <summary>Posts typed text; main thread only (hosts post it from their frame pump).</summary>
+    public void PostText(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) queue.Add(new Queued { Text = text });
+    }
 
     private void Enqueue(PointerEvent e) => queue.Add(new Queued { Pointer = e });
 
@@ -177,10 +190,21 @@ public sealed class InputSystem : EngineSystem
         for (int i = 0; i < dispatching.Count; i++)
         {
             var q = dispatching[i];
-            if (q.IsKey) DispatchKey(q.Key);
+            if (q.Text is not null) DispatchText(q.Text);
+            else if (q.IsKey) DispatchKey(q.Key);
             else DispatchPointer(q.Pointer);
         }
         dispatching.Clear();
+    }
+
+    private void DispatchText(string text)
+    {
+        if (TextEntered is not { } entered) return;
+        foreach (Action<string> h in entered.GetInvocationList())
+        {
+            try { h(text); }
+            catch (Exception ex) { Log.Exception(ex, "text handler"); }
+        }
     }
 
     private void DispatchKey(KeyEvent e)

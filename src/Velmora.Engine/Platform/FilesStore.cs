@@ -164,8 +164,10 @@ public sealed class FileStore
     /// <summary>
     /// The files in a folder ("" for the root), as names relative to the root with "/" separators, in ordinal order.
     /// Hidden files (unfinished writes among them) and links are left out; a missing folder gives an empty list.
+    /// With <paramref name="includeHidden"/> hidden (dot-named) files and folders are listed and entered too; links, to
+    /// files or folders, are still left out and never followed.
     /// </summary>
-    public IReadOnlyList<string> ListFiles(string folder = "", bool recursive = false)
+    public IReadOnlyList<string> ListFiles(string folder = "", bool recursive = false, bool includeHidden = false)
     {
         string full;
         if (string.IsNullOrEmpty(folder)) full = root;
@@ -176,7 +178,7 @@ public sealed class FileStore
         {
             RecurseSubdirectories = recursive,
             IgnoreInaccessible = true,
-            AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
+            AttributesToSkip = includeHidden ? FileAttributes.ReparsePoint : FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
             ReturnSpecialDirectories = false,
         };
         var result = new List<string>();
@@ -197,6 +199,54 @@ public sealed class FileStore
         }
         result.Sort(StringComparer.Ordinal);
         return result;
+    }
+
+    /// <summary>
+    /// Deletes every file in a folder ("" for the root) and, with <paramref name="recursive"/>, in every folder below it,
+    /// dot-named ones included; the folders stay. Links (to files or folders) are left in place and never followed, so
+    /// nothing outside the root is touched. A file that cannot be deleted is logged and the rest still go. Returns how
+    /// many files were deleted. One walk of the tree: no per-file name checks, since every path comes from the walk.
+    /// </summary>
+    public int DeleteFiles(string folder = "", bool recursive = false)
+    {
+        string full;
+        if (string.IsNullOrEmpty(folder)) full = root;
+        else if (!TryGetFullPath(folder, out full)) return 0;
+        if (!Directory.Exists(full) || IsLinkPath(full)) return 0;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = recursive,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            ReturnSpecialDirectories = false,
+        };
+        int deleted = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(full, "*", options).ToList())
+            {
+                try
+                {
+                    File.Delete(file);
+                    deleted++;
+                }
+                catch (Exception ex) when (IsIoFailure(ex))
+                {
+                    Log.Error($"Cannot delete {PathSafety.Quote(Path.GetRelativePath(root, file))}: {ex.Message}", root);
+                }
+            }
+        }
+        catch (Exception ex) when (IsIoFailure(ex))
+        {
+            Log.Error($"Cannot list {PathSafety.Quote(folder)}: {ex.Message}", root);
+        }
+        return deleted;
+    }
+
+    private static bool IsLinkPath(string path)
+    {
+        try { return new DirectoryInfo(path).LinkTarget is not null; }
+        catch (Exception) { return false; }
     }
 
     private static bool IsIoFailure(Exception ex)

@@ -127,6 +127,11 @@ public sealed class SceneManager
             {
                 if (!sources.TryGetValue(op.Name, out var source)) { op.Op.Failed = true; op.Op.IsDone = true; continue; }
                 op.Op.Scene = DoLoad(op.Name, source, op.Mode);
+                if (op.Op.Scene is null)
+                {
+                    op.Op.Failed = true;
+                    op.Op.Error = $"scene {op.Name} failed to build";
+                }
                 op.Op.IsDone = true;
             }
             else
@@ -138,7 +143,11 @@ public sealed class SceneManager
         }
     }
 
-    private Scene DoLoad(string name, ISceneSource source, LoadSceneMode mode)
+    /// <summary>
+    /// Builds the scene; null when its build threw part-way: what it made is unloaded again (never left half-built and
+    /// active) and the load is reported failed. In single mode the scenes it replaced are gone either way.
+    /// </summary>
+    private Scene? DoLoad(string name, ISceneSource source, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)
         {
@@ -150,10 +159,21 @@ public sealed class SceneManager
         loadingScene = scene;
         try
         {
+            bool built = false;
             runtime.BeginConstruction();
-            try { source.Populate(scene); }
+            try
+            {
+                source.Populate(scene);
+                built = true;
+            }
             catch (Exception ex) { Log.Exception(ex, $"loading scene {name}"); }
             finally { runtime.EndConstruction(); }
+            if (!built)
+            {
+                Log.Error($"Scene '{name}' failed to build; what it made is unloaded.");
+                DoUnload(scene);
+                return null;
+            }
             scene.IsLoaded = true;
             foreach (var root in scene.roots.ToArray()) runtime.RunCreationHooks(root);
         }

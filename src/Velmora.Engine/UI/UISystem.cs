@@ -27,6 +27,9 @@ public sealed class UISystem : EngineSystem
 
     private readonly record struct Press(SceneObject? Pressed, SceneObject? Dragged);
 
+    /// <summary>The text field that receives typed text, or none. A down anywhere but on it takes the focus away.</summary>
+    public TextInputField? FocusedField { get; internal set; }
+
     /// <summary>Enabled canvases, lowest first (the last is on top).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -105,6 +108,7 @@ public sealed class UISystem : EngineSystem
     {
         presses.Remove(e.PointerId);
         var hit = Raycast(e.Position, out var canvas);
+        if (FocusedField is { } focused && (hit is null || !IsUnder(hit.Object, focused.Object))) focused.Deactivate();
         if (hit is null) return false;
         var top = canvas!.Object;
         var pressed = FindHandler<IPointerDownHandler>(hit.Object, top) ?? FindHandler<IPointerClickHandler>(hit.Object, top);
@@ -131,6 +135,13 @@ public sealed class UISystem : EngineSystem
         var under = Raycast(e.Position, out var canvas);
         if (under is null || FindHandler<IPointerClickHandler>(under.Object, canvas!.Object) != p.Pressed) return;
         Send<IPointerClickHandler>(p.Pressed, e, static (h, ev) => h.OnPointerClick(ev));
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>

@@ -156,28 +156,43 @@ public sealed class SceneBuilder : Component
         var oldScene = Runtime.Scenes.ActiveScene;
         yield return GuardedSteps.Run(sceneDelegate.OnSceneUnload(), "scene unload");
 
-        // 3. The new scene loads beside the old one.
-        var load = Runtime.Scenes.LoadAsync(sceneName, LoadSceneMode.Additive);
-        yield return load;
+        // 3. The new scene loads beside the old one. A scene that fails to load (its build threw) is dropped from the
+        // history and the previous entry opens again with its stored configuration, else the start scene; when that
+        // fails too, the start scene is tried once.
         GameScene? newScene = null;
-        if (load.Failed)
+        bool triedStart = false;
+        while (true)
         {
-            Log.Error($"The scene '{sceneName}' failed to load; the change ends without it.");
-        }
-        else
-        {
-            // 4. The old scene is unloaded.
-            if (oldScene is { IsValid: true })
+            var load = Runtime.Scenes.LoadAsync(sceneName, LoadSceneMode.Additive);
+            yield return load;
+            if (!load.Failed && load.Scene is { IsValid: true })
             {
-                var unload = Runtime.Scenes.UnloadAsync(oldScene);
-                yield return unload;
-            }
+                // 4. The old scene is unloaded.
+                if (oldScene is { IsValid: true })
+                {
+                    var unload = Runtime.Scenes.UnloadAsync(oldScene);
+                    yield return unload;
+                }
 
-            // 5. The new scene becomes active and its runtime sets it up.
-            newScene = load.Scene ?? Runtime.Scenes.GetSceneByName(sceneName);
-            if (newScene is not null) Runtime.Scenes.SetActiveScene(newScene);
-            sceneDelegate.iSystem = FetchObjectFromScene<InteractiveSystem>(newScene);
-            yield return GuardedSteps.Run(sceneDelegate.OnSceneLoaded(config), "scene set-up");
+                // 5. The new scene becomes active and its runtime sets it up.
+                newScene = load.Scene;
+                Runtime.Scenes.SetActiveScene(newScene);
+                sceneDelegate.iSystem = FetchObjectFromScene<InteractiveSystem>(newScene);
+                yield return GuardedSteps.Run(sceneDelegate.OnSceneLoaded(config), "scene set-up");
+                break;
+            }
+            Log.Error($"The scene '{sceneName}' failed to load.");
+            sceneDelegate.iSystem = null;
+            if (!NextFallback(sceneName, ref triedStart, out var fallback, out var fallbackConfig))
+            {
+                Log.Error("No scene could be opened in its place; the change ends without one.");
+                break;
+            }
+            Log.Info($"Opening '{fallback}' in its place.");
+            sceneName = fallback;
+            config = fallbackConfig;
+            newType = ZR_JSONHelper.GetNextSceneType(config);
+            GameManager.CurrentSceneType = newType;
         }
 
         // 6. From here a new change may be accepted; loading screen out.
@@ -208,6 +223,43 @@ public sealed class SceneBuilder : Component
         currentConfigData = config;
         Log.Info("Scene change done: " + sceneName);
         RaiseSceneLoaded(sceneName);
+    }
+
+    /// <summary>
+    /// Where a change goes after <paramref name="failed"/> could not be opened: the history's previous entry with its
+    /// stored configuration (the failed entry dropped), else the start scene (build index 1), tried once.
+    /// </summary>
+    private bool NextFallback(string failed, ref bool triedStart, out string name, out JsonObject config)
+    {
+        var manager = GameManager.Existing;
+        var history = manager?.historyS;
+        var start = StartSceneName();
+        name = "";
+        config = new JsonObject();
+        if (!triedStart && history is not null && history.Count > 0 && history.Peek().SceneName == failed)
+        {
+            history.Pop();
+            if (history.Count > 0)
+            {
+                var (previous, stored) = history.Peek();
+                name = previous;
+                config = stored is null ? new JsonObject() : (JsonObject)stored.DeepClone();
+                if (previous == start) triedStart = true;
+                return true;
+            }
+        }
+        if (triedStart || start is null || start == failed) return false;
+        triedStart = true;
+        name = start;
+        manager?.ChangeStack(new[] { start });
+        return true;
+    }
+
+    private string? StartSceneName()
+    {
+        var build = Runtime.Scenes.BuildList;
+        var name = build.Count > 1 ? build[1] : build.Count > 0 ? build[0] : null;
+        return name is not null && Runtime.Scenes.IsRegistered(name) ? name : null;
     }
 
     private SceneTransition? MakeLoadingScreen()

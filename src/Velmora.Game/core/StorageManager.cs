@@ -340,11 +340,11 @@ public static class StorageManager
         return TryName(loc, filePath, false, out var name) && loc.External.Delete(name);
     }
 
-    /// <summary>Deletes every file directly in the storage folder; sub-folders and their files stay.</summary>
+    /// <summary>Deletes every file directly in the storage folder (dot-named ones too); sub-folders and their files stay.
+    /// Links are left in place; a file that cannot be deleted is logged and the rest still go.</summary>
     public static void EraseEverything()
     {
-        var store = Locations.External;
-        foreach (var file in store.ListFiles("")) store.Delete(file);
+        Locations.External.DeleteFiles("");
     }
 
     /// <summary>Deletes every file in the folder and all its sub-folders; the folders stay. The folder is a name inside
@@ -353,11 +353,13 @@ public static class StorageManager
     {
         var loc = Locations;
         if (!TryName(loc, path, true, out var name)) return;
-        foreach (var file in loc.External.ListFiles(name, recursive: true)) loc.External.Delete(file);
+        // Dot-named files and folders (leftover unfinished writes among them) go too; links are never followed.
+        loc.External.DeleteFiles(name, recursive: true);
     }
 
-    /// <summary>True when the storage folder directly holds fewer than 2 files (also when it does not exist yet).</summary>
-    public static bool IsStorageEmpty() => Locations.External.ListFiles("").Count < 2;
+    /// <summary>True when the storage folder directly holds fewer than 2 files, dot-named ones counted (also when it does
+    /// not exist yet).</summary>
+    public static bool IsStorageEmpty() => Locations.External.ListFiles("", includeHidden: true).Count < 2;
 
     /// <summary>Makes <paramref name="storageLocation"/> the storage folder of the current runtime and creates it.</summary>
     public static void Init(string storageLocation)

@@ -29,4 +29,17 @@ public class SelectionScenePlayBtn : Component
 
     /// <summary>The back action of the selection scene: the map goes back to its title state.</summary>
     public virtual void OnBack() => enterPlayMode = false;
+
+    /// <summary>
+    /// The way from the map back to the home (back never leaves the map): refused while a scene change runs or the
+    /// tutorial is active; else the history becomes the home alone and the home opens.
+    /// </summary>
+    public void OpenHome()
+    {
+        if (SceneBuilder.Instance?.IsSceneLoading() == true) return;
+        var manager = GameManager.Instance;
+        if (manager.IsTutorialModeActive) return;
+        manager.ChangeStack(new[] { GameManager.HomeScreen });
+        GameManager.LoadScene(GameManager.HomeScreen, new System.Text.Json.Nodes.JsonObject());
+    }
 }

@@ -30,6 +30,30 @@ public sealed class FilesStoreTests : IDisposable
     }
 
     [Fact]
+    public void Bulk_deletes_and_hidden_listings_take_dot_named_files_and_never_follow_links()
+    {
+        var outside = folder.Combine("outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
+        foreach (var name in new[] { "a.json", ".b", "sub/c.json", ".dot/d.tmp", "sub/.e" }) Assert.True(store.WriteText(name, "x"));
+        File.CreateSymbolicLink(Path.Combine(store.Root, "link.txt"), Path.Combine(outside, "keep.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(store.Root, "linked"), outside);
+
+        Assert.Equal(new[] { "a.json" }, store.ListFiles(""));
+        Assert.Equal(new[] { ".b", "a.json" }, store.ListFiles("", includeHidden: true));
+        Assert.Equal(new[] { ".b", ".dot/d.tmp", "a.json", "sub/.e", "sub/c.json" }, store.ListFiles("", recursive: true, includeHidden: true));
+
+        Assert.Equal(2, store.DeleteFiles(""));
+        Assert.Equal(new[] { ".dot/d.tmp", "sub/.e", "sub/c.json" }, store.ListFiles("", recursive: true, includeHidden: true));
+        Assert.Equal(3, store.DeleteFiles("", recursive: true));
+        Assert.Empty(store.ListFiles("", recursive: true, includeHidden: true));
+        Assert.True(Directory.Exists(Path.Combine(store.Root, ".dot")) && Directory.Exists(Path.Combine(store.Root, "sub")));
+        Assert.True(File.Exists(Path.Combine(store.Root, "link.txt")));
+        Assert.Equal(0, store.DeleteFiles("linked", recursive: true));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+    }
+
+    [Fact]
     public void Delete_and_folders()
     {
         using var log = new TestLog();

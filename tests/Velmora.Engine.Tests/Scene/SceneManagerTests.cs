@@ -66,6 +66,35 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void A_build_that_throws_part_way_is_reported_failed_and_leaves_nothing_behind()
+    {
+        using var host = new HeadlessHost();
+        var sm = host.Runtime.Scenes;
+        Tracker.Log = new();
+        sm.Register("A", new DelegateSceneSource(_ => new SceneObject("a").AddComponent<Tracker>()));
+        sm.Register("Broken", new DelegateSceneSource(_ =>
+        {
+            new SceneObject("half").AddComponent<Tracker>();
+            throw new InvalidDataException("bad scene data");
+        }));
+        var a = sm.LoadNow("A")!;
+        var load = sm.LoadAsync("Broken");
+        host.Step();
+        Assert.True(load.IsDone && load.Failed);
+        Assert.Null(load.Scene);
+        Assert.Null(sm.GetSceneByName("Broken"));
+        Assert.Same(a, sm.ActiveScene);
+        Assert.Single(sm.Loaded);
+        Assert.DoesNotContain("Broken:half:created", Tracker.Log);
+        Assert.True(host.LogCapture.Contains("bad scene data"));
+
+        // In single mode the replaced scene is gone either way; no half-built scene becomes active.
+        Assert.Null(sm.LoadNow("Broken"));
+        Assert.Empty(sm.Loaded);
+        Assert.Null(sm.ActiveScene);
+    }
+
+    [Fact]
     public void Unknown_scene_fails_at_once()
     {
         using var host = new HeadlessHost();

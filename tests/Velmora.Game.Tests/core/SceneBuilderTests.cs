@@ -233,6 +233,56 @@ public class SceneBuilderTests
     }
 
     [Fact]
+    public void A_scene_whose_build_throws_is_dropped_and_the_previous_room_opens_again_with_its_configuration()
+    {
+        using var rig = new CoreRig();
+        rig.AddScene("Room");
+        rig.Runtime.Scenes.Register("Broken", new DelegateSceneSource(_ =>
+        {
+            new SceneObject("Half built");
+            throw new InvalidDataException("bad scene data");
+        }));
+        rig.Start();
+        rig.Manager.ChangeStack(new[] { "Start" });
+        rig.Change("Room", CoreRig.Config(SceneType.GAME_SCENE, "premade_rooms/Room"));
+        rig.Change("Broken", CoreRig.Config(SceneType.GAME_SCENE, "premade_rooms/Broken"));
+
+        Assert.Equal("Room", rig.Runtime.Scenes.ActiveScene?.Name);
+        Assert.Equal(new[] { "Start", "Room" }, rig.History);
+        var runtime = rig.Runtime.FindAll<ProbeSceneRuntime>().Single();
+        Assert.Equal("premade_rooms/Room", runtime.LoadedWith?["sceneId"]?.GetValue<string>());
+        Assert.Equal(SceneType.GAME_SCENE, GameManager.CurrentSceneType);
+        Assert.DoesNotContain(rig.Runtime.Scenes.Loaded, s => s.Name == "Broken" || s.RootObjects.Any(o => o.Name == "Half built"));
+        Assert.True(rig.LogCapture.Contains("The scene 'Broken' failed to load."));
+        Assert.False(rig.Builder.IsSceneLoading());
+        rig.Change("Start"); // the next change is accepted
+        Assert.Equal("Start", rig.Runtime.Scenes.ActiveScene?.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_previous_entry_or_when_it_fails_too_the_start_scene_is_tried_once(bool previousBroken)
+    {
+        using var rig = new CoreRig();
+        rig.Runtime.Scenes.BuildList.AddRange(new[] { "Splash", "Start" });
+        rig.Runtime.Scenes.Register("Broken", new DelegateSceneSource(_ => throw new InvalidDataException("bad scene data")));
+        rig.Runtime.Scenes.Register("AlsoBroken", new DelegateSceneSource(_ => throw new InvalidDataException("bad too")));
+        rig.AddScene("Room");
+        rig.Start();
+        if (previousBroken)
+        {
+            rig.Change("Room");
+            rig.Manager.ChangeStack(new[] { "Start", "AlsoBroken" });
+        }
+        else rig.Manager.ChangeStack(System.Array.Empty<string>());
+        rig.Change("Broken");
+        Assert.Equal("Start", rig.Runtime.Scenes.ActiveScene?.Name);
+        Assert.Equal(new[] { "Start" }, rig.History);
+        Assert.Equal(previousBroken, rig.LogCapture.Contains("The scene 'AlsoBroken' failed to load."));
+    }
+
+    [Fact]
     public void FetchObjectFromScene_takes_the_first_root_that_carries_one()
     {
         using var rig = new CoreRig();

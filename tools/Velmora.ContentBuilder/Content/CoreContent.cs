@@ -18,7 +18,7 @@ namespace Velmora.ContentBuilder.Content;
 /// registry, the start scene that follows the splash, and a second scene; and the splash controller added to the splash
 /// scene's roots.
 /// </summary>
-public static class CoreContent
+public static partial class CoreContent
 {
     public const string BundleName = "core";
     public const string StartScene = "StartScene";
@@ -39,9 +39,12 @@ public static class CoreContent
         new(Rooms.KitchenContent.KitchenName, "Kitchen"),
         new(Rooms.KitchenContent.HallName, "Hall"),
         new(Rooms.BedroomContent.Name, "Bedroom"),
+        new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
+        new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),
     };
 
-    public sealed record StartTile(string Scene, string Name, string Call = nameof(StartSceneMenu.OpenRoom));
+    /// <param name="Picture">A sprite path shown in place of a picture drawn from the scene (for a tile that opens a screen).</param>
+    public sealed record StartTile(string Scene, string Name, string Call = nameof(StartSceneMenu.OpenRoom), string? Picture = null);
 
     /// <summary>The start screen's layout in canvas units of the 1920 x 1080 reference.</summary>
     public const float TileWidth = 500, TileHeight = 380, TileGap = 40, GridPadding = 60, GridTop = 240, GridBottom = 20;
@@ -105,7 +108,7 @@ public static class CoreContent
         var settingMenu = core.AddTemplate("templates/ui/setting_menu", SettingMenuNode());
         var screens = core.AddData("data/core/screens", typeof(ScreenManager).FullName!, new JsonObject
         {
-            ["screens"] = new JsonArray(new JsonObject { ["name"] = SettingMenuName, ["guid"] = settingMenu }),
+            ["screens"] = new JsonArray(new[] { new JsonObject { ["name"] = SettingMenuName, ["guid"] = settingMenu } }.Concat(ScreenRows(core)).ToArray<JsonNode>()),
         });
 
         var panels = new JsonArray();
@@ -122,6 +125,7 @@ public static class CoreContent
         var root = new RootAssets(soundTable, screens, loadingScreen);
         core.AddTemplate("templates/core/persistent_root", PersistentRoot(new Ids(), root));
 
+        AddHome(core);
         var pictures = TilePictures(set);
         core.AddScene("scenes/start", StartScene, StartSceneRoots(root, pictures));
         core.AddScene("scenes/second", SecondScene, SecondSceneRoots());
@@ -253,29 +257,6 @@ public static class CoreContent
         return controller;
     }
 
-    // ----- screens -----
-
-    private static JsonObject SettingMenuNode()
-    {
-        var ids = new Ids();
-        var screen = new Node(ids, "SettingMenu").Rect(Stretch());
-        int menu = screen.Reserve();
-        screen.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "00000080" });
-        screen.AddAt<SettingMenu>(menu, new JsonObject());
-        var window = new Node(ids, "Window").Rect(Anchored(new(0.5f, 0.5f), new(0, 0), new(900, 600)));
-        window.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced) });
-        var title = new Node(ids, "Title").Rect(Anchored(new(0.5f, 1f), new(0, -90), new(800, 100)));
-        title.Add<Label>(new JsonObject { ["Text"] = "Settings", ["FontSize"] = 64f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
-        var close = new Node(ids, "CloseButton").Rect(Anchored(new(0.5f, 0f), new(0, 130), new(360, 150)));
-        close.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Type"] = nameof(ImageType.Sliced) });
-        close.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(menu, "Close")) });
-        var closeLabel = new Node(ids, "Label").Rect(Stretch());
-        closeLabel.Add<Label>(new JsonObject { ["Text"] = "Close", ["FontSize"] = 52f, ["Alignment"] = "MiddleCenter", ["RaycastTarget"] = false });
-        close.Child(closeLabel);
-        window.Child(title).Child(close);
-        return screen.Child(window).Json;
-    }
-
     // ----- scenes -----
 
     /// <summary>Each tile's picture (a sprite of the bundle "sprites"), drawn from its room as the room opens.</summary>
@@ -287,6 +268,11 @@ public static class CoreContent
         for (int i = 0; i < StartTiles.Length; i++)
         {
             var tile = StartTiles[i];
+            if (tile.Picture is not null)
+            {
+                guids[i] = AssetGuid.FromPath(tile.Picture);
+                continue;
+            }
             var path = "sprites/ui/tiles/tile_" + tile.Scene.ToLowerInvariant();
             Art.RgbaImage? picture = null;
             if (scenes.TryGetValue(tile.Scene, out var scene) && JsonNode.Parse(scene.Content) is JsonObject doc)
@@ -305,6 +291,7 @@ public static class CoreContent
         var ids = new Ids();
         yield return CameraNode(ids, "BFE6FAFF");
         yield return PersistentRoot(ids, root);
+        yield return GameUpdaterNode(ids);
         var menu = new Node(ids, "StartMenu").Rect(Stretch());
         int controller = menu.Reserve();
         menu.Add<Canvas>();

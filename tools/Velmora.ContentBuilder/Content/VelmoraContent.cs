@@ -45,7 +45,7 @@ public static class VelmoraContent
         {
             SortingLayers = Layers.Sorting,
             PhysicsLayers = Layers.Physics,
-            BuildList = new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name },
+            BuildList = new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.HomeScene },
             FixedStepRate = 50,
             ReferenceWidth = 1920,
             ReferenceHeight = 1080,
@@ -55,6 +55,8 @@ public static class VelmoraContent
         set.AddFile("LICENSES/Comfortaa-OFL.txt", ReadText(Path.Combine(artSources, "fonts", "OFL.txt")));
         // The localization table is read as a plain file of the packaged folder.
         set.AddFile("Resources/Localization/localization.txt", ReadText(Path.Combine(artSources, "text", "localization.txt")));
+        // The packaged plugin configuration holds no endpoint: those come only from the per-user file.
+        set.AddFile("Resources/" + Velmora.Game.Core.PluginConfig.FileName, new UTF8Encoding(false).GetBytes("{}\n"));
         return set;
     }
 
@@ -75,7 +77,7 @@ public static class VelmoraContent
             sprites.AddSprite(e.SpritePath, emojiImages[i], e.Centred ? SpriteOptions.Centred(ObjectAtlas) : SpriteOptions.Standing(ObjectAtlas));
         }
 
-        var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(CharacterArt.All()).ToArray();
+        var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(HomeArt.All()).Concat(CharacterArt.All()).ToArray();
         var drawn = new RgbaImage[drawings.Length];
         Parallel.For(0, drawings.Length, i => drawn[i] = drawings[i].Render());
         for (int i = 0; i < drawings.Length; i++) sprites.AddSprite(drawings[i].SpritePath, drawn[i], drawings[i].Options);

@@ -7,7 +7,7 @@ public static class UiArt
 {
     public const string Atlas = "ui";
 
-    private static SpriteOptions Centred => SpriteOptions.Centred(Atlas);
+    internal static SpriteOptions Centred => SpriteOptions.Centred(Atlas);
 
     public static IEnumerable<Drawing> All()
     {
@@ -108,7 +108,7 @@ public static class UiArt
         });
     }
 
-    private static Drawing Button(string name, string colour, string shade, Action<Svg> icon) =>
+    internal static Drawing Button(string name, string colour, string shade, Action<Svg> icon) =>
         Draw(name, 200, 200, Centred, s =>
         {
             s.Circle(100, 104, 90, shade);
@@ -120,7 +120,7 @@ public static class UiArt
     private static Drawing LoadingPanel(string name, string bg, Action<Svg> pattern) =>
         new(name, "ui", DrawSvg(960, 540, s => { s.Rect(0, 0, 960, 540, 0, bg); pattern(s); }), new SpriteOptions { PivotY = 0.5f });
 
-    private static Drawing Draw(string name, int w, int h, SpriteOptions options, Action<Svg> draw) => new(name, "ui", DrawSvg(w, h, draw), options);
+    internal static Drawing Draw(string name, int w, int h, SpriteOptions options, Action<Svg> draw) => new(name, "ui", DrawSvg(w, h, draw), options);
 
     private static Svg DrawSvg(int w, int h, Action<Svg> draw)
     {
