@@ -177,6 +177,29 @@ public sealed class AssetDatabase : EngineSystem
         return new AsyncOperation { IsDone = true };
     }
 
+    /// <summary>
+    /// Keeps a loaded asset (a sprite with its texture) cached for the rest of the run: <see cref="TrimUnused"/> passes it
+    /// by. For what the engine shows again at every scene change (loading screens, the UI), so it is not decoded and
+    /// uploaded anew each time. An asset that did not come from an open bundle is ignored.
+    /// </summary>
+    public void KeepLoaded(Asset? asset)
+    {
+        if (asset is null) return;
+        if (asset is Sprite sprite) KeepLoaded(sprite.Texture);
+        if (asset.Path.Length == 0 || !pathOwner.TryGetValue(asset.Path, out var bundle)) return;
+        if (!cache.TryGetValue((bundle, asset.Path), out var entry)) return;
+        if (entry.Strong is null && entry.Weak is not null && entry.Weak.TryGetTarget(out var alive) && ReferenceEquals(alive, asset))
+            entry.Strong = alive;
+        if (ReferenceEquals(entry.Strong, asset)) entry.Trimmable = false;
+    }
+
+    /// <summary>Keeps the sprites (and their textures) that the object and its children draw, inactive ones included.</summary>
+    public void KeepLoadedAssetsOf(SceneObject root)
+    {
+        foreach (var r in root.GetComponentsInChildren<Rendering.SpriteRenderer>(includeInactive: true)) KeepLoaded(r.Sprite);
+        foreach (var i in root.GetComponentsInChildren<UI.Image>(includeInactive: true)) KeepLoaded(i.Sprite);
+    }
+
     // ----- loading -----
 
     internal object? LoadFrom(AssetBundle bundle, string path, Type type)

@@ -112,6 +112,46 @@ public class AssetDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_sprite_and_its_texture_outlive_trims_while_unreferenced_pictures_are_let_go()
+    {
+        var png = ImageCodec.EncodePng(new Texture2D(2, 2));
+        JsonObject SpriteOf(string texture) => new() { ["texture"] = AssetBundle.GuidFromPath(texture) };
+        Assert.True(db.Register(new MemoryAssetBundle("pictures")
+            .Add("tex/panel", "texture", png).Add("tex/room", "texture", png)
+            .AddJson("sprites/panel", "sprite", SpriteOf("tex/panel")).AddJson("sprites/room", "sprite", SpriteOf("tex/room"))));
+
+        // Only identities are remembered (weakly), so nothing but the database can hold the pictures through the collection.
+        var (panelId, panelTexId, roomId) = LoadAndKeepPanel();
+        for (int round = 0; round < 2; round++)
+        {
+            db.TrimUnused();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var panel = db.Load<Sprite>("sprites/panel")!;
+        Assert.Equal(panelId, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel));
+        Assert.Equal(panelTexId, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel.Texture));
+        Assert.False(roomId.TryGetTarget(out _), "an unreferenced sprite is let go by the trim");
+        Assert.Equal(0, host.LogCapture.ErrorCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (int, int, WeakReference<Sprite>) LoadAndKeepPanel()
+    {
+        var panel = db.Load<Sprite>("sprites/panel")!;
+        var room = db.Load<Sprite>("sprites/room")!;
+        var shown = new SceneObject("Loading screen");
+        var image = new SceneObject("Panel", shown).AddComponent<Velmora.Engine.UI.Image>();
+        image.Sprite = panel;
+        shown.SetActive(false);
+        db.KeepLoadedAssetsOf(shown);
+        EngineObject.DestroyImmediate(shown); // the loading screen goes at the end of the change
+        image.Sprite = null;
+        return (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel),
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel.Texture), new WeakReference<Sprite>(room));
+    }
+
+    [Fact]
     public void Zip_bundles_open_from_the_data_folder_with_scenes_tables_images_and_sounds()
     {
         var scene = """
