@@ -60,10 +60,20 @@ public static partial class JsonHelper
         }
         var span = text.AsSpan();
         if (span.Length > 0 && span[0] == '\uFEFF') span = span[1..];
-        var bytes = new byte[Encoding.UTF8.GetByteCount(span)];
-        Encoding.UTF8.GetBytes(span, bytes);
-        return TryParse(bytes, out node, context);
+        // Transcoded into this thread's scratch buffer: a long text costs no new array each time.
+        var scratch = transcodeBuffer ??= new JsonBuffer();
+        scratch.Clear();
+        int written = Encoding.UTF8.GetBytes(span, scratch.GetSpan(Encoding.UTF8.GetMaxByteCount(span.Length)));
+        scratch.Advance(written);
+        return TryParse(scratch.WrittenSpan, out node, context);
     }
+
+    [ThreadStatic] private static JsonBuffer? transcodeBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? threadWriter;
+    [ThreadStatic] private static bool threadWriterBusy;
+
+    /// <summary>What an idle thread writer points at; nothing is ever written to it.</summary>
+    private static readonly ArrayBufferWriter<byte> Detached = new(1);
 
     /// <summary>False (and a log line) when the bytes are not one well-formed UTF-8 JSON value.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, out JsonNode? node, string? context = null)
@@ -159,6 +169,57 @@ public static partial class JsonHelper
     /// <summary>Compact UTF-8 JSON of the tree, without byte-order mark.</summary>
     public static byte[] ToUtf8Bytes(JsonNode? node) => WriteToBuffer(node).WrittenSpan.ToArray();
 
+    /// <summary>
+    /// Writes the tree's compact UTF-8 JSON into <paramref name="into"/>, replacing its contents: the same bytes as
+    /// <see cref="ToUtf8Bytes"/>, straight from the tree, with no text in between. Once the buffer has grown to the
+    /// document's size a write allocates nothing but what the values themselves need.
+    /// </summary>
+    public static void WriteUtf8(JsonNode? node, JsonBuffer into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        // One writer per thread, reset onto the buffer; a write started from inside a write (a log line) gets its own.
+        bool own = threadWriterBusy;
+        var writer = own ? new Utf8JsonWriter(into, WriterOptions) : threadWriter ??= new Utf8JsonWriter(into, WriterOptions);
+        if (!own)
+        {
+            writer.Reset(into);
+            threadWriterBusy = true;
+        }
+        try
+        {
+            WriteNode(writer, node);
+            writer.Flush();
+        }
+        finally
+        {
+            if (own) writer.Dispose();
+            else
+            {
+                writer.Reset(Detached); // lets go of the caller's buffer
+                threadWriterBusy = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the JSON paths once on a small document with every kind of value (JIT and type set-up), so the first real save
+    /// or load of the run is not the slow one. Safe on any thread; touches no engine object and logs nothing.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var doc = new JsonObject
+        {
+            ["items"] = new JsonArray(
+                new JsonObject { ["guid"] = "0123456789abcdef", ["pos"] = new JsonArray(1.5f, -2.25f, 0f), ["n"] = 3, ["on"] = true },
+                new JsonObject { ["name"] = "caf\u00e9 \"a\"\n", ["big"] = 1L << 40, ["d"] = 0.1, ["none"] = null }),
+        };
+        using var buffer = new JsonBuffer(512);
+        WriteUtf8(doc, buffer);
+        TryParse(buffer.WrittenSpan, out var parsed);
+        TryParse(ToCompactString(parsed), out _);
+    }
+
     private static ArrayBufferWriter<byte> WriteToBuffer(JsonNode? node)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
@@ -175,8 +236,9 @@ public static partial class JsonHelper
                 break;
             case JsonObject o:
                 w.WriteStartObject();
-                foreach (var kv in o)
+                for (int i = 0; i < o.Count; i++) // by index: the interface enumerator would be allocated per object
                 {
+                    var kv = o.GetAt(i);
                     w.WritePropertyName(kv.Key);
                     WriteNode(w, kv.Value);
                 }
@@ -195,6 +257,19 @@ public static partial class JsonHelper
 
     private static void WriteValue(Utf8JsonWriter w, JsonValue v)
     {
+        // What the value holds decides first, so no check on it boxes the value (a test for a reference type would).
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.String when v.TryGetValue(out string? text):
+                w.WriteStringValue(text);
+                return;
+            case JsonValueKind.True or JsonValueKind.False when v.TryGetValue(out bool flag):
+                w.WriteBooleanValue(flag);
+                return;
+            case JsonValueKind.Number when v.TryGetValue(out int whole):
+                w.WriteNumberValue(whole);
+                return;
+        }
         if (v.TryGetValue(out JsonElement e)) { e.WriteTo(w); return; }
         if (v.TryGetValue(out string? s)) { w.WriteStringValue(s); return; }
         if (v.TryGetValue(out bool b)) { w.WriteBooleanValue(b); return; }
