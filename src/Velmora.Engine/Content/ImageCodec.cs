@@ -11,7 +11,7 @@ namespace Velmora.Engine.Content;
 public static class ImageCodec
 {
     /// <summary>Decodes PNG or JPEG bytes; null (logged) when they are not a readable image.</summary>
-    public static Texture2D? Decode(byte[] bytes, string what = "an image")
+    public static Texture2D? Decode(byte[] bytes, string what = "an image", bool quiet = false)
     {
         try
         {
@@ -21,7 +21,8 @@ public static class ImageCodec
         }
         catch (Exception ex)
         {
-            Log.Error($"Cannot decode {what}: {ex.Message}");
+            // Quiet: the caller reports the failure itself (decoding off the main thread, where nothing may be logged).
+            if (!quiet) Log.Error($"Cannot decode {what}: {ex.Message}");
             return null;
         }
     }
