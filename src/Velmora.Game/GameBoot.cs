@@ -25,9 +25,12 @@ public static class GameBoot
     public static void Configure(EngineRuntime runtime, DataFolders folders)
     {
         Directory.CreateDirectory(folders.UserData);
-        Directory.CreateDirectory(Path.Combine(folders.UserData, StorageManager.FolderName));
         runtime.Logger.AddOutput(new FileLogSink(Path.Combine(folders.Logs, LogFileName)));
         runtime.SetService(folders);
+        var storage = StorageLocations.FromDataFolders(folders);
+        storage.Writable = TryCreateStorageFolder(storage.External.Root);
+        runtime.SetService(storage);
+        if (storage.Writable) SweepTemporaryFiles(folders, storage, ProcessStartUtc());
         runtime.SetService<ISettingsStore>(new FileSettingsStore(Path.Combine(folders.UserData, SettingsFileName)));
         runtime.SetService<IAnalyticsBackend>(new LocalAnalyticsBackend(folders.Logs));
         runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo());
@@ -42,6 +45,41 @@ public static class GameBoot
         foreach (var name in runtime.Project.Bundles)
         {
             if (assets.Open(name) is null) Log.Error($"Failed to load assetbundle {name}");
+        }
+    }
+
+    /// <summary>Creates the storage folder; false (logged, nothing touched) when it cannot be made, e.g. when a file of
+    /// the user's already has its name: the game then runs without saving.</summary>
+    private static bool TryCreateStorageFolder(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The storage folder {path} cannot be used ({ex.Message}); the game runs without saving and leaves whatever is there as it is");
+            return false;
+        }
+    }
+
+    /// <summary>Removes the temporary files that writes interrupted before this process started left in the storage
+    /// folder and beside the settings file; logged as a count.</summary>
+    internal static int SweepTemporaryFiles(DataFolders folders, StorageLocations storage, DateTime processStartUtc)
+    {
+        int removed = storage.External.RemoveStaleTemporaryFiles(processStartUtc)
+                      + AtomicFile.RemoveStale(folders.UserData, processStartUtc, recursive: false);
+        if (removed > 0) Log.Info($"Removed {removed} temporary file(s) left by interrupted writes");
+        return removed;
+    }
+
+    private static DateTime ProcessStartUtc()
+    {
+        try { return System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.UtcNow;
         }
     }
 

@@ -121,4 +121,68 @@ public class GameBootTests
         Assert.Equal(opened, scenes.ActiveScene?.Name);
         Assert.Equal(logsError ? 1 : 0, host.LogCapture.ErrorCount);
     }
+
+    [Fact]
+    public void A_file_where_the_storage_folder_belongs_is_left_alone_and_the_game_runs_without_saving()
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        var storage = Path.Combine(user, StorageManager.FolderName);
+        Directory.CreateDirectory(user);
+        File.WriteAllText(storage, "the user's own file");
+        try
+        {
+            using (var game = new Velmora.Game.Tests.Scene.PackagedGame(user))
+            {
+                var errors = game.Errors();
+                var error = Assert.Single(errors);
+                Assert.Contains(storage, error);
+                Assert.Contains("runs without saving", error);
+
+                game.Open("Kitchen");
+                game.Back();
+                game.Open("Kitchen");
+                game.Back();
+                Assert.False(StorageManager.Write("premade_rooms/Kitchen.json", "{}"));
+                var skipped = game.Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("is not saved")).ToList();
+                Assert.Single(skipped, e => e.Message.Contains("premade_rooms/Kitchen.json")); // one warning per document
+                Assert.Single(game.Errors());
+            }
+            Assert.Equal("the user's own file", File.ReadAllText(storage));
+            Assert.True(File.Exists(Path.Combine(user, "logs", GameBoot.LogFileName)));
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_writes_interrupted_before_the_start_are_removed()
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        var stale = new[]
+        {
+            Path.Combine(user, ".settings.json.0123456789abcdef0123456789abcdef.tmp"),
+            Path.Combine(user, "Storage", ".Sandbox.json.00112233445566778899aabbccddeeff.tmp"),
+            Path.Combine(user, "Storage", "premade_rooms", ".Kitchen.json.ffeeddccbbaa99887766554433221100.tmp"),
+        };
+        var kept = Path.Combine(user, "Storage", "premade_rooms", "Kitchen.json.tmp");
+        foreach (var path in stale.Append(kept))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "{\"items\":[");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(-1));
+        }
+        try
+        {
+            using var game = new Velmora.Game.Tests.Scene.PackagedGame(user);
+            foreach (var path in stale) Assert.False(File.Exists(path), path);
+            Assert.True(File.Exists(kept));
+            Assert.True(game.Host.LogCapture.Contains("Removed 3 temporary file(s) left by interrupted writes"));
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -52,3 +52,15 @@ internal sealed class TestGame : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>Files of kinds other than regular files and folders, made the way a user's system would make them.</summary>
+internal static class SpecialFiles
+{
+    public static void MakeFifo(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"mkfifo failed for {path}");
+    }
+}

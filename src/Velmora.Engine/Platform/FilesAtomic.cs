@@ -5,11 +5,11 @@ namespace Velmora.Engine.Platform;
 /// same folder, are flushed to disk, and the temporary file is then renamed over the target.
 /// An interrupted write leaves the old document in place (and at worst a hidden ".*.tmp" file beside it).
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Writes the file; throws on failure, after removing its temporary file.
     /// <paramref name="beforeCommit"/> runs with the temporary path once it is written, before the rename.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Action<string>? beforeCommit = null)
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> data, Action<string>? beforeCommit = null)
     {
         var folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder)) throw new ArgumentException($"Path has no folder: {path}", nameof(path));
@@ -31,6 +31,52 @@ internal static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>True for a name this writer gives its temporary files: ".&lt;file&gt;.&lt;32 hex digits&gt;.tmp".</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        const int Tail = 1 + 32 + 4; // ".<guid>.tmp"
+        if (fileName.Length < 1 + 1 + Tail || fileName[0] != '.' || !fileName.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        int dot = fileName.Length - Tail;
+        if (fileName[dot] != '.') return false;
+        for (int i = dot + 1; i < dot + 33; i++)
+            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files of interrupted writes in <paramref name="folder"/> (and its sub-folders with
+    /// <paramref name="recursive"/>) last written before <paramref name="olderThanUtc"/>: a write of this process is
+    /// never touched. Links are neither followed nor deleted. The number of files deleted.
+    /// </summary>
+    public static int RemoveStale(string folder, DateTime olderThanUtc, bool recursive)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = recursive,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            MatchType = MatchType.Simple,
+        };
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp", options))
+            {
+                if (!IsTemporaryName(Path.GetFileName(path))) continue;
+                if (BoundedFile.Probe(path, out _, out var written) != FileKind.Regular || written >= olderThanUtc) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* tried again at the next start */ }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a folder went away while listed */ }
+        return removed;
     }
 
     private static void TryDelete(string path)

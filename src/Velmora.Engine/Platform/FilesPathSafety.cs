@@ -68,13 +68,17 @@ public static class PathSafety
             if (i < candidate.Length && candidate[i] != Path.DirectorySeparatorChar) continue;
             if (IsLink(candidate[..i]))
             {
-                Log.Warning($"Rejected file name {Quote(name)}: it passes through a symbolic link");
+                // Said once per path: the same document is asked for on every visit and every save.
+                if (LoggedLinks.TryAdd(candidate, 0) || LoggedLinks.Count > 1000)
+                    Log.Warning($"Rejected file name {Quote(name)}: it passes through a symbolic link (refused, never followed)");
                 return false;
             }
         }
         fullPath = candidate;
         return true;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> LoggedLinks = new(StringComparer.Ordinal);
 
     private static bool IsLink(string path)
     {

@@ -43,17 +43,51 @@ public sealed class FileStore
         return Utf8NoBom.GetString(span);
     }
 
-    /// <summary>The file's bytes; null when missing or unreadable.</summary>
+    /// <summary>The file's bytes; null when missing, refused, not a regular file, over the document cap or unreadable
+    /// (each logged but a missing file).</summary>
     public byte[]? ReadBytes(string name)
     {
-        if (!TryGetFullPath(name, out var full) || !File.Exists(full)) return null;
-        try { return File.ReadAllBytes(full); }
-        catch (Exception ex) when (IsIoFailure(ex))
-        {
-            Log.Error($"Cannot read {PathSafety.Quote(name)}: {ex.Message}", root);
-            return null;
-        }
+        var result = Read(name);
+        if (result.IsRead) return result.Bytes;
+        if (result.Status is not (FileReadStatus.Missing or FileReadStatus.Refused))
+            Log.Error($"Cannot read {PathSafety.Quote(name)}: it {BoundedFile.Describe(result, BoundedFile.DocumentLimit)}", root);
+        return null;
     }
+
+    /// <summary>
+    /// Reads the file when it is a regular file of at most <paramref name="maxBytes"/> bytes (the document cap unless
+    /// told) and tells how the read ended; logs only a refused name. Folders, FIFOs and devices are never opened.
+    /// </summary>
+    public FileReadResult Read(string name, long maxBytes = BoundedFile.DocumentLimit)
+    {
+        if (!TryGetFullPath(name, out var full)) return new(FileReadStatus.Refused);
+        return BoundedFile.Read(full, maxBytes, BeforeOpen);
+    }
+
+    /// <summary>Runs with the full path just before a read opens a file; an exception it throws makes the file
+    /// unreadable (the seam for permission faults, which a test running as root cannot arrange on disk).</summary>
+    internal Action<string>? BeforeOpen { get; set; }
+
+    /// <summary>What the name points at (a final link is reported, not followed); Missing for a refused name.</summary>
+    public FileKind Kind(string name)
+        => TryGetFullPath(name, out var full) ? BoundedFile.Probe(full, out _, out _) : FileKind.Missing;
+
+    /// <summary>
+    /// Moves the file aside as "&lt;name&gt;.&lt;UTC time&gt;.bad" (copies it with <paramref name="copy"/>), keeping the five
+    /// newest such copies of it. The copy's name, or null (logged) when none could be made.
+    /// </summary>
+    public string? SetAside(string name, bool copy = false)
+    {
+        if (!TryGetFullPath(name, out var full)) return null;
+        var aside = DamagedFiles.SetAside(full, copy);
+        if (aside is null) return null;
+        var relative = Path.GetRelativePath(root, aside);
+        return Path.DirectorySeparatorChar == '/' ? relative : relative.Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    /// <summary>Deletes the temporary files that interrupted writes left anywhere under the root, last written before
+    /// <paramref name="olderThanUtc"/>; the number deleted.</summary>
+    public int RemoveStaleTemporaryFiles(DateTime olderThanUtc) => AtomicFile.RemoveStale(root, olderThanUtc, recursive: true);
 
     /// <summary>Replaces the file with the text as UTF-8 (no byte-order mark).</summary>
     public bool WriteText(string name, string text) => WriteBytes(name, Utf8NoBom.GetBytes(text ?? ""));

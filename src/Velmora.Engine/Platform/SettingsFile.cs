@@ -5,9 +5,11 @@ namespace Velmora.Engine.Platform;
 
 /// <summary>
 /// A settings store kept in one JSON file <c>{"ints":{...},"floats":{...},"strings":{...}}</c> (keys in ordinal order,
-/// culture-invariant numbers). Every change is written through at once, atomically. A file that cannot be read as
-/// such a document is logged, copied aside as "&lt;file&gt;.bad", and the store starts empty; single entries of the wrong
-/// type are logged and skipped.
+/// culture-invariant numbers). Every change is written through at once, atomically. A file that does not parse as such
+/// a document, or is larger than 1 MiB, is logged, moved aside (see <see cref="DamagedFiles"/>), and the store starts
+/// empty; single entries of the wrong type are logged and skipped. A file that exists but cannot be read, or is a
+/// symbolic link, is never written over: the settings then run in memory (until the file no longer exists). A folder,
+/// FIFO or device of that name is never opened and counts as no file.
 /// </summary>
 public sealed class FileSettingsStore : ISettingsStore
 {
@@ -17,11 +19,17 @@ public sealed class FileSettingsStore : ISettingsStore
     private readonly SettingsTable table = new();
     private readonly object gate = new();
     private bool dirty;
+    private bool keepOffDisk;
+    private bool writeSkipLogged;
 
-    public FileSettingsStore(string path)
+    public FileSettingsStore(string path) : this(path, null) { }
+
+    /// <summary><paramref name="beforeOpen"/> runs with the path just before the file is opened; an exception it throws
+    /// makes the file unreadable (the seam for permission faults).</summary>
+    internal FileSettingsStore(string path, Action<string>? beforeOpen)
     {
         this.path = Path.GetFullPath(path);
-        Load();
+        Load(beforeOpen);
     }
 
     /// <summary>The full path of the settings file.</summary>
@@ -74,6 +82,17 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private void WriteLocked()
     {
+        if (keepOffDisk)
+        {
+            if (BoundedFile.Probe(path, out _, out _) != FileKind.Missing)
+            {
+                dirty = true;
+                if (!writeSkipLogged) Log.Warning("The settings are kept in memory only: the settings file that could not be read is not written over", path);
+                writeSkipLogged = true;
+                return;
+            }
+            keepOffDisk = false; // it is gone: nothing of the user's can be lost any more
+        }
         var ints = new JsonObject();
         var floats = new JsonObject();
         var strings = new JsonObject();
@@ -102,22 +121,35 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
-    private void Load()
+    private void Load(Action<string>? beforeOpen)
     {
-        if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var read = BoundedFile.Read(path, BoundedFile.SettingsLimit, beforeOpen);
+        switch (read.Status)
         {
-            Log.Error($"Cannot read the settings file: {ex.Message}; starting with no settings", path);
-            return;
+            case FileReadStatus.Missing: return;
+            case FileReadStatus.Refused:
+                keepOffDisk = true;
+                Log.Error("The settings file is a symbolic link: it is not followed, and the settings run in memory", path);
+                return;
+            case FileReadStatus.NotRegular:
+                Log.Error("The settings file is not a regular file (a folder, FIFO or device): it is not opened, starting with no settings", path);
+                return;
+            case FileReadStatus.Unreadable:
+                keepOffDisk = true;
+                Log.Error($"Cannot read the settings file: {read.Error}; starting with no settings, which run in memory", path);
+                return;
+            case FileReadStatus.TooLarge:
+                SetAside($"larger than {BoundedFile.SettingsLimit >> 20} MiB");
+                return;
         }
+        var bytes = read.Bytes!.AsSpan();
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
 
         var root = JsonHelper.Parse(text, path) as JsonObject;
         if (root is null || !IsSectionOrMissing(root, IntsKey) || !IsSectionOrMissing(root, FloatsKey) || !IsSectionOrMissing(root, StringsKey))
         {
-            Log.Error("The settings file is damaged; starting with no settings (the old file is kept as .bad)", path);
-            KeepBadCopy();
+            SetAside("damaged");
             return;
         }
 
@@ -151,12 +183,14 @@ public sealed class FileSettingsStore : ISettingsStore
     private void SkipEntry(string section, string key)
         => Log.Warning($"Setting \"{key}\" in \"{section}\" has a value of the wrong type; skipped", path);
 
-    private void KeepBadCopy()
+    private void SetAside(string why)
     {
-        try { File.Copy(path, path + ".bad", overwrite: true); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var aside = DamagedFiles.SetAside(path);
+        if (aside is not null) Log.Error($"The settings file is {why}; starting with no settings (the old file is kept as {Path.GetFileName(aside)})", path);
+        else
         {
-            Log.Error($"Cannot keep a copy of the damaged settings file: {ex.Message}", path);
+            keepOffDisk = true; // it could not be moved: do not write over it
+            Log.Error($"The settings file is {why}; starting with no settings, which run in memory", path);
         }
     }
 }

@@ -50,12 +50,8 @@ public sealed class ReadOperation : IWaitable
         if (StorageManager.TryName(loc, file, false, out var name))
         {
             var text = StorageManager.ReadNowCore(loc, name, null);
-            if (text is null)
-            {
-                // The user's copy when there is one, else the packaged one.
-                var store = StorageManager.FileExists(loc.External, name) ? loc.External : loc.Packaged;
-                text = store?.ReadText(name);
-            }
+            // No usable stored copy and no resource: the packaged copy.
+            text ??= loc.Packaged?.ReadText(name);
             if (text is not null) data = text;
         }
         isComplete = true;

@@ -13,6 +13,9 @@ namespace Velmora.Game.Core;
 public sealed class StorageLocations
 {
     private Dictionary<string, string>? resourceIndex;
+    private readonly object gate = new();
+    private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    private readonly HashSet<string> said = new(StringComparer.Ordinal);
 
     public StorageLocations(FileStore external, FileStore? packaged, FileStore? resources)
     {
@@ -42,6 +45,23 @@ public sealed class StorageLocations
             new FileStore(Path.Combine(folders.Packaged, "Resources")));
     }
 
+    /// <summary>
+    /// False when the storage folder cannot be used at all (its name is taken by a file): the game then runs without
+    /// saving, each document's skipped save said once. Set at start-up.
+    /// </summary>
+    public bool Writable { get; set; } = true;
+
+    /// <summary>Marks a stored document that exists but could not be read: it is not written over until it has been read
+    /// or is gone. True when it was not marked yet.</summary>
+    internal bool MarkUnreadable(string name) { lock (gate) return unreadable.Add(name); }
+
+    internal void ClearUnreadable(string name) { lock (gate) unreadable.Remove(name); }
+
+    internal bool IsUnreadable(string name) { lock (gate) return unreadable.Contains(name); }
+
+    /// <summary>True the first time a message key is given for this storage: for lines said once per run.</summary>
+    internal bool FirstTime(string key) { lock (gate) return said.Add(key); }
+
     /// <summary>The text of a built-in resource by its name without extension; null when there is none.</summary>
     internal string? ReadResource(string resourceName)
     {
@@ -63,6 +83,12 @@ public sealed class StorageLocations
         return index.TryGetValue(resourceName, out var path) ? Resources.ReadText(path) : null;
     }
 }
+
+/// <summary>Where a document was read from.</summary>
+public enum DocumentSource { None, Stored, Resource, Packaged }
+
+/// <summary>A parsed document and where it came from; <see cref="Node"/> is null when no copy could be used.</summary>
+public readonly record struct StoredDocument(JsonNode? Node, DocumentSource Source);
 
 /// <summary>
 /// The one file store of the game: whole text or byte documents by a name relative to the storage folder ("/" between
@@ -147,21 +173,41 @@ public static class StorageManager
     public static bool Write(string file, string text)
     {
         var loc = Locations;
-        return TryName(loc, file, false, out var name) && loc.External.WriteText(name, text ?? "");
+        return TryName(loc, file, false, out var name) && MayWrite(loc, name) && loc.External.WriteText(name, text ?? "");
     }
 
     /// <summary>Replaces the file with the bytes, creating missing folders. False (logged) when it failed.</summary>
     public static bool Write(string file, byte[] bytes)
     {
         var loc = Locations;
-        return TryName(loc, file, false, out var name) && loc.External.WriteBytes(name, bytes ?? Array.Empty<byte>());
+        return TryName(loc, file, false, out var name) && MayWrite(loc, name) && loc.External.WriteBytes(name, bytes ?? Array.Empty<byte>());
+    }
+
+    /// <summary>False (with a warning) while the storage folder is unusable, or while the stored copy of the document
+    /// exists but could not be read this run: what could not be read is never written over.</summary>
+    private static bool MayWrite(StorageLocations loc, string name)
+    {
+        if (!loc.Writable)
+        {
+            if (loc.FirstTime("unwritable:" + name))
+                Log.Warning($"\"{name}\" is not saved: the storage folder cannot be used this run", loc.External.Root);
+            return false;
+        }
+        if (!loc.IsUnreadable(name)) return true;
+        if (loc.External.Kind(name) == FileKind.Missing)
+        {
+            loc.ClearUnreadable(name); // it is gone: nothing of the user's can be lost any more
+            return true;
+        }
+        Log.Warning($"\"{name}\" is not saved: its stored copy could not be read, and is not written over", loc.External.Root);
+        return false;
     }
 
     // ---- reads -----------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The storage file's text when it exists (a read failure is logged and gives <paramref name="defaultData"/>);
-    /// else the built-in resource "Storage/" + <paramref name="file"/> with everything from its last "." removed;
+    /// The storage file's text when it exists and can be read (one that cannot is logged and skipped, and is then not
+    /// written over this run); else the built-in resource "Storage/" + <paramref name="file"/> with everything from its last "." removed;
     /// else <paramref name="defaultData"/>.
     /// </summary>
     public static string? ReadNow(string file, string? defaultData)
@@ -174,35 +220,115 @@ public static class StorageManager
     public static byte[]? ReadBytesNow(string file)
     {
         var loc = Locations;
-        return TryName(loc, file, false, out var name) ? loc.External.ReadBytes(name) : null;
+        return TryName(loc, file, false, out var name) ? ReadStored(loc, name) : null;
     }
 
     /// <summary>A read of the file with <paramref name="defaultData"/> as its starting data, not yet started.</summary>
     public static ReadOperation Read(string file, string? defaultData) => new(file, defaultData);
 
     /// <summary>
-    /// The document parsed as JSON; null when it exists nowhere or does not parse. A stored document that does not parse
-    /// is kept as "&lt;file&gt;.bad" before the game can overwrite it, and logged; the caller then uses its default.
+    /// The document parsed as JSON, from the first copy in the read order that parses; null when it exists nowhere or no
+    /// copy parses. A stored copy that does not parse is set aside first (see <see cref="ReadDocument"/>).
     /// </summary>
-    public static JsonNode? ReadJsonNow(string file) => ParseDocument(file, ReadNow(file, null));
+    public static JsonNode? ReadJsonNow(string file) => ReadDocument(file).Node;
 
-    /// <summary>Parses a document's text (as <see cref="ReadJsonNow"/>); null for null text.</summary>
-    public static JsonNode? ParseDocument(string file, string? text)
+    /// <summary>
+    /// Reads and parses a document: the stored copy, else the built-in resource, else the packaged copy. A stored copy
+    /// that does not parse, that <paramref name="shapeError"/> finds fault with (it returns why, else null), or that is
+    /// larger than the document cap, is moved aside under a new name (see <see cref="FileStore.SetAside"/>), logged
+    /// with where it went, and the read goes on as if there were no stored copy. A stored copy that is not a regular
+    /// file is logged and counts as missing; one that exists but cannot be read is logged once and then not written over
+    /// until it has been read or is gone. Never throws.
+    /// </summary>
+    public static StoredDocument ReadDocument(string file, Func<JsonNode, string?>? shapeError = null)
     {
-        if (text is null) return null;
-        if (JsonHelper.TryParse(text, out var node, file)) return node;
         var loc = Locations;
-        if (TryName(loc, file, false, out var name) && FileExists(loc.External, name))
+        if (!TryName(loc, file, false, out var name)) return default;
+
+        var stored = ReadStored(loc, name);
+        if (stored is not null)
         {
-            var bytes = loc.External.ReadBytes(name);
-            if (bytes is not null && loc.External.WriteBytes(name + ".bad", bytes))
-            {
-                Log.Error($"Stored document \"{name}\" is damaged; it is kept as \"{name}.bad\" and the default is used");
-                return null;
-            }
+            var text = DecodeUtf8(stored);
+            string? fault = null;
+            if (!JsonHelper.TryParse(text, out var node, name) || node is null) fault = "it does not parse";
+            else if (shapeError?.Invoke(node) is { } why) fault = why;
+            if (fault is null) return new StoredDocument(node, DocumentSource.Stored);
+            SetAsideDamaged(loc, name, fault);
         }
-        Log.Error($"Document \"{file}\" is damaged; the default is used");
-        return null;
+
+        var fallback = loc.ReadResource(ResourceName(name));
+        var source = DocumentSource.Resource;
+        if (fallback is null && loc.Packaged is { } packaged)
+        {
+            fallback = packaged.ReadText(name);
+            source = DocumentSource.Packaged;
+        }
+        if (fallback is null) return default;
+        if (JsonHelper.TryParse(fallback, out var packagedNode, name) && packagedNode is not null
+            && shapeError?.Invoke(packagedNode) is not { } packagedFault)
+            return new StoredDocument(packagedNode, source);
+        Log.Error($"The packaged copy of \"{name}\" is damaged; the default is used");
+        return default;
+    }
+
+    /// <summary>Copies the stored document aside as it is now (before the game writes over it), keeping the five newest
+    /// copies; the copy's name, or null when there is no stored copy or none could be made (logged).</summary>
+    public static string? KeepAside(string file)
+    {
+        var loc = Locations;
+        if (!TryName(loc, file, false, out var name) || loc.External.Kind(name) != FileKind.Regular) return null;
+        return loc.External.SetAside(name, copy: true);
+    }
+
+    private static void SetAsideDamaged(StorageLocations loc, string name, string fault)
+    {
+        var aside = loc.External.SetAside(name);
+        if (aside is not null)
+        {
+            Log.Error($"Stored document \"{name}\" is damaged ({fault}); it was moved to \"{aside}\" and the packaged copy is used");
+            return;
+        }
+        // It could not be moved: keep it from being written over.
+        loc.MarkUnreadable(name);
+        Log.Error($"Stored document \"{name}\" is damaged ({fault}) and could not be set aside; it is not written over this run");
+    }
+
+    /// <summary>
+    /// The stored copy's bytes, or null when there is none to use: missing, refused, not a regular file (logged, counts
+    /// as missing), too large (set aside), or unreadable (logged once, then kept from being written over).
+    /// </summary>
+    private static byte[]? ReadStored(StorageLocations loc, string name)
+    {
+        var result = loc.External.Read(name);
+        switch (result.Status)
+        {
+            case FileReadStatus.Read:
+                loc.ClearUnreadable(name);
+                return result.Bytes;
+            case FileReadStatus.Missing:
+                loc.ClearUnreadable(name);
+                return null;
+            case FileReadStatus.NotRegular:
+                if (loc.FirstTime("special:" + name))
+                    Log.Error($"Stored document \"{name}\" is not a regular file (a folder, FIFO or device); it is not opened and counts as missing", loc.External.Root);
+                return null;
+            case FileReadStatus.TooLarge:
+                SetAsideDamaged(loc, name, $"larger than {BoundedFile.DocumentLimit >> 20} MiB");
+                return null;
+            case FileReadStatus.Unreadable:
+                if (loc.MarkUnreadable(name))
+                    Log.Error($"Cannot read \"{name}\": {result.Error}; the packaged copy is used and the stored one is not written over", loc.External.Root);
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return Encoding.UTF8.GetString(span);
     }
 
     // ---- queries and deletion ------------------------------------------------------------------------------------
@@ -280,9 +406,11 @@ public static class StorageManager
 
     // ---- shared with ReadOperation -------------------------------------------------------------------------------
 
+    /// <summary>The stored copy's text when it can be used (see <see cref="ReadDocument"/> for what is done with one that
+    /// cannot), else the built-in resource, else <paramref name="defaultData"/>.</summary>
     internal static string? ReadNowCore(StorageLocations loc, string name, string? defaultData)
     {
-        if (FileExists(loc.External, name)) return loc.External.ReadText(name) ?? defaultData;
+        if (ReadStored(loc, name) is { } bytes) return DecodeUtf8(bytes);
         return loc.ReadResource(ResourceName(name)) ?? defaultData;
     }
 

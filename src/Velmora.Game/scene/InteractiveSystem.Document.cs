@@ -131,23 +131,12 @@ public partial class InteractiveSystem
     /// </summary>
     protected virtual IEnumerator LoadAll(JsonNode? config)
     {
-        string text = DefaultDocument;
-        if (DocumentName is { } name)
-        {
-            var read = StorageManager.Read(name, DefaultDocument);
-            yield return read.Read();
-            text = read.data ?? DefaultDocument;
-        }
-
         var watch = Stopwatch.StartNew();
-        var parsed = DocumentName is { } file ? StorageManager.ParseDocument(file, text) : JsonHelper.Parse(text);
+        StoredDocument read = default;
+        if (DocumentName is { } name) yield return ReadDocument(name, d => read = d);
         watch.Stop();
         Log.Info("Time Taken to parse json file is " + watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture), Name);
-        if (parsed is not JsonObject document)
-        {
-            if (parsed is not null) Log.Error("The scene document is not a JSON object; the scene opens from its own content.", Name);
-            document = new JsonObject { ["items"] = new JsonArray() };
-        }
+        var document = read.Node as JsonObject ?? new JsonObject { ["items"] = new JsonArray() };
 
         scrollingListner?.InitializeCameraPosition(document);
 
@@ -170,6 +159,27 @@ public partial class InteractiveSystem
         }
 
         if (underConstructionAnim is { Alive: true } uc) uc.SetActive(true);
+    }
+
+    /// <summary>The document read as one step (the read never spans frames): a stored copy that does not parse or has
+    /// not the shape of a scene document is set aside and the next copy in the read order is used.</summary>
+    private static IEnumerator ReadDocument(string name, Action<StoredDocument> done)
+    {
+        done(StorageManager.ReadDocument(name, DocumentShapeFault));
+        yield break;
+    }
+
+    /// <summary>Why a parsed document cannot be a scene document, or null: the root is an object; "items" (when there)
+    /// an array; "cameraLocalPos" three finite numbers; "DayNightData" an object.</summary>
+    public static string? DocumentShapeFault(JsonNode root)
+    {
+        if (root is not JsonObject obj) return "its root is not an object";
+        if (obj.TryGet("items", out var items) && items is not JsonArray) return "\"items\" is not a list";
+        if (obj.TryGet("cameraLocalPos", out var camera)
+            && !(camera is JsonArray { Count: 3 } xyz && xyz.All(v => v.TryGetNumber(out var d) && double.IsFinite(d) && float.IsFinite((float)d))))
+            return "\"cameraLocalPos\" is not three numbers";
+        if (obj.TryGet("DayNightData", out var dayNight) && dayNight is not JsonObject) return "\"DayNightData\" is not an object";
+        return null;
     }
 
     /// <summary>One record of "items": true when an object came back from it.</summary>

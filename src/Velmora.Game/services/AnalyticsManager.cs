@@ -203,11 +203,17 @@ public sealed class AnalyticsManager : Module
     private void OnMainThread<T>(T task, Action<T> next) where T : Task
     {
         var main = dispatcher!;
-        task.ContinueWith(_ => main.Post(() =>
+        task.ContinueWith(t =>
         {
-            try { next(task); }
-            catch (Exception ex) { logger.Exception(ex, "analytics start-up"); }
-        }), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // Read the fault here, so a failed task (the offline fetch fails on every start) is never left unobserved;
+            // what it means is told by the status the next step reads.
+            _ = t.Exception;
+            main.Post(() =>
+            {
+                try { next(task); }
+                catch (Exception ex) { logger.Exception(ex, "analytics start-up"); }
+            });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
 
 namespace Velmora.Game.Services;
 
@@ -137,32 +138,49 @@ public sealed class LocalRemoteConfigBackend : RemoteConfigStoreBase
 
     public string FilePath => path;
 
-    public override Task FetchAsync(TimeSpan cacheExpiration)
+    /// <summary>How long a fetch waits for the file to be read before it fails.</summary>
+    public TimeSpan ReadTimeLimit { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Runs on the reading thread just before the file is opened (a seam for a read that never ends).</summary>
+    internal Action<string>? BeforeOpen { get; init; }
+
+    public override async Task FetchAsync(TimeSpan cacheExpiration)
     {
         var logger = Log.Current; // the read runs on a background thread, which has no runtime of its own
-        return Task.Run(() =>
+        Dictionary<string, string> values;
+        var read = Task.Run(() => Read(path, BeforeOpen));
+        try
         {
-            Dictionary<string, string> values;
-            try
+            values = await read.WaitAsync(ReadTimeLimit).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or TimeoutException)
+        {
+            if (ex is FileNotFoundException or DirectoryNotFoundException)
+                logger.Info($"No remote configuration at {path}; running with the start-up values");
+            else if (ex is TimeoutException)
             {
-                values = Read(path);
+                // The read may still end some day: its outcome is dropped, and read so it is never left unobserved.
+                _ = read.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                logger.Warning($"Reading the remote configuration {path} took longer than {ReadTimeLimit.TotalSeconds:0.#} s; running with the start-up values");
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
-            {
-                if (ex is FileNotFoundException or DirectoryNotFoundException)
-                    logger.Info($"No remote configuration at {path}; running with the start-up values");
-                else
-                    logger.Warning($"The remote configuration {path} is unreadable: {ex.Message}");
-                Ended(new FetchInfo(FetchStatus.Failure, FetchFailureReason.Error, default, time.GetUtcNow().UtcDateTime));
-                throw;
-            }
-            Succeeded(values, time.GetUtcNow().UtcDateTime);
-        });
+            else
+                logger.Warning($"The remote configuration {path} is unreadable: {ex.Message}");
+            Ended(new FetchInfo(FetchStatus.Failure, FetchFailureReason.Error, default, time.GetUtcNow().UtcDateTime));
+            throw;
+        }
+        Succeeded(values, time.GetUtcNow().UtcDateTime);
     }
 
-    internal static Dictionary<string, string> Read(string path)
+    /// <summary>The file's values. Only a regular file of at most 1 MiB is opened; a link, a FIFO or a device is
+    /// refused before it could block or never end.</summary>
+    internal static Dictionary<string, string> Read(string path, Action<string>? beforeOpen = null)
     {
-        var text = File.ReadAllText(path);
+        var result = BoundedFile.Read(path, BoundedFile.SettingsLimit, beforeOpen);
+        if (result.Status == FileReadStatus.Missing) throw new FileNotFoundException("no remote configuration", path);
+        if (!result.IsRead) throw new IOException("the file " + BoundedFile.Describe(result, BoundedFile.SettingsLimit));
+        var bytes = result.Bytes.AsSpan();
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
         var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (root is not JsonObject obj) throw new FormatException("the file does not hold a JSON object");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -96,4 +96,113 @@ public sealed class FilesStoreTests : IDisposable
         Assert.Equal(LogLevel.Error, Assert.Single(log.Sink.Entries).Level);
         Assert.Empty(Directory.GetFiles(store.Root, "*", new EnumerationOptions { AttributesToSkip = 0 }));
     }
+
+    public static TheoryData<string, FileReadStatus> Kinds => new()
+    {
+        { "regular", FileReadStatus.Read },
+        { "missing", FileReadStatus.Missing },
+        { "empty", FileReadStatus.Read },
+        { "folder", FileReadStatus.NotRegular },
+        { "fifo", FileReadStatus.NotRegular },
+        { "link to a file", FileReadStatus.Refused },
+        { "link to a device", FileReadStatus.Refused },
+        { "over the cap", FileReadStatus.TooLarge },
+        { "unreadable", FileReadStatus.Unreadable },
+    };
+
+    // Reads open regular files only and never take more than the cap: a FIFO would block the caller for good and a
+    // device would never end.
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Reads_open_only_regular_files_within_the_cap(string kind, FileReadStatus expected)
+    {
+        using var log = new TestLog();
+        var full = Path.Combine(store.Root, "rooms", "Kitchen.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(folder.Combine("outside.json"), "outside");
+        switch (kind)
+        {
+            case "regular": File.WriteAllText(full, "{\"items\":[]}"); break;
+            case "empty": File.WriteAllText(full, ""); break;
+            case "folder": Directory.CreateDirectory(full); break;
+            case "fifo": SpecialFiles.MakeFifo(full); break;
+            case "link to a file": File.CreateSymbolicLink(full, folder.Combine("outside.json")); break;
+            case "link to a device": File.CreateSymbolicLink(full, "/dev/zero"); break;
+            case "over the cap": File.WriteAllBytes(full, new byte[101]); break;
+            case "unreadable":
+                File.WriteAllText(full, "{}");
+                store.BeforeOpen = p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.");
+                break;
+        }
+
+        var result = store.Read("rooms/Kitchen.json", maxBytes: 100);
+
+        Assert.Equal(expected, result.Status);
+        Assert.Equal(expected == FileReadStatus.Read, result.Bytes is not null);
+        if (kind == "regular") Assert.Equal("{\"items\":[]}"u8.ToArray(), result.Bytes);
+        if (kind == "unreadable") Assert.Contains("denied", result.Error);
+        Assert.Equal("outside", File.ReadAllText(folder.Combine("outside.json")));
+    }
+
+    [Fact]
+    public void A_regular_file_whose_read_fails_is_unreadable_not_missing()
+    {
+        // Even root cannot read this one: reading at offset 0 of a process's memory file fails with an I/O error.
+        var result = BoundedFile.Read("/proc/self/mem", BoundedFile.DocumentLimit);
+        Assert.Equal(FileReadStatus.Unreadable, result.Status);
+        Assert.Null(result.Bytes);
+    }
+
+    [Fact]
+    public void Damaged_files_are_set_aside_under_new_names_keeping_the_five_newest()
+    {
+        using var log = new TestLog();
+        var clock = new DateTime(2026, 12, 27, 21, 0, 0, DateTimeKind.Utc);
+        var previous = DamagedFiles.UtcNow;
+        DamagedFiles.UtcNow = () => clock; // every copy in the same millisecond: names must still differ
+        try
+        {
+            var asides = new List<string>();
+            for (int i = 0; i < 7; i++)
+            {
+                Assert.True(store.WriteText("rooms/Hall.json", "damage " + i));
+                asides.Add(Assert.IsType<string>(store.SetAside("rooms/Hall.json")));
+                Assert.False(store.Exists("rooms/Hall.json"));
+            }
+            Assert.True(store.WriteText("rooms/Hall.json", "kept"));
+            var copied = store.SetAside("rooms/Hall.json", copy: true);
+            Assert.Equal("kept", store.ReadText("rooms/Hall.json"));
+
+            Assert.Equal("rooms/Hall.json.20261227T210000000Z.bad", asides[0]);
+            var left = DamagedFiles.Copies(Path.Combine(store.Root, "rooms"), "Hall.json").Select(p => "rooms/" + Path.GetFileName(p));
+            Assert.Equal([.. asides[3..], copied!], left);
+            Assert.Equal(["damage 3", "damage 4", "damage 5", "damage 6", "kept"], left.Select(n => store.ReadText(n)));
+        }
+        finally { DamagedFiles.UtcNow = previous; }
+    }
+
+    [Fact]
+    public void Stale_temporary_files_of_interrupted_writes_are_removed_and_nothing_else()
+    {
+        using var log = new TestLog();
+        var start = DateTime.UtcNow;
+        var stale = new[] { ".Kitchen.json.0123456789abcdef0123456789abcdef.tmp", "rooms/.Hall.json.fedcba9876543210fedcba9876543210.tmp" };
+        var kept = new[] { "Kitchen.json", ".hidden.tmp", "rooms/.x.0123456789ABCDEF0123456789ABCDEF.tmp", "rooms/Hall.json.tmp" };
+        foreach (var name in stale.Concat(kept))
+        {
+            var full = Path.Combine(store.Root, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, name);
+            File.SetLastWriteTimeUtc(full, start.AddMinutes(-5));
+        }
+        var fresh = Path.Combine(store.Root, ".Sandbox.json.00000000000000000000000000000000.tmp"); // a write of this run
+        File.WriteAllText(fresh, "mine");
+        File.SetLastWriteTimeUtc(fresh, start.AddSeconds(1));
+
+        Assert.Equal(2, store.RemoveStaleTemporaryFiles(start));
+
+        foreach (var name in stale) Assert.False(File.Exists(Path.Combine(store.Root, name)), name);
+        foreach (var name in kept) Assert.True(File.Exists(Path.Combine(store.Root, name)), name);
+        Assert.True(File.Exists(fresh));
+    }
 }

@@ -77,7 +77,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("""{"ints":[1]}""")]
     [InlineData("""{"ints":{"a":1}""")]
-    public void A_damaged_file_is_logged_kept_as_bad_and_the_store_starts_empty(string content)
+    public void A_damaged_file_is_logged_set_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
         File.WriteAllText(SettingsPath, content);
@@ -87,10 +87,85 @@ public sealed class SettingsTests : IDisposable
 
         Assert.False(s.HasKey("a"));
         Assert.True(log.Sink.ErrorCount >= 1);
-        Assert.Equal(content, File.ReadAllText(SettingsPath + ".bad"));
+        var aside = Assert.Single(DamagedFiles.Copies(Path.GetDirectoryName(SettingsPath)!, "settings.json"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(log.Sink.Entries, e => e.Message.Contains(Path.GetFileName(aside)));
 
         s.SetInt("a", 5);
         Assert.Equal(5, new FileSettingsStore(SettingsPath).GetInt("a"));
+    }
+
+    public static TheoryData<string> OddFiles => new() { "over the cap", "link to a device", "fifo", "unreadable" };
+
+    // What the store does with a settings file it must not trust: the game goes on with defaults, and nothing the user
+    // had (the file, or what a link points at) is written over by the changes that follow.
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void A_settings_file_that_cannot_be_taken_as_it_is_is_never_written_over(string kind)
+    {
+        var dir = Path.GetDirectoryName(SettingsPath)!;
+        Directory.CreateDirectory(dir);
+        var target = folder.Combine("elsewhere.json");
+        File.WriteAllText(target, """{"ints":{"kept":1}}""");
+        Action<string>? beforeOpen = null;
+        switch (kind)
+        {
+            case "over the cap":
+                File.WriteAllText(SettingsPath, "{\"strings\":{\"big\":\"" + new string('x', (int)BoundedFile.SettingsLimit) + "\"}}");
+                break;
+            case "link to a device": File.CreateSymbolicLink(SettingsPath, "/dev/zero"); break;
+            case "fifo": SpecialFiles.MakeFifo(SettingsPath); break;
+            case "unreadable":
+                File.WriteAllText(SettingsPath, """{"ints":{"kept":1}}""");
+                beforeOpen = p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.");
+                break;
+        }
+        using var log = new TestLog();
+
+        var s = new FileSettingsStore(SettingsPath, beforeOpen); // must not hang or run out of memory
+        Assert.False(s.HasKey("kept"));
+        Assert.Equal(1, log.Sink.ErrorCount);
+        s.SetInt("volume", 3);
+        s.SetInt("volume", 4);
+        Assert.Equal(4, s.GetInt("volume"));
+
+        switch (kind)
+        {
+            case "over the cap": // set aside whole, a fresh file in its place
+                var aside = Assert.Single(DamagedFiles.Copies(dir, "settings.json"));
+                Assert.True(new FileInfo(aside).Length > BoundedFile.SettingsLimit);
+                Assert.Equal(4, new FileSettingsStore(SettingsPath).GetInt("volume"));
+                break;
+            case "link to a device":
+                Assert.Equal("/dev/zero", new FileInfo(SettingsPath).LinkTarget);
+                Assert.Single(log.Sink.Entries, e => e.Message.Contains("are kept in memory only"));
+                break;
+            case "fifo": // treated as no file: the first write replaces it with a regular one
+                Assert.Equal(FileKind.Regular, BoundedFile.Probe(SettingsPath, out _, out _));
+                Assert.Equal(4, new FileSettingsStore(SettingsPath).GetInt("volume"));
+                break;
+            case "unreadable":
+                Assert.Equal("""{"ints":{"kept":1}}""", File.ReadAllText(SettingsPath));
+                Assert.Single(log.Sink.Entries, e => e.Message.Contains("are kept in memory only"));
+                break;
+        }
+        Assert.Equal("""{"ints":{"kept":1}}""", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_goes_away_is_written_again()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.WriteAllText(SettingsPath, "{}");
+        using var log = new TestLog();
+        var s = new FileSettingsStore(SettingsPath, _ => throw new IOException("Input/output error"));
+        s.SetInt("a", 1);
+        Assert.Equal("{}", File.ReadAllText(SettingsPath));
+
+        File.Delete(SettingsPath);
+        s.SetInt("b", 2);
+        var again = new FileSettingsStore(SettingsPath);
+        Assert.Equal((1, 2), (again.GetInt("a"), again.GetInt("b")));
     }
 
     [Fact]

@@ -174,11 +174,13 @@ public sealed class StorageManagerTests
         TestGame.Put(game.ResourcesFolder, "Storage/SystemTabs.json", "{oops");
 
         Assert.Null(StorageManager.ReadJsonNow("CharacterPalette.json"));
-        Assert.Equal("""{"characters":[""", File.ReadAllText(Path.Combine(game.StorageFolder, "CharacterPalette.json.bad")));
-        Assert.True(game.Log.Contains("kept as \"CharacterPalette.json.bad\""));
+        var aside = Assert.Single(DamagedFiles.Copies(game.StorageFolder, "CharacterPalette.json"));
+        Assert.Equal("""{"characters":[""", File.ReadAllText(aside));
+        Assert.True(game.Log.Contains($"moved to \"{Path.GetFileName(aside)}\""));
+        Assert.False(File.Exists(Path.Combine(game.StorageFolder, "CharacterPalette.json")));
 
         Assert.Null(StorageManager.ReadJsonNow("SystemTabs.json")); // a packaged resource is never copied
-        Assert.False(File.Exists(Path.Combine(game.StorageFolder, "SystemTabs.json.bad")));
+        Assert.Empty(DamagedFiles.Copies(game.StorageFolder, "SystemTabs.json"));
         Assert.Null(StorageManager.ReadJsonNow("FavouritesTab.json")); // missing: no error
     }
 

@@ -286,7 +286,8 @@ public class InteractiveSystemDocumentTests
         rig.Start();
         Assert.Single(rig.System.Objects.Values);
         Assert.Equal(new Vector3(0, -5, -50), rig.Camera.Transform.LocalPosition);
-        if (text.StartsWith('{') && text.Contains("not")) Assert.Equal(text, rig.External.ReadText(Document + ".bad"));
+        var aside = Assert.Single(DamagedFiles.Copies(Path.GetDirectoryName(Path.Combine(rig.External.Root, Document))!, Path.GetFileName(Document)));
+        Assert.Equal(text, File.ReadAllText(aside));
         rig.Stop();
         Assert.IsType<JsonObject>(JsonNode.Parse(rig.External.ReadText(Document)!));
     }

@@ -17,95 +17,6 @@ namespace Velmora.Game.Tests.Scene;
 /// a restart.</summary>
 public class KitchenRoomTests
 {
-    /// <summary>One run of the game on the packaged data with its own user folder.</summary>
-    private sealed class Game : IDisposable
-    {
-        public readonly HeadlessHost Host;
-        public EngineRuntime Runtime => Host.Runtime;
-        private int changes;
-
-        public Game(string user)
-        {
-            var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
-            Host = new HeadlessHost(GameBoot.LoadProject(folders));
-            GameBoot.Configure(Runtime, folders);
-            Runtime.SetService<IAnalyticsBackend>(new RecordingAnalyticsBackend());
-            Assert.True(GameBoot.OpenFirstScene(Runtime, "StartScene"));
-            Assert.True(Host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 30));
-            Host.Step();
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-        }
-
-        public InteractiveSystem Open(string room)
-        {
-            int before = changes;
-            Runtime.FindAll<Button>().Single(b => b.Name == "Open" + room).Click();
-            Assert.True(Host.StepUntil(() => changes > before, 900));
-            Assert.Equal(room, Runtime.Scenes.ActiveScene?.Name);
-            return Assert.IsType<InteractiveSystem>(SceneBuilder.Instance!.sceneDelegate.iSystem);
-        }
-
-        public void Back()
-        {
-            int before = changes;
-            GameManager.Instance.OnBack();
-            Assert.True(Host.StepUntil(() => changes > before, 900));
-        }
-
-        public Vector2 Screen(InteractiveSystem s, Vector2 world)
-        {
-            var p = s.Camera!.WorldToScreenPoint(new Vector3(world, 0));
-            return new Vector2(p.X, p.Y);
-        }
-
-        /// <summary>Picks the object up and carries it until its position is at <paramref name="to"/>, then lets go.</summary>
-        public void Carry(InteractiveSystem s, IObject o, Vector2 to)
-        {
-            var finger = new Vector2(o.Transform.Position.X, o.Bottom + 0.3f);
-            Host.PointerDown(0, Screen(s, finger));
-            Host.Step(20);
-            for (int i = 0; i < 6; i++)
-            {
-                var p = o.Transform.Position;
-                finger += to - new Vector2(p.X, p.Y);
-                Host.PointerMove(0, Screen(s, finger));
-                Host.Step(40);
-            }
-            Host.PointerUp(0, Screen(s, finger));
-            Host.Step(60);
-        }
-
-        /// <summary>Drags the wall so that the room moves left by <paramref name="units"/> (the camera right).</summary>
-        public void Scroll(InteractiveSystem s, float units)
-        {
-            var from = Screen(s, new Vector2(s.Camera!.Transform.Position.X, -1.5f));
-            var to = Screen(s, new Vector2(s.Camera.Transform.Position.X - units, -1.5f));
-            Host.PointerDown(0, from);
-            Host.Step();
-            for (int i = 1; i <= 10; i++)
-            {
-                Host.PointerMove(0, Vector2.Lerp(from, to, i / 10f));
-                Host.Step();
-            }
-            Host.Step(10);
-            Host.PointerUp(0, to);
-            Host.Step(30);
-        }
-
-        public void Tap(InteractiveSystem s, Vector2 at)
-        {
-            Host.PointerDown(0, Screen(s, at));
-            Host.Step();
-            Host.PointerUp(0, Screen(s, at));
-            Host.Step(30);
-        }
-
-        public List<string> Errors() =>
-            Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
-
-        public void Dispose() => Host.Dispose();
-    }
-
     private static IObject Find(InteractiveSystem s, string name) =>
         s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
 
@@ -119,7 +30,7 @@ public class KitchenRoomTests
         var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 Assert.Equal("premade_rooms/Kitchen", kitchen.sceneId);
@@ -174,7 +85,7 @@ public class KitchenRoomTests
                 game.Runtime.DeliverPlatformNotices();
             }
 
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 var shelf = ShelfOf(kitchen, "ShelfUnit");
@@ -198,7 +109,7 @@ public class KitchenRoomTests
         var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             Assert.NotNull(kitchen.Object.GetComponentInChildren<IODustbin>());
 
@@ -243,7 +154,7 @@ public class KitchenRoomTests
         var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var hall = game.Open("Hall");
             Assert.IsType<IONoScrollingObject>(hall.scrollingListner);
             Assert.Equal(4, hall.Objects.Values.Count(o => o.TemplateGuid.Length > 0));
@@ -334,7 +245,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             game.Open("Kitchen");
             game.Back();
             var packaged = JsonNode.Parse(File.ReadAllText(Path.Combine(AssetDatabase.PackagedDataFolder(), "Storage", "premade_rooms", "Kitchen.json")))!;
@@ -350,7 +261,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             var door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
             game.Tap(kitchen, new Vector2(door.Transform.Position.X, door.Bottom + 1.5f));
@@ -374,7 +285,7 @@ public class KitchenRoomTests
         try
         {
             Vector3 rest;
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 var milk = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Milk"));
@@ -389,7 +300,7 @@ public class KitchenRoomTests
                 game.Runtime.NotifyBackground();
                 game.Host.Step();
             }
-            using (var game = new Game(user))
+            using (var game = new PackagedGame(user))
             {
                 var kitchen = game.Open("Kitchen");
                 game.Host.Step(3);
@@ -412,7 +323,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
 
             // Plates pile only on plates: a toy block let go on the pile is refused and lands elsewhere.
@@ -468,7 +379,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             var lamp = Assert.IsAssignableFrom<IOSimpleTap>(Find(kitchen, "Lamp"));
             lamp.OnTap(Vector2.Zero, 0);
@@ -556,7 +467,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             var bun = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Bun"));
             var patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
@@ -587,7 +498,7 @@ public class KitchenRoomTests
         var user = UserFolder();
         try
         {
-            using var game = new Game(user);
+            using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             kitchen.ToggleSystemHandler();
             game.Host.Step(30);

@@ -72,4 +72,65 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.False(root.IsCountryRussia);
         Assert.Equal(RemoteConfigKeys.UnderConstructionDefault, root.UnderConstructionValue);
     }
+
+    public static TheoryData<string> OddFiles => new() { "fifo", "link to a device", "over the cap", "a read that never ends" };
+
+    // Each must fail the fetch quickly with a warning, never block the fetch thread or read without end.
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void A_file_that_is_not_a_small_regular_file_fails_the_fetch_in_time(string kind)
+    {
+        var path = folder.Combine(LocalRemoteConfigBackend.FileName);
+        Action<string>? beforeOpen = null;
+        switch (kind)
+        {
+            case "fifo": SpecialFiles.MakeFifo(path); break;
+            case "link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "over the cap": File.WriteAllText(path, "{\"a\":\"" + new string('x', 1 << 20) + "\"}"); break;
+            case "a read that never ends":
+                File.WriteAllText(path, "{}");
+                beforeOpen = _ => Thread.Sleep(3000);
+                break;
+        }
+        using var host = new Velmora.Engine.Headless.HeadlessHost(); // its log is the current one on this thread
+        var capture = host.LogCapture;
+        {
+            var backend = new LocalRemoteConfigBackend(folder.Path) { ReadTimeLimit = TimeSpan.FromMilliseconds(300), BeforeOpen = beforeOpen };
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var fetch = backend.FetchAsync(TimeSpan.Zero);
+            Assert.Throws<AggregateException>(() => fetch.Wait(2000));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"took {watch.Elapsed}");
+            Assert.Equal(FetchStatus.Failure, backend.LastFetchInfo.Status);
+            var warning = Assert.Single(capture.Entries, e => e.Level == Velmora.Engine.Core.LogLevel.Warning);
+            Assert.Contains(kind == "a read that never ends" ? "took longer than" : "is unreadable", warning.Message);
+        }
+    }
+
+    [Fact]
+    public void The_offline_fetch_leaves_no_fault_unobserved()
+    {
+        var unobserved = new List<Exception>();
+        EventHandler<UnobservedTaskExceptionEventArgs> seen = (_, e) =>
+        {
+            if (e.Exception.InnerExceptions.Any(x => x is FileNotFoundException f && f.FileName?.StartsWith(folder.Path) == true))
+                lock (unobserved) unobserved.Add(e.Exception);
+        };
+        TaskScheduler.UnobservedTaskException += seen;
+        try
+        {
+            using (var s = new ServicesHost(remote: new LocalRemoteConfigBackend(folder.Path)))
+            {
+                s.Start(new AnalyticsManager());
+                Assert.True(s.PumpUntil(() => s.Infos.Contains("Fetch failed for unknown reason")));
+                Assert.Contains(s.Infos, i => i.StartsWith("No remote configuration at"));
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            lock (unobserved) Assert.Empty(unobserved);
+        }
+        finally { TaskScheduler.UnobservedTaskException -= seen; }
+    }
 }
