@@ -55,10 +55,11 @@ public sealed class JsonBuffer : IBufferWriter<byte>, IDisposable
     }
 
     /// <summary>
-    /// Replaces the contents with everything the stream gives until its end. <paramref name="lengthHint"/> (a file's
-    /// length) reserves the room at once. Stream exceptions pass to the caller; the contents are then undefined.
+    /// Replaces the contents with everything the stream gives until its end; false (contents cut) as soon as it gives
+    /// more than <paramref name="maxBytes"/>. <paramref name="lengthHint"/> (a file's length) reserves the room at once.
+    /// Stream exceptions pass to the caller; the contents are then undefined.
     /// </summary>
-    public void ReadFrom(Stream stream, long lengthHint = 0)
+    public bool ReadFrom(Stream stream, long lengthHint = 0, long maxBytes = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(stream);
         count = 0;
@@ -67,8 +68,9 @@ public sealed class JsonBuffer : IBufferWriter<byte>, IDisposable
         {
             if (count == array.Length) Reserve(1);
             int n = stream.Read(array, count, array.Length - count);
-            if (n <= 0) return;
+            if (n <= 0) return true;
             count += n;
+            if (count > maxBytes) return false;
         }
     }
 

@@ -104,7 +104,7 @@ public partial class InteractiveSystem
         }
     }
 
-    /// <summary>Writes the document's compact text over "&lt;sceneId&gt;.json" (replaced whole, atomically). Without a
+    /// <summary>Writes the document's compact UTF-8 JSON over "&lt;sceneId&gt;.json" (replaced whole, atomically). Without a
     /// usable scene id nothing is written (said once). False when nothing was written.</summary>
     public bool SaveAll(JsonNode document)
     {
@@ -118,7 +118,7 @@ public partial class InteractiveSystem
             }
             return false;
         }
-        return StorageManager.Write(name, JsonHelper.ToCompactString(document));
+        return StorageManager.WriteJson(name, document);
     }
 
     // ----- restore -----
@@ -256,7 +256,7 @@ public partial class InteractiveSystem
             if (tracks is { Length: > 0 }) local.Y = Math.Clamp(local.Y, tracks[0], tracks[^1]);
             var document = new JsonObject();
             document.Set("cameraLocalPos", local);
-            StorageManager.Write(SceneName + ".json", JsonHelper.ToCompactString(document));
+            StorageManager.WriteJson(SceneName + ".json", document);
         }
     }
 
