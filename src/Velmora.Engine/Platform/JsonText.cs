@@ -18,6 +18,9 @@ public static partial class JsonHelper
 {
     private const int MaxDepth = 256;
 
+    // The reading and writing loops are compiled fully optimised at once (AggressiveOptimization): a document's first
+    // parse would otherwise run its loop unoptimised over every token, several times slower than the calls after it.
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = false,
@@ -92,6 +95,7 @@ public static partial class JsonHelper
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static JsonNode? Build(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
@@ -154,6 +158,7 @@ public static partial class JsonHelper
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static JsonValue ReadNumber(ref Utf8JsonReader reader)
     {
         if (reader.TryGetInt32(out var i)) return JsonValue.Create(i);
@@ -227,6 +232,7 @@ public static partial class JsonHelper
         return buffer;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void WriteNode(Utf8JsonWriter w, JsonNode? node)
     {
         switch (node)
@@ -255,19 +261,32 @@ public static partial class JsonHelper
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void WriteValue(Utf8JsonWriter w, JsonValue v)
     {
-        // What the value holds decides first, so no check on it boxes the value (a test for a reference type would).
-        switch (v.GetValueKind())
+        // The CLR type the value holds decides, looked up once per node type: each value is then read as exactly what it
+        // holds, with no conversion attempts and no boxing (a test for a reference type on a number would box it).
+        switch (HeldKind(v))
         {
-            case JsonValueKind.String when v.TryGetValue(out string? text):
+            case Held.String when v.TryGetValue(out string? text):
                 w.WriteStringValue(text);
                 return;
-            case JsonValueKind.True or JsonValueKind.False when v.TryGetValue(out bool flag):
+            case Held.Bool when v.TryGetValue(out bool flag):
                 w.WriteBooleanValue(flag);
                 return;
-            case JsonValueKind.Number when v.TryGetValue(out int whole):
+            case Held.Int when v.TryGetValue(out int whole):
                 w.WriteNumberValue(whole);
+                return;
+            case Held.Long when v.TryGetValue(out long big):
+                w.WriteNumberValue(big);
+                return;
+            case Held.Float when v.TryGetValue(out float single):
+                if (float.IsFinite(single)) w.WriteNumberValue(single);
+                else WriteNonFinite(w, v, single);
+                return;
+            case Held.Double when v.TryGetValue(out double number):
+                if (double.IsFinite(number)) w.WriteNumberValue(number);
+                else WriteNonFinite(w, v, number);
                 return;
         }
         if (v.TryGetValue(out JsonElement e)) { e.WriteTo(w); return; }
@@ -298,6 +317,24 @@ public static partial class JsonHelper
         }
         w.WriteRawValue(raw, skipInputValidation: true);
     }
+
+    private enum Held : byte { Other, String, Bool, Int, Long, Float, Double }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Held> HeldKinds = new();
+
+    /// <summary>What a value node holds, from its node type (a primitive value node is generic over the CLR type it holds).</summary>
+    private static Held HeldKind(JsonValue v) => HeldKinds.GetOrAdd(v.GetType(), static type =>
+    {
+        if (!type.IsGenericType) return Held.Other;
+        var held = type.GetGenericArguments()[0];
+        return held == typeof(string) ? Held.String
+            : held == typeof(bool) ? Held.Bool
+            : held == typeof(int) ? Held.Int
+            : held == typeof(long) ? Held.Long
+            : held == typeof(float) ? Held.Float
+            : held == typeof(double) ? Held.Double
+            : Held.Other;
+    });
 
     private static void WriteNonFinite(Utf8JsonWriter w, JsonValue v, double value)
     {

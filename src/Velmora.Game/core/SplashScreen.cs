@@ -35,7 +35,7 @@ public sealed class SplashScreen : Component
 
     protected override void OnStarted()
     {
-        Task.Run(JsonHelper.WarmUp);
+        Task.Run(StartupWarmUp.Run);
         StartVideo();
         if (!loadStarted) StartSequence(PreloadNextScene());
     }

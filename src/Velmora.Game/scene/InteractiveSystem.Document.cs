@@ -86,6 +86,8 @@ public partial class InteractiveSystem
     /// hierarchy order. Characters are left out (they are saved with their own records); a children serializer adds its
     /// own children in its place; objects that write no record add nothing.
     /// </summary>
+    // Compiled fully optimised at once: the first save of a run would otherwise walk a full room in unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void SerializeChildren(Transform parent, JsonArray items)
     {
         var children = parent.Children;

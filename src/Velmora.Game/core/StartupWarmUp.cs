@@ -1,0 +1,26 @@
+using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Game.Scene;
+
+namespace Velmora.Game.Core;
+
+/// <summary>
+/// Readies the room document's save and load while the splash plays, on a worker thread: the JSON reader and writer are
+/// run on a small document, and the code of the document path (the export of every kind of object, the storage layer, the
+/// restore) is compiled, so the first save and the first load of the run are not the slow ones. Touches no engine object
+/// and no file.
+/// </summary>
+public static class StartupWarmUp
+{
+    public static void Run()
+    {
+        JsonHelper.WarmUp();
+        var game = typeof(IObject).Assembly;
+        var objects = game.GetTypes().Where(t => typeof(IObject).IsAssignableFrom(t) || typeof(IEntity).IsAssignableFrom(t));
+        CodeWarmUp.Prepare(objects.Concat(new[]
+        {
+            typeof(InteractiveSystem), typeof(StorageManager), typeof(StorageLocations), typeof(ZR_JSONHelper),
+            typeof(JsonHelper), typeof(JsonBuffer), typeof(FileStore), typeof(BoundedFile), typeof(PathSafety),
+        }));
+    }
+}
