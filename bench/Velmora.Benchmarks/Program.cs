@@ -1,7 +1,7 @@
 using Velmora.Benchmarks;
 
 // Prints figures; never asserts. `--quick` runs fewer frames (CI). `--only NAME` runs one part (engine, physics, render,
-// storage, scenechange, window, scene, document, kitchen).
+// storage, scenechange, window, startup, scene, document, kitchen).
 if (args.Length > 0 && args[0] == WindowBenchmarks.ChildOption) return WindowBenchmarks.Child(args);
 bool quick = args.Contains("--quick");
 int at = Array.IndexOf(args, "--only");
@@ -14,6 +14,7 @@ var parts = new (string Name, Action<bool> Run)[]
     ("storage", StorageBenchmarks.Run),
     ("scenechange", SceneChangeBenchmarks.Run),
     ("window", WindowBenchmarks.Run),
+    ("startup", StartupBenchmarks.Run),
     ("scene", SceneBenchmarks.Run),
     ("document", SceneDocumentBenchmarks.Run),
     ("kitchen", KitchenBenchmarks.Run),

@@ -35,7 +35,6 @@ public sealed class SplashScreen : Component
 
     protected override void OnStarted()
     {
-        Task.Run(StartupWarmUp.Run);
         StartVideo();
         if (!loadStarted) StartSequence(PreloadNextScene());
     }
@@ -43,9 +42,10 @@ public sealed class SplashScreen : Component
     /// <summary>Loads the next scene's assets into the cache a little each frame until they are all in or the load begins.</summary>
     private IEnumerator PreloadNextScene()
     {
+        yield return null; // the first frame is drawn before any of it
+        Task.Run(StartupWarmUp.Run);
         var build = Runtime.Scenes.BuildList;
         if (build.Count < 2) yield break;
-        yield return null; // the first frame is drawn before any of it
         using var steps = Runtime.GetSystem<AssetDatabase>().PreloadScene(build[1]).GetEnumerator();
         var watch = new Stopwatch();
         while (!loadStarted)
