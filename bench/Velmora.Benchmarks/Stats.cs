@@ -29,4 +29,21 @@ public static class Stats
         string F(double v) => v.ToString(format, CultureInfo.InvariantCulture);
         return $"{F(values.Min())} / {F(Median(values))} / {F(values.Max())}{unit}";
     }
+
+    /// <summary>The process's resident set ("VmRSS" of /proc/self/status) in bytes; 0 where there is no such file.</summary>
+    public static long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+                var fields = line[6..].Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+                return fields.Length > 0 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : 0;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
 }
