@@ -326,7 +326,7 @@ public sealed class AssetDatabase : EngineSystem
                 if (ctx.ReadJson() is JsonObject s) return new SceneAsset(s, this);
                 return Bad(ctx, "is not a scene object");
             case "texture":
-                return ctx.ReadBytes() is byte[] img ? ImageCodec.Decode(img, ctx.Entry.Path) : null;
+                return ctx.ReadBytes() is byte[] img ? ImageCodec.DecodeInBackground(img, ctx.Entry.Path) : null;
             case "sound":
                 return ctx.ReadBytes() is byte[] snd ? AudioDecoder.Decode(snd, ctx.Entry.Path) : null;
             case "text":
