@@ -18,7 +18,7 @@ namespace Velmora.Engine.Desktop;
 /// asset, a destroyed render texture) the GPU copy is disposed at the next frame after a collection, and all of them on
 /// <see cref="Dispose"/>. A GPU copy found disposed is never drawn: it is uploaded again.
 /// </summary>
-internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
+internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, IDisposable
 {
     private sealed class GpuTexture(XnaTexture texture, int version)
     {
@@ -176,6 +176,8 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
         }
         batch.Flush();
     }
+
+    public void Prepare(EngineTexture texture) => Upload(texture);
 
     private XnaTexture? Upload(EngineTexture texture)
     {

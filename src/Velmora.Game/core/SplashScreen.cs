@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 
 namespace Velmora.Game.Core;
@@ -47,12 +48,17 @@ public sealed class SplashScreen : Component
         var build = Runtime.Scenes.BuildList;
         if (build.Count < 2) yield break;
         using var steps = Runtime.GetSystem<AssetDatabase>().PreloadScene(build[1]).GetEnumerator();
+        // In the window the pictures also go to the GPU now, so the scene's first frame has nothing to upload.
+        var uploader = Runtime.GetService<IRenderBackend>() as ITextureUploader;
         var watch = new Stopwatch();
         while (!loadStarted)
         {
             watch.Restart();
             while (watch.Elapsed.TotalMilliseconds < PreloadBudgetMs)
+            {
                 if (!steps.MoveNext()) yield break;
+                if (uploader is not null && steps.Current is Sprite { Texture: var texture }) uploader.Prepare(texture);
+            }
             yield return null;
         }
     }
