@@ -40,6 +40,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             if (wav is not null) GameProcess.WaveAudio(psi, Path.GetDirectoryName(wav)!, wav);
             else psi.Environment["ALSOFT_DRIVERS"] = "null";
             this.wav = wav;
+            logFile = Path.Combine(dataDir, "logs", "velmora.log");
             child = new GameProcess(psi);
             child.Start();
             // The start scene is up once its asset bundles are open (its buttons work from then on); then the window,
@@ -58,11 +59,27 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         private void ChangeTo(string scene, Action ask)
         {
             var done = "Scene change done: " + scene;
-            int before = child.Lines().Count(l => l.Contains(done, StringComparison.Ordinal));
+            int before = Said(done);
             ask();
-            Assert.True(AppEndToEndTests.WaitFor(() => child.Lines().Count(l => l.Contains(done, StringComparison.Ordinal)) > before || game.HasExited, Timeout)
-                && !game.HasExited, $"The change to {scene} did not end in time:\n" + Output());
+            Assert.True(AppEndToEndTests.WaitFor(() => Said(done) > before || game.HasExited, Timeout) && !game.HasExited,
+                $"The change to {scene} did not end in time:\n" + Output());
         }
+
+        /// <summary>How many lines of the game's output, or of its log file when that has more, hold <paramref name="text"/>.</summary>
+        private int Said(string text)
+        {
+            int printed = child.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
+            if (!File.Exists(logFile)) return printed;
+            try
+            {
+                using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                var logged = new StreamReader(stream).ReadToEnd().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+                return Math.Max(printed, logged);
+            }
+            catch (IOException) { return printed; }
+        }
+
+        private readonly string logFile;
 
         /// <summary>Waits until the mixer has written <paramref name="seconds"/> more sound (no-op without a WAV): the sounds
         /// played so far are then in the file.</summary>
