@@ -159,46 +159,46 @@ public static class WindowBenchmarks
 
     private static (int, double) RunEngine(int frames, bool paced)
     {
-        var options = new DesktopHostOptions
+        using var host = NewWindow("Velmora benchmark", paced);
+        host.Runtime.Scenes.Register("Bench", new DelegateSceneSource(_ =>
         {
-            Title = "Velmora benchmark", WindowWidth = Width, WindowHeight = Height, VSync = paced, LimitFrameRate = paced,
-        };
-        using var host = new DesktopHost(options);
-        var rt = host.Runtime;
+            new SceneObject("Camera", null, new NVector3(0, 0, -200)).AddComponent<Camera>().OrthographicSize = OrthographicSize;
+            PlaceSprites(null, null);
+        }));
+        host.Runtime.Scenes.LoadNow("Bench");
+        return Measure(frames, handler => host.FrameDrawn += _ => handler(), host.Close, host.Run);
+    }
+
+    private static DesktopHost NewWindow(string title, bool paced) => new(new DesktopHostOptions
+    {
+        Title = title, WindowWidth = Width, WindowHeight = Height, VSync = paced, LimitFrameRate = paced,
+    });
+
+    /// <summary>The 500 sprites of <see cref="Layout"/>, made in reverse so that only the z sort gives the far-first order;
+    /// <paramref name="extra"/> adds to each object (its index in the layout).</summary>
+    private static void PlaceSprites(SceneObject? parent, Action<SceneObject, int>? extra)
+    {
         var texture = new EngineTexture(TexturePixels, TexturePixels, TexturePattern());
         var sprite = Sprite.Create(texture, new NVector2(0.5f, 0.5f), PixelsPerUnit);
         var layout = Layout();
-        rt.Scenes.Register("Bench", new DelegateSceneSource(_ =>
+        for (int i = layout.Length - 1; i >= 0; i--)
         {
-            new SceneObject("Camera", null, new NVector3(0, 0, -200)).AddComponent<Camera>().OrthographicSize = OrthographicSize;
-            // Made in reverse so that only the z sort gives the far-first order.
-            for (int i = layout.Length - 1; i >= 0; i--)
-            {
-                var p = layout[i];
-                var o = new SceneObject($"sprite{i}", null, new NVector3(p.X, p.Y, p.Z));
-                o.Transform.LocalRotation = Velmora.Engine.Core.Rotation.Euler(0, 0, p.Degrees);
-                var r = o.AddComponent<SpriteRenderer>();
-                r.Sprite = sprite;
-                r.Color = new EngineColor(1f, 1f, 1f, 0.9f);
-            }
-        }));
-        rt.Scenes.LoadNow("Bench");
-        return Measure(frames, handler => host.FrameDrawn += _ => handler(), host.Close, host.Run);
+            var p = layout[i];
+            var o = new SceneObject($"Toy {i}", parent, new NVector3(p.X, p.Y, p.Z));
+            o.Transform.LocalRotation = Velmora.Engine.Core.Rotation.Euler(0, 0, p.Degrees);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Color = new EngineColor(1f, 1f, 1f, 0.9f);
+            extra?.Invoke(o, i);
+        }
     }
 
     // ----- the room of 500 entities -----
 
     private static (int, double) RunRoom(int frames, bool held)
     {
-        var options = new DesktopHostOptions
-        {
-            Title = "Velmora benchmark (room)", WindowWidth = Width, WindowHeight = Height, VSync = false, LimitFrameRate = false,
-        };
-        using var host = new DesktopHost(options);
+        using var host = NewWindow("Velmora benchmark (room)", paced: false);
         var rt = host.Runtime;
-        var texture = new EngineTexture(TexturePixels, TexturePixels, TexturePattern());
-        var sprite = Sprite.Create(texture, new NVector2(0.5f, 0.5f), PixelsPerUnit);
-        var layout = Layout();
         Velmora.Game.Scene.InteractiveSystem system = null!;
         Camera camera = null!;
         Velmora.Game.Scene.IOSimple? toHold = null;
@@ -210,18 +210,12 @@ public static class WindowBenchmarks
             system = root.AddComponent<Velmora.Game.Scene.InteractiveSystem>();
             camera = new SceneObject("Camera", root, new NVector3(0, 0, -200)).AddComponent<Camera>();
             camera.OrthographicSize = OrthographicSize;
-            for (int i = layout.Length - 1; i >= 0; i--)
+            PlaceSprites(root, (o, i) =>
             {
-                var p = layout[i];
-                var o = new SceneObject($"Toy {i}", root, new NVector3(p.X, p.Y, p.Z));
-                o.Transform.LocalRotation = Velmora.Engine.Core.Rotation.Euler(0, 0, p.Degrees);
-                var r = o.AddComponent<SpriteRenderer>();
-                r.Sprite = sprite;
-                r.Color = new EngineColor(1f, 1f, 1f, 0.9f);
                 o.AddComponent<Velmora.Engine.Physics.BoxCollider2D>().Size = new NVector2(0.6f, 0.6f);
                 var toy = o.AddComponent<Velmora.Game.Scene.IOSimple>();
-                if (i == 0) toHold = toy; // the nearest: nothing lies over it
-            }
+                if (i == 0) toHold = toy;
+            });
         }));
         rt.Scenes.LoadNow("Room");
         bool started = false;
