@@ -108,7 +108,7 @@ public static partial class JsonHelper
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    keys[^1] = reader.GetString();
+                    keys[^1] = PropertyName(ref reader);
                     break;
                 case JsonTokenType.StartObject:
                 {
@@ -156,6 +156,27 @@ public static partial class JsonHelper
             if (open[^1] is JsonObject o) o[keys[^1]!] = node; // a repeated key: last value wins, first position kept
             else ((JsonArray)open[^1]).Add(node);
         }
+    }
+
+    private const int NameCacheSize = 256, NameCacheLongest = 32;
+
+    /// <summary>This thread's recent property names by their UTF-8 bytes: a document's records repeat the same few keys.</summary>
+    [ThreadStatic] private static (byte[] Utf8, string Name)[]? nameCache;
+
+    /// <summary>The property name under the reader, shared with earlier ones of the same bytes (no new string for a key
+    /// seen before; an escaped or long name is decoded as usual).</summary>
+    private static string PropertyName(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > NameCacheLongest) return reader.GetString()!;
+        var bytes = reader.ValueSpan;
+        uint hash = 2166136261;
+        foreach (var b in bytes) hash = (hash ^ b) * 16777619;
+        var cache = nameCache ??= new (byte[], string)[NameCacheSize];
+        ref var slot = ref cache[hash % NameCacheSize];
+        if (slot.Utf8 is { } known && bytes.SequenceEqual(known)) return slot.Name;
+        var name = reader.GetString()!;
+        slot = (bytes.ToArray(), name);
+        return name;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
