@@ -8,12 +8,10 @@ namespace Velmora.Engine.Platform;
 /// Its array comes from the shared pool and is kept (grown by doubling, never shrunk) until <see cref="Dispose"/>, so a
 /// document written or read again and again allocates nothing here once the buffer has reached the document's size;
 /// a large document then costs no large-object-heap allocation per round trip.
-/// <para>One buffer serves one thread at a time; <see cref="ForThisThread"/> gives each thread its own.</para>
+/// <para>One buffer serves one thread at a time.</para>
 /// </summary>
 public sealed class JsonBuffer : IBufferWriter<byte>, IDisposable
 {
-    [ThreadStatic] private static JsonBuffer? threadBuffer;
-
     private byte[] array;
     private int count;
 
@@ -21,9 +19,6 @@ public sealed class JsonBuffer : IBufferWriter<byte>, IDisposable
     {
         array = ArrayPool<byte>.Shared.Rent(Math.Max(initialCapacity, 256));
     }
-
-    /// <summary>The calling thread's own buffer (made on first use, kept for the thread's life).</summary>
-    public static JsonBuffer ForThisThread => threadBuffer ??= new JsonBuffer();
 
     /// <summary>The bytes written (or read) since the last <see cref="Clear"/>.</summary>
     public ReadOnlySpan<byte> WrittenSpan => array.AsSpan(0, count);
