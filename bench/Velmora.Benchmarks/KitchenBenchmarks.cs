@@ -47,7 +47,7 @@ public static class KitchenBenchmarks
             void OpenKitchen()
             {
                 int before = changes;
-                runtime.FindAll<Button>().Single(b => b.Name == "OpenKitchen").Click();
+                UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
                 if (!host.StepUntil(() => changes > before, 900) || runtime.Scenes.ActiveScene?.Name != "Kitchen")
                     throw new InvalidOperationException("the kitchen did not open");
             }

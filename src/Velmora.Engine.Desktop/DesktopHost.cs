@@ -163,6 +163,14 @@ public class DesktopHost : Game
         if (updatedSinceDraw)
         {
             updatedSinceDraw = false;
+            if (FramesDrawn == 0)
+            {
+                // The driver may keep the drawable of the window's first size until the first buffer swap, though the
+                // window already has its real size: one cleared frame is swapped first, so the first real frame is drawn
+                // over the whole window.
+                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+                GraphicsDevice.Present();
+            }
             Runtime.RunDraw();
             FramesDrawn++;
             if (!screenshotDone && options.ScreenshotPath is { } path && FramesDrawn >= options.ScreenshotAfterFrames)

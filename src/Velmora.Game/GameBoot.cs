@@ -25,14 +25,25 @@ public static class GameBoot
     public static void Configure(EngineRuntime runtime, DataFolders folders)
     {
         Directory.CreateDirectory(folders.UserData);
-        runtime.Logger.AddOutput(new FileLogSink(Path.Combine(folders.Logs, LogFileName)));
+        var log = new FileLogSink(Path.Combine(folders.Logs, LogFileName), runtime.Logger);
+        runtime.Logger.AddOutput(log);
         runtime.SetService(folders);
         var storage = StorageLocations.FromDataFolders(folders);
         storage.Writable = TryCreateStorageFolder(storage.External.Root);
         runtime.SetService(storage);
         if (storage.Writable) SweepTemporaryFiles(folders, storage, ProcessStartUtc());
         runtime.SetService<ISettingsStore>(new FileSettingsStore(Path.Combine(folders.UserData, SettingsFileName)));
-        runtime.SetService<IAnalyticsBackend>(new LocalAnalyticsBackend(folders.Logs));
+        var analytics = new LocalAnalyticsBackend(folders.Logs);
+        runtime.SetService<IAnalyticsBackend>(analytics);
+        // The writers never hold a frame up; on background and quit they are waited for, so a clean exit loses nothing.
+        runtime.Backgrounded += () => { analytics.Flush(); log.Flush(); };
+        runtime.Quitting += () => { analytics.Flush(); log.Flush(); };
+        runtime.Disposing += () =>
+        {
+            analytics.Dispose();
+            runtime.Logger.RemoveSink(log);
+            log.Dispose();
+        };
         runtime.SetService<IPlatformInfo>(new DesktopPlatformInfo());
         runtime.SetService<IRandom>(new SeededRandom());
         runtime.SetService<IRemoteConfigBackend>(new LocalRemoteConfigBackend(folders.UserData));

@@ -16,7 +16,8 @@ public static class Program
         var options = DesktopHostOptions.FromEnvironment();
         using var host = new DesktopHost(options, project);
         var runtime = host.Runtime;
-        runtime.Logger.AddOutput(new Velmora.Engine.Core.ConsoleLogSink());
+        // The console is for a person watching: warnings and errors only; the log file keeps every line.
+        runtime.Logger.AddOutput(new Velmora.Engine.Core.ConsoleLogSink(Velmora.Engine.Core.LogLevel.Warning));
         GameBoot.Configure(runtime, folders);
         options.FontData = GameBoot.LoadFont(runtime);
         runtime.SetService<IAudioBackend>(new MonoGameAudioBackend());

@@ -97,7 +97,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             // The button took its press (the UI's first refusal): the only press the scene saw is the drag, 200 pixels right
             // and 60 up (y flipped once), starting on the cat.
-            var printed = child.Lines();
+            var printed = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
             var trace = printed.Select(l => PointerLine().Match(l)).Where(m => m.Success).ToList();
             var press = Assert.Single(trace);
             int N(int group) => int.Parse(press.Groups[group].Value, CultureInfo.InvariantCulture);
@@ -134,9 +134,8 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    // The start scene's room button (tools/Velmora.ContentBuilder/Content/CoreContent.cs), in canvas units of the reference,
-    // y up; and in the sandbox (Content/Rooms/SandboxRoom.cs) a point on the teddy bear, under the camera at (0, -5).
-    private static readonly Vector2 SandboxButtonCentre = new(960 + 290, 500);
+    // In the sandbox (tools/Velmora.ContentBuilder/Content/Rooms/SandboxRoom.cs) a point on the teddy bear, under the camera
+    // at (0, -5).
     private static readonly Vector2 OnTheTeddyBear = new(0.8f, -7.3f);
     private static readonly Vector2 SandboxCamera = new(0f, -5f);
 
@@ -175,10 +174,9 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             screen.SetWindowSize(geometry.Width, geometry.Height);
             float uiScale = screen.Height / ReferenceHeight, pixelsPerUnit = screen.Height / (2 * OrthographicSize);
             var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
-            var button = screen.ScreenToWindow(centre + (SandboxButtonCentre - new Vector2(960, 540)) * uiScale);
             var teddy = screen.ScreenToWindow(centre + (OnTheTeddyBear - SandboxCamera) * pixelsPerUnit);
 
-            XWindows.Run("mousemove", "--window", window, "--sync", Px(button.X), Px(button.Y), "click", "1");
+            StartScreenTiles.Click(window, "Sandbox");
             // The change is done once the loading screen has gone out.
             Assert.True(WaitFor(() => Printed("Scene change done: Sandbox"), TimeSpan.FromSeconds(30)), "The sandbox did not open:\n" + Output());
 
@@ -210,9 +208,6 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    // The start scene's layout (tools/Velmora.ContentBuilder/Content/CoreContent.cs): its button to the second scene is
-    // the left one of the first row, 290 canvas units left of and 40 below the middle of the 1920 x 1080 reference, y up.
-    private static readonly Vector2 OpenSecondSceneCentre = new(960 - 290, 500);
     private static readonly TimeSpan StartSceneTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ChangeTimeout = TimeSpan.FromSeconds(20);
 
@@ -250,23 +245,18 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             var window = XWindows.WaitForWindow(game, WindowTimeout, Output);
 
             var geometry = FitOnDisplay(window);
-            var screen = new Screen();
-            screen.SetWindowSize(geometry.Width, geometry.Height);
-            float uiScale = screen.Height / ReferenceHeight;
-            var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
-            var button = screen.ScreenToWindow(centre + (OpenSecondSceneCentre - new Vector2(960, 540)) * uiScale);
-            output.WriteLine($"window {window}: {geometry}; the second scene's button at {button}");
+            output.WriteLine($"window {window}: {geometry}");
 
-            // The click opens the second scene behind the loading screen. A click lost before the window took input is
-            // repeated; one that landed only starts the change once (the button is covered while it runs).
+            // A click on the hall's tile opens the hall behind the loading screen. A click lost before the window took
+            // input is repeated; one that landed only starts the change once (the tile is covered while it runs).
             bool changed = false;
             for (int attempt = 1; attempt <= 3 && !changed; attempt++)
             {
-                XWindows.Run("mousemove", "--window", window, "--sync", Px(button.X), Px(button.Y), "click", "1");
-                changed = WaitFor(() => Logged("Scene change done: SecondScene") > 0 || game.HasExited, ChangeTimeout) && !game.HasExited;
+                StartScreenTiles.Click(window, "Hall");
+                changed = WaitFor(() => Logged("Scene change done: Hall") > 0 || game.HasExited, ChangeTimeout) && !game.HasExited;
                 if (!changed) output.WriteLine($"click {attempt} opened no scene");
             }
-            Assert.True(changed, "The button did not open the second scene:\n" + Output());
+            Assert.True(changed, "The hall's tile did not open the hall:\n" + Output());
 
             // Escape, the back key, steps back through the history to the start scene.
             XWindows.Run("key", "--clearmodifiers", "Escape");
@@ -278,7 +268,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             output.WriteLine(Output());
             Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
 
-            // The per-user folder: the storage folder (the two scenes keep no documents of their own), the settings, the
+            // The per-user folder: the storage folder, the settings, the
             // analytics log with at least the quit events, and a log without errors.
             Assert.True(Directory.Exists(Path.Combine(dataDir, "Storage")), "No storage folder in the per-user folder.");
             Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")), "No settings file in the per-user folder.");
@@ -288,7 +278,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             Assert.NotEmpty(events);
             Assert.All(events, e => Assert.NotNull(System.Text.Json.Nodes.JsonNode.Parse(e)?["name"]));
             var log = ReadShared(logFile);
-            Assert.Single(log, l => l.Contains("Scene change done: SecondScene", StringComparison.Ordinal));
+            Assert.Single(log, l => l.Contains("Scene change done: Hall", StringComparison.Ordinal));
             Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
         }
         finally

@@ -94,13 +94,17 @@ public class DesktopHostTests(ITestOutputHelper output)
         output.WriteLine(canDrive ? "xdotool found: clicking and resizing too" : "no xdotool: the click and resize steps are not checked");
 
         // The script: frame 30 grabs the first picture and clicks; then the window is resized; then a second picture; close.
-        Texture2D? frame = null, resized = null;
+        Texture2D? first = null, frame = null, resized = null;
         string? windowId = null;
         long resizeAt = 0;
         var sw = new Stopwatch();
         host.FrameDrawn += h =>
         {
-            if (h.FramesDrawn == 1) sw.Start();
+            if (h.FramesDrawn == 1)
+            {
+                sw.Start();
+                first = h.CaptureBackBuffer();
+            }
             if (h.FramesDrawn == 30)
             {
                 sw.Stop();
@@ -127,6 +131,10 @@ public class DesktopHostTests(ITestOutputHelper output)
         Assert.NotNull(frame);
         output.WriteLine($"window frames per second: {29 / sw.Elapsed.TotalSeconds:0.0}; draw calls in the last frame: {host.LastDrawCalls}");
         Assert.Equal((800, 600), (frame!.Width, frame.Height));
+
+        // The very first frame already covers the whole view (the window's first size is not the one asked for).
+        AssertPixel(first!, 790, 80, background, "the first frame's top-right corner of the view");
+        AssertPixel(first!, 10, 520, background, "the first frame's bottom-left corner of the view");
 
         // World (x, y) lands at window pixel (400 + 45x, 300 − 45y): 45 pixels per unit with an orthographic size of 5.
         AssertPixel(frame, 400, 255, new Color(0, 0, 1), "where all three overlap, the nearest (blue)");
@@ -167,6 +175,8 @@ public class DesktopHostTests(ITestOutputHelper output)
         var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot));
         Assert.Equal((800, 600), (png.Width, png.Height));
         File.Delete(shot);
+        // Everything above was checked; the test still reports the part it could not run.
+        Skip.IfNot(canDrive, "no xdotool: the drawing was checked, the click and resize steps were not (install xdotool)");
     }
 
     /// <summary>Child-process mode: one window per process, since a second window in the test process is not safe.</summary>

@@ -38,9 +38,15 @@ internal sealed class GameProcess : IDisposable
         psi.Environment["VELMORA_SCREENSHOT_FRAMES"] = frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    private readonly string? logFile;
+
     public GameProcess(ProcessStartInfo start)
     {
         Process = new Process { StartInfo = start };
+        // The console shows warnings and errors only; every line is in the log file of the data folder.
+        var args = start.ArgumentList;
+        int at = args.IndexOf("--data-dir");
+        if (at >= 0 && at + 1 < args.Count) logFile = Path.Combine(args[at + 1], "logs", "velmora.log");
         Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
         Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (lines) lines.Add(e.Data); };
     }
@@ -59,7 +65,19 @@ internal sealed class GameProcess : IDisposable
 
     public List<string> Lines() { lock (lines) return lines.ToList(); }
 
-    public bool Printed(string text) { lock (lines) return lines.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+    /// <summary>Whether the game printed <paramref name="text"/> or wrote it to its log file.</summary>
+    public bool Printed(string text)
+    {
+        lock (lines)
+            if (lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+        if (logFile is null || !File.Exists(logFile)) return false;
+        try
+        {
+            using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; }
+    }
 
     public void Dispose() => Process.Dispose();
 }

@@ -21,7 +21,6 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
     private static readonly Vector2 TeddyGrab = new(5.6f, -7.3f), ShelfDrop = new(-4.6f, -5.2f);
     // The lamp on the side cabinet's top (x 10 + 1.1, its foot at y -4.6), tapped on its shade once the room is scrolled by 4.
     private static readonly Vector2 LampTap = new(11.1f, -3.6f);
-    private static readonly Vector2 KitchenButton = new(960 - 290, 540 + 240); // canvas units, y down from the top
     private static readonly Vector2 BackButton = new(100, 100);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
@@ -43,11 +42,19 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             logFile = Path.Combine(dataDir, "logs", "velmora.log");
             child = new GameProcess(psi);
             child.Start();
-            // The start scene is up once its asset bundles are open (its buttons work from then on); then the window,
-            // once it can be driven.
-            Assert.True(AppEndToEndTests.WaitFor(() => child.Printed(AppEndToEndTests.AllBundlesLoaded) || game.HasExited, Timeout) && !game.HasExited,
-                "The start scene did not come up in time:\n" + Output());
-            Window = XWindows.WaitForWindow(game, Timeout, Output);
+            try
+            {
+                // The start scene is up once its asset bundles are open (its buttons work from then on); then the window,
+                // once it can be driven.
+                Assert.True(AppEndToEndTests.WaitFor(() => child.Printed(AppEndToEndTests.AllBundlesLoaded) || game.HasExited, Timeout) && !game.HasExited,
+                    "The start scene did not come up in time:\n" + Output());
+                Window = XWindows.WaitForWindow(game, Timeout, Output);
+            }
+            catch
+            {
+                Dispose(); // a run that never got its window must not outlive the test
+                throw;
+            }
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
         }
@@ -113,9 +120,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
 
         public void OpenKitchen()
         {
-            Measure();
-            var b = WindowOfCanvas(KitchenButton);
-            ChangeTo("Kitchen", () => XWindows.Run("mousemove", "--window", Window, "--sync", Px(b.X), Px(b.Y), "click", "1"));
+            ChangeTo("Kitchen", () => StartScreenTiles.Click(Window, "Kitchen"));
             CameraX = 0f;
         }
 

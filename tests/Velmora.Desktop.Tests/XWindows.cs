@@ -70,7 +70,9 @@ public static class XWindows
 
     /// <summary>
     /// The game's window once it can be driven: mapped (visible), named "Velmora", answering a geometry query and ready for
-    /// a close request. Polled until <paramref name="timeout"/>; fails the test with <paramref name="output"/> otherwise.
+    /// a close request (the window platform may make a first window and replace it while the game starts: that one fails
+    /// these checks or is gone by the next poll). Polled until <paramref name="timeout"/>; fails the test with
+    /// <paramref name="output"/> otherwise.
     /// </summary>
     public static string WaitForWindow(Process game, TimeSpan timeout, Func<string> output)
     {

@@ -18,14 +18,10 @@ public class GameBootTests
     [Fact]
     public void The_game_starts_on_the_splash_opens_the_start_scene_changes_scene_and_goes_back()
     {
-        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-        var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
-        try
+        Booted((host, folders) =>
         {
-            using var host = new HeadlessHost(GameBoot.LoadProject(folders));
             var runtime = host.Runtime;
-            runtime.SetService<Velmora.Engine.Audio.IAudioBackend>(new RecordingAudioBackend(runtime.Time));
-            GameBoot.Configure(runtime, folders);
+            var user = folders.UserData;
             Assert.True(GameBoot.OpenFirstScene(runtime));
             Assert.Equal("SplashScene", runtime.Scenes.ActiveScene?.Name);
 
@@ -37,11 +33,14 @@ public class GameBootTests
             // A whole change behind the loading screen, its animation events firing without a window.
             int changes = 0;
             SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            FindButton(runtime, "OpenSecondScene").Click();
+            // The start screen has no back button; its hall tile, tapped where it is drawn, opens the hall.
+            Assert.False(GameManager.Instance.backButton!.Object.ActiveSelf);
+            host.Tap(0, UiLookup.ScreenCentre(runtime, UiLookup.ButtonLabelled(runtime, "Hall")));
+            host.Step();
             Assert.True(SceneBuilder.Instance.IsSceneLoading());
             Assert.True(host.StepUntil(() => changes == 1, 600));
-            Assert.Equal("SecondScene", runtime.Scenes.ActiveScene?.Name);
-            Assert.Equal(new[] { "StartScene", "SecondScene" }, GameManager.Instance.historyS.NamesFromBottom());
+            Assert.Equal("Hall", runtime.Scenes.ActiveScene?.Name);
+            Assert.Equal(new[] { "StartScene", "Hall" }, GameManager.Instance.historyS.NamesFromBottom());
             host.Step();
             Assert.True(GameManager.Instance.backButton!.Object.ActiveSelf);
 
@@ -71,6 +70,9 @@ public class GameBootTests
             host.BeforeNextFrame(() => input.PostKey(Key.Escape, true));
             Assert.True(host.StepUntil(() => changes == 2, 600));
             Assert.Equal("StartScene", runtime.Scenes.ActiveScene?.Name);
+            // Back on the start screen: no back button.
+            host.Step(40);
+            Assert.False(GameManager.Instance.backButton!.Object.ActiveSelf);
             Assert.Single(runtime.FindAll<GameManager>());
             Assert.Single(runtime.FindAll<SceneBuilder>());
 
@@ -79,15 +81,65 @@ public class GameBootTests
             runtime.DeliverPlatformNotices();
             var errors = host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
+        });
+    }
+
+    [Fact]
+    public void Log_lines_and_analytics_events_cost_the_frame_nothing_and_are_all_in_their_files_once_the_quit_is_delivered()
+    {
+        Booted((host, folders) =>
+        {
+            var runtime = host.Runtime;
+            var analytics = Assert.IsType<LocalAnalyticsBackend>(runtime.GetService<IAnalyticsBackend>());
+            // The test's own capture of every line would count as the frame's allocation.
+            runtime.Logger.RemoveSink(host.LogCapture);
+            var parameters = new List<KeyValuePair<string, string>> { new("Entity", "Lamp") };
+            void Burst(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    analytics.LogEvent("PR_Interaction", parameters);
+                    Log.Info("Lamp handled By FlatTop");
+                }
+            }
+            Burst(2000); // the writers' queues grow once to hold a burst
+            runtime.NotifyBackground();
+            runtime.DeliverPlatformNotices();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Burst(2000);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+
+            runtime.NotifyQuit();
+            runtime.DeliverPlatformNotices();
+            var events = File.ReadAllLines(Path.Combine(folders.Logs, LocalAnalyticsBackend.FileName));
+            Assert.Equal(4000, events.Count(l => l.Contains("\"PR_Interaction\"", StringComparison.Ordinal)));
+            Assert.All(events, l => Assert.NotNull(System.Text.Json.Nodes.JsonNode.Parse(l)));
+            using var stream = new FileStream(Path.Combine(folders.Logs, GameBoot.LogFileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var log = new StreamReader(stream).ReadToEnd().Split('\n');
+            Assert.Equal(4000, log.Count(l => l.EndsWith(" Lamp handled By FlatTop", StringComparison.Ordinal)));
+        });
+    }
+
+    /// <summary>Runs <paramref name="test"/> on the game configured as it starts (its own user folder, a recording sound
+    /// device), then removes the folder.</summary>
+    private static void Booted(Action<HeadlessHost, DataFolders> test)
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
+        try
+        {
+            using var host = new HeadlessHost(GameBoot.LoadProject(folders));
+            host.Runtime.SetService<Velmora.Engine.Audio.IAudioBackend>(new RecordingAudioBackend(host.Runtime.Time));
+            GameBoot.Configure(host.Runtime, folders);
+            test(host, folders);
         }
         finally
         {
             try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
     }
-
-    private static Button FindButton(EngineRuntime runtime, string name) =>
-        runtime.FindAll<Button>().Single(b => b.Name == name);
 
     [Theory]
     [InlineData(null, new string[0], null)]

@@ -124,6 +124,15 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The app is quitting. Delivered in the next platform phase, or at once through <see cref="DeliverPlatformNotices"/>.</summary>
     public void NotifyQuit() => quitPending = true;
 
+    /// <summary>Raised after the components heard of a background notice (writers flush then).</summary>
+    public event Action? Backgrounded;
+
+    /// <summary>Raised after the components heard of the quit (their last lines and events are queued by then).</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised when the runtime is disposed.</summary>
+    public event Action? Disposing;
+
     /// <summary>Delivers pending background and quit notices now (the window host calls this while closing).</summary>
     public void DeliverPlatformNotices()
     {
@@ -131,12 +140,24 @@ public sealed class EngineRuntime : IDisposable
         {
             backgroundPending = false;
             ForEachCreatedComponent(static c => c.OnAppBackground());
+            RaiseIsolated(Backgrounded);
         }
         if (quitPending && !quitDelivered)
         {
             quitPending = false;
             quitDelivered = true;
             ForEachCreatedComponent(static c => c.OnAppQuit());
+            RaiseIsolated(Quitting);
+        }
+    }
+
+    private void RaiseIsolated(Action? handlers)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception ex) { Logger.Exception(ex, "platform notice"); }
         }
     }
 
@@ -540,6 +561,9 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose()
     {
+        var disposing = Disposing;
+        Disposing = null;
+        RaiseIsolated(disposing);
         if (current == this) Current = null;
     }
 }

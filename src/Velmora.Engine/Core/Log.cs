@@ -2,14 +2,16 @@ using System.Collections.Concurrent;
 
 namespace Velmora.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Severity of a log line. <see cref="Debug"/> marks the lines of single gestures and other detail: kept in the log
+/// file, not shown on the console.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 /// <summary>One line written to the log. <see cref="Context"/> is the name of the object it concerns, if any.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, Exception? Exception)
 {
     public override string ToString()
     {
-        var prefix = Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+        var prefix = Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" };
         var ctx = Context is null ? "" : $" ({Context})";
         var ex = Exception is null ? "" : $"\n{Exception}";
         return prefix + Message + ctx + ex;
@@ -53,6 +55,7 @@ public sealed class Logger
         }
     }
 
+    public void Debug(string message, string? context = null) => Write(new LogEntry(LogLevel.Debug, message, context, null));
     public void Info(string message, string? context = null) => Write(new LogEntry(LogLevel.Info, message, context, null));
     public void Warning(string message, string? context = null) => Write(new LogEntry(LogLevel.Warning, message, context, null));
     public void Error(string message, string? context = null) => Write(new LogEntry(LogLevel.Error, message, context, null));
@@ -71,40 +74,50 @@ public sealed class CaptureLogSink : ILogSink
     public void Clear() { while (entries.TryDequeue(out _)) { } }
 }
 
+/// <summary>Writes lines of <see cref="MinimumLevel"/> and above to the console (errors to standard error).</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    public ConsoleLogSink(LogLevel minimumLevel = LogLevel.Info) { MinimumLevel = minimumLevel; }
+
+    public LogLevel MinimumLevel { get; }
+
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < MinimumLevel) return;
         var w = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(entry.ToString());
     }
 }
 
-/// <summary>Appends lines to a file; opened lazily, failures ignored (logging must never throw).</summary>
+/// <summary>
+/// The log file: every line (debug included), stamped with its UTC time, appended by a background writer (see
+/// <see cref="Platform.BackgroundFileWriter{T}"/>: the frame only queues the entry; the file rolls over at 5 MiB keeping one
+/// previous file; a linked file is refused). <see cref="Flush"/> on background and quit; <see cref="Dispose"/> at the end.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly string path;
-    private StreamWriter? writer;
-    private bool failed;
+    private readonly record struct Line(DateTime Time, LogEntry Entry);
 
-    public FileLogSink(string path) { this.path = path; }
+    private readonly Platform.BackgroundFileWriter<Line> writer;
 
-    public void Write(in LogEntry entry)
+    /// <param name="owner">The logger this sink is added to: the writer reports its own troubles (a cut line, a refused
+    /// link) there, so they reach the console and, when it can, the file itself.</param>
+    public FileLogSink(string path, Logger owner, long rollOverBytes = Platform.BackgroundFileWriter.DefaultRollOverBytes)
     {
-        if (failed) return;
-        try
+        writer = new Platform.BackgroundFileWriter<Line>(path, static (l, sb) =>
         {
-            if (writer is null)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            }
-            writer.WriteLine($"{DateTime.UtcNow:O} {entry}");
-        }
-        catch { failed = true; }
+            sb.Append(l.Time.ToString("O", System.Globalization.CultureInfo.InvariantCulture)).Append(' ').Append(l.Entry.ToString());
+        }, owner, rollOverBytes);
     }
 
-    public void Dispose() { writer?.Dispose(); writer = null; }
+    public string FilePath => writer.FilePath;
+
+    public void Write(in LogEntry entry) => writer.Enqueue(new Line(DateTime.UtcNow, entry));
+
+    /// <summary>Waits until every line written so far is in the file.</summary>
+    public bool Flush() => writer.Flush();
+
+    public void Dispose() => writer.Dispose();
 }
 
 /// <summary>
@@ -120,6 +133,7 @@ public static class Log
     /// <summary>Set by the runtime when it becomes current on a thread.</summary>
     public static Logger Current { get => current ?? Fallback; internal set => current = value; }
 
+    public static void Debug(string message, string? context = null) => Current.Debug(message, context);
     public static void Info(string message, string? context = null) => Current.Info(message, context);
     public static void Warning(string message, string? context = null) => Current.Warning(message, context);
     public static void Error(string message, string? context = null) => Current.Error(message, context);

@@ -22,21 +22,26 @@ public interface IAnalyticsBackend
 /// Keeps analytics on this machine: one JSON line per event appended to <c>&lt;logs&gt;/analytics.jsonl</c>,
 /// <c>{"time":"&lt;UTC ISO 8601&gt;","name":"...","params":[["key","value"],...]}</c>; a user property is a line
 /// <c>{"time":"...","userProperty":"...","value":"..."}</c>. Nothing leaves the machine.
-/// A failure to write is logged once; later events keep trying quietly.
+/// The frame that sends an event only queues it (its time, name and the parameter list, which the sender hands over); a
+/// background writer turns it into its line and appends it in one write (see <see cref="BackgroundFileWriter{T}"/>: roll-over
+/// at 5 MiB keeping one previous file, a partial last line cut off at start, a linked file refused). <see cref="Flush"/> on
+/// background and quit. A failure to write is logged once; later events keep trying quietly.
 /// </summary>
-public sealed class LocalAnalyticsBackend : IAnalyticsBackend
+public sealed class LocalAnalyticsBackend : IAnalyticsBackend, IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
+    private readonly record struct Pending(DateTimeOffset Time, string Name, IReadOnlyList<KeyValuePair<string, string>>? Parameters, bool IsProperty, string? Value);
+
     private readonly string path;
     private readonly TimeProvider time;
-    private readonly object gate = new();
-    private bool failureLogged;
+    private readonly BackgroundFileWriter<Pending> writer;
 
-    public LocalAnalyticsBackend(string logsFolder, TimeProvider? time = null)
+    public LocalAnalyticsBackend(string logsFolder, TimeProvider? time = null, long rollOverBytes = BackgroundFileWriter.DefaultRollOverBytes)
     {
         path = Path.Combine(Path.GetFullPath(logsFolder), FileName);
         this.time = time ?? TimeProvider.System;
+        writer = new BackgroundFileWriter<Pending>(path, Format, Log.Current, rollOverBytes);
     }
 
     /// <summary>The full path of the events file.</summary>
@@ -60,36 +65,32 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
         });
     }
 
+    /// <summary>Queues the event; <paramref name="parameters"/> is read later, on the writer's thread, so the caller must
+    /// not change it afterwards.</summary>
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
-    {
-        var list = new JsonArray();
-        if (parameters is not null)
-            foreach (var (key, value) in parameters) list.Add(new JsonArray(JsonValue.Create(key ?? ""), JsonValue.Create(value ?? "")));
-        Append(new JsonObject { ["time"] = Now(), ["name"] = name ?? "", ["params"] = list });
-    }
+        => writer.Enqueue(new Pending(time.GetUtcNow(), name ?? "", parameters, false, null));
 
     public void SetUserProperty(string name, string? value)
-        => Append(new JsonObject { ["time"] = Now(), ["userProperty"] = name ?? "", ["value"] = value });
+        => writer.Enqueue(new Pending(time.GetUtcNow(), name ?? "", null, true, value));
 
-    private string Now() => time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+    /// <summary>Waits until every event queued so far is in the file.</summary>
+    public bool Flush() => writer.Flush();
 
-    private void Append(JsonObject line)
+    public void Dispose() => writer.Dispose();
+
+    private static void Format(Pending p, StringBuilder line)
     {
-        var text = JsonHelper.ToCompactString(line) + "\n";
-        lock (gate)
+        var now = p.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+        JsonObject json;
+        if (p.IsProperty) json = new JsonObject { ["time"] = now, ["userProperty"] = p.Name, ["value"] = p.Value };
+        else
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.AppendAllText(path, text, new UTF8Encoding(false));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                if (failureLogged) return;
-                failureLogged = true;
-                Log.Error($"Cannot write analytics: {ex.Message}", path);
-            }
+            var list = new JsonArray();
+            if (p.Parameters is not null)
+                foreach (var (key, value) in p.Parameters) list.Add(new JsonArray(JsonValue.Create(key ?? ""), JsonValue.Create(value ?? "")));
+            json = new JsonObject { ["time"] = now, ["name"] = p.Name, ["params"] = list };
         }
+        line.Append(JsonHelper.ToCompactString(json));
     }
 }
 

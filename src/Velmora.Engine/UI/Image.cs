@@ -13,10 +13,20 @@ public enum FillMethod : byte
     Vertical,
 }
 
-/// <summary>A sprite (or, without one, a plain colour) stretched over the rect.</summary>
+public enum ImageType : byte
+{
+    /// <summary>The sprite stretched over the rect.</summary>
+    Simple,
+    /// <summary>The sprite's border drawn unscaled at the rect's corners and edges, its middle stretched (a sprite without a
+    /// border draws simple).</summary>
+    Sliced,
+}
+
+/// <summary>A sprite (or, without one, a plain colour) drawn over the rect: stretched, or sliced by its border.</summary>
 public class Image : Graphic
 {
     public Sprite? Sprite;
+    public ImageType Type;
     /// <summary>Fits the sprite's aspect inside the rect, shrinking one axis toward the rect's pivot.</summary>
     public bool PreserveAspect;
     public FillMethod FillMethod;
@@ -32,6 +42,11 @@ public class Image : Graphic
 
     protected internal override void Populate(DrawPass pass)
     {
+        if (Type == ImageType.Sliced && Sprite is { } sliced && sliced.Border != default)
+        {
+            PopulateSliced(pass, sliced);
+            return;
+        }
         var rt = RectTransform!;
         var r = rt.Rect;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
@@ -73,5 +88,35 @@ public class Image : Graphic
             }
         }
         AddQuad(pass, Sprite?.Texture, x0, y0, x1, y1, u0, vBottom, u1, vTop);
+    }
+
+    /// <summary>
+    /// Nine quads: the border's corners at their pixel size in canvas units (one sprite pixel per canvas unit), edges
+    /// stretched along their length, the middle both ways. A rect smaller than the two borders shrinks them in proportion,
+    /// so the corners never overlap. Fill and aspect settings do not apply to a sliced image.
+    /// </summary>
+    private void PopulateSliced(DrawPass pass, Sprite s)
+    {
+        var r = RectTransform!.Rect;
+        var b = s.Border; // left, bottom, right, top in pixels
+        float sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
+        float scale = MathF.Min(sx, sy);
+        Span<float> xs = stackalloc float[] { r.X, r.X + b.X * scale, r.X + r.Width - b.Z * scale, r.X + r.Width };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + b.Y * scale, r.Y + r.Height - b.W * scale, r.Y + r.Height };
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        var rect = s.Rect;
+        Span<float> us = stackalloc float[] { rect.X / tw, (rect.X + b.X) / tw, (rect.X + rect.Width - b.Z) / tw, (rect.X + rect.Width) / tw };
+        // v runs down from the texture's top: the rect's bottom row is the largest v.
+        Span<float> vs = stackalloc float[] { (rect.Y + rect.Height) / th, (rect.Y + rect.Height - b.Y) / th, (rect.Y + b.W) / th, rect.Y / th };
+        for (int j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] <= ys[j]) continue;
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i]) continue;
+                AddQuad(pass, s.Texture, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1]);
+            }
+        }
     }
 }

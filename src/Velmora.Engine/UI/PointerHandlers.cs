@@ -24,3 +24,15 @@ public interface IPointerClickHandler
 {
     void OnPointerClick(PointerEvent e);
 }
+
+/// <summary>The element that will receive a pointer's drags hears of its down first (before any drag).</summary>
+public interface IDragStartHandler
+{
+    void OnDragStart(PointerEvent e);
+}
+
+/// <summary>The element that received a pointer's drags hears of its up (whoever took the press).</summary>
+public interface IDragEndHandler
+{
+    void OnDragEnd(PointerEvent e);
+}

@@ -110,6 +110,7 @@ public sealed class UISystem : EngineSystem
         var pressed = FindHandler<IPointerDownHandler>(hit.Object, top) ?? FindHandler<IPointerClickHandler>(hit.Object, top);
         var dragged = FindHandler<IDragHandler>(hit.Object, top);
         presses[e.PointerId] = new Press(pressed, dragged);
+        if (dragged is not null) Send<IDragStartHandler>(dragged, e, static (h, ev) => h.OnDragStart(ev));
         if (pressed is not null) Send<IPointerDownHandler>(pressed, e, static (h, ev) => h.OnPointerDown(ev));
         return true;
     }
@@ -122,12 +123,25 @@ public sealed class UISystem : EngineSystem
 
     internal void PointerUp(in PointerEvent e)
     {
-        if (!presses.Remove(e.PointerId, out var p) || p.Pressed is null) return;
+        if (!presses.Remove(e.PointerId, out var p)) return;
+        if (p.Dragged is not null) Send<IDragEndHandler>(p.Dragged, e, static (h, ev) => h.OnDragEnd(ev));
+        if (p.Pressed is null) return;
         Send<IPointerUpHandler>(p.Pressed, e, static (h, ev) => h.OnPointerUp(ev));
         if (!p.Pressed.ActiveInHierarchy) return;
         var under = Raycast(e.Position, out var canvas);
         if (under is null || FindHandler<IPointerClickHandler>(under.Object, canvas!.Object) != p.Pressed) return;
         Send<IPointerClickHandler>(p.Pressed, e, static (h, ev) => h.OnPointerClick(ev));
+    }
+
+    /// <summary>
+    /// Withdraws a pointer's press from its pressed element (a scroll view does so once a drag has gone beyond its click
+    /// threshold): the element hears the up now and no click follows; the drags still go to the dragged element.
+    /// </summary>
+    public void CancelPress(int pointerId, in PointerEvent e)
+    {
+        if (!presses.TryGetValue(pointerId, out var p) || p.Pressed is null || p.Pressed == p.Dragged) return;
+        presses[pointerId] = p with { Pressed = null };
+        Send<IPointerUpHandler>(p.Pressed, e, static (h, ev) => h.OnPointerUp(ev));
     }
 
     /// <summary>The nearest object from <paramref name="start"/> up to <paramref name="top"/> with an active, enabled T.</summary>

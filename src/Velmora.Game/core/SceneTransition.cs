@@ -17,6 +17,9 @@ public sealed class SceneTransition : Component
     public const string EnterTrigger = "EnterLoop";
     public const string ExitTrigger = "ExitLoop";
     public const string LiftIdleState = "Lift_Idle2";
+    /// <summary>Seconds a change waits for an animation's end before it goes on without it (the end comes from content
+    /// events, which a faulty animation may never fire).</summary>
+    public const float AnimationTimeout = 5f;
 
     /// <summary>The loading screen's animation state machine, found on the same object when it is created.</summary>
     public Animator? animator;
@@ -82,7 +85,7 @@ public sealed class SceneTransition : Component
         OnEnterEvent?.Invoke();
         enterFinished = false;
         if (!Trigger(EnterTrigger)) enterFinished = true;
-        yield return Wait.Until(() => enterFinished);
+        yield return UntilEnded(() => enterFinished, "enter", () => enterFinished = true);
     }
 
     /// <summary>Starts the exit animation and waits, once per frame, until it has called <see cref="OnExitFinish"/>.</summary>
@@ -92,7 +95,24 @@ public sealed class SceneTransition : Component
         exitFinished = false;
         if (!Trigger(ExitTrigger)) exitFinished = true;
         OnExitEvent = null;
-        yield return Wait.Until(() => exitFinished);
+        yield return UntilEnded(() => exitFinished, "exit", () => exitFinished = true);
+    }
+
+    /// <summary>Waits, once per frame, for an animation's end; after <see cref="AnimationTimeout"/> seconds of the
+    /// frame clock it logs the missing end and goes on as if it had come.</summary>
+    private IEnumerator UntilEnded(Func<bool> ended, string which, Action end)
+    {
+        double start = Runtime.Time.TimeAsDouble;
+        while (!ended())
+        {
+            if (Runtime.Time.TimeAsDouble - start >= AnimationTimeout - 1e-6)
+            {
+                Log.Warning($"The loading screen's {which} animation did not report its end within {AnimationTimeout:0} s; the change goes on.");
+                end();
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     public void OnEnterFinish() => enterFinished = true;

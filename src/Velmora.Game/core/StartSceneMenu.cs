@@ -10,6 +10,13 @@ namespace Velmora.Game.Core;
 /// </summary>
 public sealed class StartSceneMenu : Component
 {
+    /// <summary>The start screen is the bottom of the history: nothing lies behind it, so no back button shows on it (a
+    /// history left over from the room the child came back from would show one that does nothing).</summary>
+    protected override void OnStarted()
+    {
+        if (GameManager.Existing is { } manager) manager.ChangeStack(Array.Empty<string>());
+    }
+
     public void OpenScene(string sceneName)
     {
         var here = Object.Scene?.Name;

@@ -246,7 +246,8 @@ public sealed class AnalyticsManager : Module
                 return this;
             }
             parameters.Add(new KeyValuePair<string, string>(key!, value ?? ""));
-            Log.Info(key + "," + value);
+            // A line per gesture: kept in the log file, not shown on the console.
+            Log.Debug(key + "," + value);
             return this;
         }
 

@@ -132,6 +132,7 @@ public sealed class DesktopDialogHost : INativeDialogHost
         Place(panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(panelWidth, PanelHeight));
         var panelImage = panel.AddComponent<Image>();
         panelImage.Sprite = panelSprite;
+        panelImage.Type = ImageType.Sliced;
         if (panelSprite is null) panelImage.Color = PanelFallback;
 
         AddLabel(panel, "Title", strings[0], 64f, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(panelWidth - 120, 110));
@@ -147,6 +148,7 @@ public sealed class DesktopDialogHost : INativeDialogHost
             Place(obj, new Vector2(0.5f, 0.5f), new Vector2(left + i * (buttonWidth + ButtonGap), 0), new Vector2(buttonWidth, ButtonHeight));
             var image = obj.AddComponent<Image>();
             image.Sprite = buttonSprite;
+            image.Type = ImageType.Sliced;
             if (buttonSprite is null) image.Color = ButtonFallback;
             var button = obj.AddComponent<Button>();
             button.OnClick.AddListener(() => Tapped(dialog, text, answer));

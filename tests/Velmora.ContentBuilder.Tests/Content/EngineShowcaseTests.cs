@@ -40,14 +40,16 @@ public class EngineShowcaseTests : IClassFixture<RebuildFixture>
         Assert.All(world, i => Assert.NotNull(i.Texture));
 
         var screen = host.Render.ScreenItems;
-        Assert.Equal(new[] { "Hello label", "Sound button", "Caption" }, screen.Select(i => i.SourceName));
-        Assert.Equal(new[] { "Hello!", null, "Click" }, screen.Select(i => i.Kind == DrawKind.Text ? i.Text : null));
-        // Headless, the screen is the 1920 x 1080 reference: canvas units are screen pixels.
-        var button = screen[1];
+        Assert.Equal(new[] { "Hello label", "Sound button", "Caption" }, screen.Select(i => i.SourceName).Distinct());
+        Assert.Equal(new[] { "Hello!", "Click" }, screen.Where(i => i.Kind == DrawKind.Text).Select(i => i.Text));
+        // Headless, the screen is the 1920 x 1080 reference: canvas units are screen pixels. The button is drawn sliced,
+        // nine quads from its bottom-left corner to its top-right one.
+        var button = screen.Where(i => i.SourceName == "Sound button").ToList();
+        Assert.Equal(9, button.Count);
         var (cx, cy) = EngineShowcase.ButtonCentre;
         var (w, h) = EngineShowcase.ButtonSize;
-        Assert.Equal(new Vector2(cx - w / 2, cy - h / 2), button.P0);
-        Assert.Equal(new Vector2(cx + w / 2, cy + h / 2), button.P2);
+        Assert.Equal(new Vector2(cx - w / 2, cy - h / 2), button[0].P0);
+        Assert.Equal(new Vector2(cx + w / 2, cy + h / 2), button[^1].P2);
     }
 
     [Fact]

@@ -98,6 +98,45 @@ public class VelmoraContentTests
     }
 
     [Fact]
+    public void StartScreen_ShowsOnePictureTilePerRoomOfItsTable_InReadingOrder_AndOnlySettingsBesides()
+    {
+        var (host, _) = Open();
+        using var _h = host;
+        var rt = host.Runtime;
+        rt.Scenes.LoadNow(CoreContent.StartScene);
+        host.Step();
+
+        var pictures = new List<byte[]>();
+        System.Numerics.Vector2? previous = null;
+        foreach (var row in CoreContent.StartTiles)
+        {
+            var tile = UiLookup.ButtonLabelled(rt, row.Name);
+            // Reading order: left to right along the top row, then the bottom row.
+            var at = UiLookup.ScreenCentre(rt, tile);
+            if (previous is { } p) Assert.True(at.Y < p.Y - 1 || (MathF.Abs(at.Y - p.Y) < 1 && at.X > p.X), $"{row.Name} at {at} after {p}");
+            previous = at;
+            // Its picture is the room drawn small: many colours, and unlike the other rooms' pictures.
+            var picture = tile.Object.FindChild("Picture")!.GetComponent<Velmora.Engine.UI.Image>()!.Sprite!;
+            Assert.Equal(16f / 9f, picture.Rect.Width / (float)picture.Rect.Height, 2);
+            var pixels = picture.Texture.Pixels;
+            Assert.True(Enumerable.Range(0, pixels.Length / 4).Select(i => BitConverter.ToInt32(pixels, i * 4)).Distinct().Count() > 200, $"{row.Name}'s picture is nearly flat");
+            Assert.DoesNotContain(pictures, other => other.AsSpan().SequenceEqual(pixels));
+            pictures.Add(pixels);
+        }
+        // The first page shows whole tiles a child can reach: inside the screen, clear of the title.
+        foreach (var row in CoreContent.StartTiles.Take(6))
+        {
+            var (min, size) = UiLookup.ScreenRect(rt, UiLookup.ButtonLabelled(rt, row.Name));
+            Assert.True(min.X >= 0 && min.Y >= 0 && min.X + size.X <= 1920 && min.Y + size.Y <= 1080 - CoreContent.GridTop + 1, $"{row.Name} at {min} {size}");
+        }
+        // Besides the tiles, the one button is the settings picture; no placeholder room and no back button.
+        var buttons = rt.FindAll<Velmora.Engine.UI.Button>().Where(b => b.Object.ActiveInHierarchy).ToList();
+        Assert.Equal(CoreContent.StartTiles.Length + 1, buttons.Count);
+        Assert.Contains(buttons, b => b.Name == "OpenSettings" && b.Object.GetComponentInChildren<Velmora.Engine.UI.Label>() is null);
+        Assert.DoesNotContain(rt.FindAll<Velmora.Engine.UI.Label>(), l => l.Text == "Next room");
+    }
+
+    [Fact]
     public void Sandbox_KeepsItsContentBelowTheTopEdge_AndItsObjectsOnTheInteractableLayer()
     {
         var (host, _) = Open();

@@ -20,7 +20,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var logs = folder.Combine("data", "logs");
         var time = new FixedTime(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.FromHours(2)));
-        var backend = new LocalAnalyticsBackend(logs, time);
+        using var backend = new LocalAnalyticsBackend(logs, time);
 
         Assert.True(await backend.CheckDependenciesAsync());
         Assert.True(Directory.Exists(logs));
@@ -31,6 +31,7 @@ public sealed class AnalyticsTests : IDisposable
             backend.LogEvent("Quit", []);
             backend.SetUserProperty("world", "Orvane");
         }
+        Assert.True(backend.Flush());
 
         var lines = File.ReadAllLines(backend.FilePath);
         Assert.Equal(3, lines.Length);
@@ -45,10 +46,11 @@ public sealed class AnalyticsTests : IDisposable
         var blocked = folder.Combine("blocked");
         File.WriteAllText(blocked, "a file where the logs folder should be");
         using var log = new TestLog();
-        var backend = new LocalAnalyticsBackend(Path.Combine(blocked, "logs"));
+        using var backend = new LocalAnalyticsBackend(Path.Combine(blocked, "logs"));
 
         backend.LogEvent("One", []);
         backend.LogEvent("Two", []);
+        backend.Flush();
         Assert.Single(log.Sink.Entries);
 
         Assert.False(await backend.CheckDependenciesAsync());

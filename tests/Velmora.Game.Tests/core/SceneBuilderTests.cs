@@ -37,6 +37,30 @@ public class SceneBuilderTests
     }
 
     [Fact]
+    public void A_loading_screen_whose_animation_never_ends_holds_the_change_five_seconds_each_way_then_lets_it_go_on()
+    {
+        using var rig = new CoreRig();
+        rig.AddScene("Room");
+        rig.Start();
+        int before = rig.ChangesDone;
+        long start = rig.Host.Frame;
+        GameManager.LoadScene("Room", CoreRig.Config(SceneType.GAME_SCENE));
+        // The animation never plays, so neither of its ends is ever reported.
+        var animator = rig.Builder.currentTransition!.animator!;
+        animator.Enabled = false;
+
+        Assert.True(rig.Host.StepUntil(() => rig.ChangesDone > before, 1200), "the change never ended");
+        long frames = rig.Host.Frame - start;
+        Assert.InRange(frames, 2 * 300, 2 * 300 + 60);
+        Assert.Equal("Room", rig.Runtime.Scenes.ActiveScene?.Name);
+        Assert.False(rig.Builder.IsSceneLoading());
+        var warnings = rig.LogCapture.Entries.Where(e => e.Level == Velmora.Engine.Core.LogLevel.Warning && e.Message.Contains("did not report its end")).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("enter", warnings[0].Message);
+        Assert.Contains("exit", warnings[1].Message);
+    }
+
+    [Fact]
     public void Music_stops_at_once_and_starts_only_after_the_exit_animation()
     {
         using var rig = new CoreRig();

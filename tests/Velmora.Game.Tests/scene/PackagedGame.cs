@@ -32,7 +32,7 @@ internal sealed class PackagedGame : IDisposable
     public InteractiveSystem Open(string room)
     {
         int before = changes;
-        Runtime.FindAll<Button>().Single(b => b.Name == "Open" + room).Click();
+        UiLookup.ButtonLabelled(Runtime, room).Click();
         Assert.True(Host.StepUntil(() => changes > before, 900));
         Assert.Equal(room, Runtime.Scenes.ActiveScene?.Name);
         return Assert.IsType<InteractiveSystem>(SceneBuilder.Instance!.sceneDelegate.iSystem);

@@ -32,7 +32,7 @@ public class SandboxRoomTests
 
             int changes = 0;
             SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            runtime.FindAll<Button>().Single(b => b.Name == "OpenSandbox").Click();
+            UiLookup.ButtonLabelled(runtime, "Sandbox").Click();
             Assert.True(host.StepUntil(() => changes == 1, 600));
             Assert.Equal("Sandbox", runtime.Scenes.ActiveScene?.Name);
             Assert.True(host.LogCapture.Contains("Scene Loaded "));

@@ -31,7 +31,8 @@ public sealed class AnalyticsManagerTests
         var e = Assert.Single(s.Recording.Events);
         Assert.Equal(sentName, e.Name);
         Assert.Equal([new KeyValuePair<string, string>(sentParameter, value)], e.Parameters);
-        Assert.Contains(sentParameter + "," + value, s.Infos);
+        // The builder's echo of each parameter is a debug line (the log file keeps it; the console does not show it).
+        Assert.Contains(s.LogCapture.Entries, l => l.Level == LogLevel.Debug && l.Message == sentParameter + "," + value);
     }
 
     [Fact]
@@ -112,7 +113,7 @@ public sealed class AnalyticsManagerTests
                 "The Source of value is " + flagSources[0], "The Source of value is " + flagSources[1],
             ],
             ChainLog(s));
-        Assert.Contains("Category_01," + country, s.Infos);
+        Assert.Contains(s.LogCapture.Entries, l => l.Level == LogLevel.Debug && l.Message == "Category_01," + country);
     }
 
     [Fact]

@@ -63,6 +63,9 @@ public sealed class BundleBuilder
 
     public IReadOnlyList<SpriteRecord> Sprites => sprites;
 
+    /// <summary>The assets added so far (sprites are added when the set is built).</summary>
+    internal IReadOnlyList<BundleAsset> Added => assets;
+
     public string AddSprite(string path, RgbaImage image, SpriteOptions options)
     {
         RequireNotScenesOnly();

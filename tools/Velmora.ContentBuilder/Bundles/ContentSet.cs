@@ -33,6 +33,12 @@ public sealed partial class ContentSet
     public IEnumerable<SpriteRecord> DefinedSprites => bundles.Values.SelectMany(b => b.Sprites);
 
     /// <summary>A problem found while the content was being defined; it fails the build with the validation errors.</summary>
+    /// <summary>The assets of every bundle added so far (sprites aside).</summary>
+    public IEnumerable<BundleAsset> DefinedAssets => bundles.Values.SelectMany(b => b.Added);
+
+    /// <summary>A data file added so far, or null.</summary>
+    public byte[]? DefinedFile(string relativePath) => files.GetValueOrDefault(relativePath);
+
     public void Report(string problem) => problems.Add(problem);
 
     /// <summary>The bundle of that name, created on first use.</summary>

@@ -28,15 +28,23 @@ public static class CoreContent
     /// <summary>The bundles the asset loader opens at start-up, in lookup order: every bundle of the content.</summary>
     public static readonly string[] Bundles = { "core", "objects", "rooms", "sprites", "sounds", "fonts" };
 
-    /// <summary>Scenes the start scene offers a button for, with the button's text and the menu operation it calls (rooms
-    /// open with their ready-made room configuration).</summary>
-    private static readonly (string Scene, string Text, string Call)[] StartButtons =
+    /// <summary>
+    /// The rooms of the start screen, one tile each in this order: the scene a tile opens and the name under its picture.
+    /// Adding a room is adding its row; the tile's picture is drawn from the room's scene and packaged document, and the
+    /// grid makes room for it. A row may name another menu operation of <see cref="StartSceneMenu"/> taking the scene.
+    /// </summary>
+    public static readonly StartTile[] StartTiles =
     {
-        (SecondScene, "Next room", nameof(StartSceneMenu.OpenScene)),
-        ("Sandbox", "Sandbox", nameof(StartSceneMenu.OpenRoom)),
-        (Rooms.KitchenContent.KitchenName, "Kitchen", nameof(StartSceneMenu.OpenRoom)),
-        (Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoom)),
+        new("Sandbox", "Sandbox"),
+        new(Rooms.KitchenContent.KitchenName, "Kitchen"),
+        new(Rooms.KitchenContent.HallName, "Hall"),
     };
+
+    public sealed record StartTile(string Scene, string Name, string Call = nameof(StartSceneMenu.OpenRoom));
+
+    /// <summary>The start screen's layout in canvas units of the 1920 x 1080 reference.</summary>
+    public const float TileWidth = 500, TileHeight = 380, TileGap = 40, GridPadding = 60, GridTop = 240, GridBottom = 20;
+    private const int TilePictureWidth = 460, GridRows = 2;
 
     /// <summary>Sound ids the game plays, with the synthesised clip each one uses.</summary>
     public static readonly (string Id, string Clip)[] SoundTable =
@@ -113,7 +121,8 @@ public static class CoreContent
         var root = new RootAssets(soundTable, screens, loadingScreen);
         core.AddTemplate("templates/core/persistent_root", PersistentRoot(new Ids(), root));
 
-        core.AddScene("scenes/start", StartScene, StartSceneRoots(root));
+        var pictures = TilePictures(set);
+        core.AddScene("scenes/start", StartScene, StartSceneRoots(root, pictures));
         core.AddScene("scenes/second", SecondScene, SecondSceneRoots());
     }
 
@@ -253,11 +262,11 @@ public static class CoreContent
         screen.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "00000080" });
         screen.AddAt<SettingMenu>(menu, new JsonObject());
         var window = new Node(ids, "Window").Rect(Anchored(new(0.5f, 0.5f), new(0, 0), new(900, 600)));
-        window.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")) });
+        window.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced) });
         var title = new Node(ids, "Title").Rect(Anchored(new(0.5f, 1f), new(0, -90), new(800, 100)));
         title.Add<Label>(new JsonObject { ["Text"] = "Settings", ["FontSize"] = 64f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
         var close = new Node(ids, "CloseButton").Rect(Anchored(new(0.5f, 0f), new(0, 130), new(360, 150)));
-        close.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")) });
+        close.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Type"] = nameof(ImageType.Sliced) });
         close.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(menu, "Close")) });
         var closeLabel = new Node(ids, "Label").Rect(Stretch());
         closeLabel.Add<Label>(new JsonObject { ["Text"] = "Close", ["FontSize"] = 52f, ["Alignment"] = "MiddleCenter", ["RaycastTarget"] = false });
@@ -268,7 +277,29 @@ public static class CoreContent
 
     // ----- scenes -----
 
-    private static IEnumerable<JsonObject> StartSceneRoots(RootAssets root)
+    /// <summary>Each tile's picture (a sprite of the bundle "sprites"), drawn from its room as the room opens.</summary>
+    private static string[] TilePictures(ContentSet set)
+    {
+        var thumbnails = new Art.RoomThumbnail(set.DefinedSprites, set.DefinedAssets, Layers.Sorting);
+        var scenes = set.DefinedAssets.Where(a => a.Kind == AssetKind.Scene && a.SceneName is not null).GroupBy(a => a.SceneName!).ToDictionary(g => g.Key, g => g.First());
+        var guids = new string[StartTiles.Length];
+        for (int i = 0; i < StartTiles.Length; i++)
+        {
+            var tile = StartTiles[i];
+            var path = "sprites/ui/tiles/tile_" + tile.Scene.ToLowerInvariant();
+            Art.RgbaImage? picture = null;
+            if (scenes.TryGetValue(tile.Scene, out var scene) && JsonNode.Parse(scene.Content) is JsonObject doc)
+            {
+                var document = set.DefinedFile("Storage/" + Rooms.KitchenContent.RoomFolder + tile.Scene + ".json") is byte[] d ? JsonNode.Parse(d) as JsonObject : null;
+                picture = thumbnails.Render(doc, document, TilePictureWidth);
+            }
+            if (picture is null) set.Report($"start tile '{tile.Name}': the scene '{tile.Scene}' is not defined (or has no camera) before the start scene");
+            guids[i] = set.Bundle("sprites").AddSprite(path, picture ?? Art.RgbaImage.Filled(16, 9, 200, 200, 200, 255), new SpriteOptions { PivotY = 0.5f });
+        }
+        return guids;
+    }
+
+    private static IEnumerable<JsonObject> StartSceneRoots(RootAssets root, string[] pictures)
     {
         var ids = new Ids();
         yield return CameraNode(ids, "BFE6FAFF");
@@ -278,17 +309,68 @@ public static class CoreContent
         menu.Add<Canvas>();
         menu.Add<CanvasScaler>(Scaler());
         menu.AddAt<StartSceneMenu>(controller, new JsonObject());
-        menu.Child(TitleNode(ids, "Velmora", 0));
-        // Two columns of scene buttons under the title, the settings button centred below them.
-        for (int i = 0; i < StartButtons.Length; i++)
+
+        var title = new Node(ids, "Title").Rect(Anchored(new(0.5f, 1f), new(0, -GridTop / 2), new(1200, 180)));
+        title.Add<Label>(new JsonObject { ["Text"] = "Velmora", ["FontSize"] = 120f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
+        menu.Child(title);
+
+        // The grid: a viewport over the screen's width under the title, the content a row-major grid of two rows that
+        // scrolls sideways once it is wider than the screen (smaller content stays centred).
+        var viewport = new Node(ids, "TileGrid").Rect(new JsonObject
         {
-            var (scene, text, call) = StartButtons[i];
-            float x = i % 2 == 0 ? -290 : 290, y = -40 - 200 * (i / 2);
-            menu.Child(WideButton(ids, "Open" + scene, text, x, y, Call(controller, call, scene)));
+            ["anchorMin"] = new JsonArray(0, 0),
+            ["anchorMax"] = new JsonArray(1, 1),
+            ["anchoredPosition"] = new JsonArray(0, (GridBottom - GridTop) / 2),
+            ["sizeDelta"] = new JsonArray(0, -(GridTop + GridBottom)),
+        });
+        // An invisible backing, so a drag that starts between two tiles scrolls too.
+        viewport.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "FFFFFF00" });
+        int columns = (StartTiles.Length + GridRows - 1) / GridRows;
+        float width = 2 * GridPadding + columns * TileWidth + (columns - 1) * TileGap, height = GridRows * TileHeight + (GridRows - 1) * TileGap;
+        bool scrolls = width > 1920;
+        var content = new Node(ids, "Tiles").Rect(new JsonObject
+        {
+            ["anchorMin"] = new JsonArray(scrolls ? 0 : 0.5f, 0.5f),
+            ["anchorMax"] = new JsonArray(scrolls ? 0 : 0.5f, 0.5f),
+            ["pivot"] = new JsonArray(scrolls ? 0 : 0.5f, 0.5f),
+            ["anchoredPosition"] = new JsonArray(0, 0),
+            ["sizeDelta"] = new JsonArray(width, height),
+        });
+        viewport.Add<ScrollView>(new JsonObject { ["Content"] = Ref(content.Id), ["Horizontal"] = true, ["Vertical"] = false });
+        for (int i = 0; i < StartTiles.Length; i++)
+        {
+            var tile = StartTiles[i];
+            float x = GridPadding + (i % columns) * (TileWidth + TileGap), y = -(i / columns) * (TileHeight + TileGap);
+            content.Child(TileNode(ids, tile, pictures[i], x, y, Call(controller, tile.Call, tile.Scene)));
         }
-        float settingsY = -40 - 200 * ((StartButtons.Length + 1) / 2);
-        menu.Child(WideButton(ids, "OpenSettings", "Settings", 0, settingsY, Call(controller, "OpenScreen", SettingMenuName)));
+        menu.Child(viewport.Child(content));
+
+        var settings = new Node(ids, "OpenSettings").Rect(Anchored(new(1, 1), new(-110, -110), new(170, 170)));
+        settings.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_settings")), ["PreserveAspect"] = true });
+        settings.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(controller, "OpenScreen", SettingMenuName)) });
+        menu.Child(settings);
         yield return menu.Json;
+    }
+
+    /// <summary>A room's tile: a framed picture with the room's name under it; its top-left corner at (x, y) of the grid's top-left.</summary>
+    private static Node TileNode(Ids ids, StartTile tile, string picture, float x, float y, JsonObject call)
+    {
+        var node = new Node(ids, "Tile " + tile.Scene).Rect(new JsonObject
+        {
+            ["anchorMin"] = new JsonArray(0, 1),
+            ["anchorMax"] = new JsonArray(0, 1),
+            ["pivot"] = new JsonArray(0, 1),
+            ["anchoredPosition"] = new JsonArray(x, y),
+            ["sizeDelta"] = new JsonArray(TileWidth, TileHeight),
+        });
+        node.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced) });
+        node.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(call) });
+        float pictureHeight = TilePictureWidth * 9f / 16f;
+        var image = new Node(ids, "Picture").Rect(Anchored(new(0.5f, 1f), new(0, -20 - pictureHeight / 2), new(TilePictureWidth, pictureHeight)));
+        image.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(picture), ["RaycastTarget"] = false });
+        var name = new Node(ids, "Name").Rect(Anchored(new(0.5f, 0f), new(0, 50), new(TileWidth - 40, 80)));
+        name.Add<Label>(new JsonObject { ["Text"] = tile.Name, ["FontSize"] = 60f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF", ["RaycastTarget"] = false });
+        return node.Child(image).Child(name);
     }
 
     /// <summary>
@@ -337,16 +419,6 @@ public static class CoreContent
         var title = new Node(ids, "Title").Rect(Anchored(new(0.5f, 0.5f), new(0, 220 + y), new(1400, 200)));
         title.Add<Label>(new JsonObject { ["Text"] = text, ["FontSize"] = 120f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
         return title;
-    }
-
-    private static Node WideButton(Ids ids, string name, string text, float x, float y, JsonObject call)
-    {
-        var button = new Node(ids, name).Rect(Anchored(new(0.5f, 0.5f), new(x, y), new(520, 170)));
-        button.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")) });
-        button.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(call) });
-        var label = new Node(ids, "Label").Rect(Stretch());
-        label.Add<Label>(new JsonObject { ["Text"] = text, ["FontSize"] = 60f, ["Alignment"] = "MiddleCenter", ["RaycastTarget"] = false });
-        return button.Child(label);
     }
 
     // ----- node helpers -----

@@ -60,7 +60,7 @@ public static class EngineShowcase
                 })),
             WithChildren(
                 Node(17, "Sound button", Rect((0, 0), (0, 0), (ButtonCentre.X, ButtonCentre.Y), (ButtonSize.W, ButtonSize.H), (0.5, 0.5)),
-                    Component(18, "Velmora.Engine.UI.Image", new JsonObject { ["Sprite"] = Asset(ButtonSprite) }),
+                    Component(18, "Velmora.Engine.UI.Image", new JsonObject { ["Sprite"] = Asset(ButtonSprite), ["Type"] = "Sliced" }),
                     Component(19, "Velmora.Engine.UI.Button", new JsonObject
                     {
                         ["onClick"] = new JsonArray(new JsonObject { ["target"] = new JsonObject { ["ref"] = 11 }, ["method"] = "Play", ["arg"] = null }),

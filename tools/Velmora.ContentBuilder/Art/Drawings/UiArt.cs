@@ -45,6 +45,14 @@ public static class UiArt
             s.Rect(91, 106, 18, 30, 6, "#FFB547");
         });
 
+        yield return Button("button_settings", "#8FA3B8", "#6E8296", s =>
+        {
+            for (int i = 0; i < 8; i++)
+                s.Group($"transform=\"rotate({i * 45} 100 94)\"", g => g.Rect(88, 34, 24, 30, 6, "#FFFFFF"));
+            s.Circle(100, 94, 44, "#FFFFFF");
+            s.Circle(100, 94, 18, "#8FA3B8");
+        });
+
         yield return Draw("button_wide", 240, 110, Centred with { Border = new SpriteBorder(50, 50, 50, 50) }, s =>
         {
             s.Rect(4, 14, 232, 92, 44, "#E89325");
