@@ -302,12 +302,10 @@ public static partial class JsonHelper
                 w.WriteNumberValue(big);
                 return;
             case Held.Float when v.TryGetValue(out float single):
-                if (float.IsFinite(single)) w.WriteNumberValue(single);
-                else WriteNonFinite(w, v, single);
+                WriteNumber(w, v, single);
                 return;
             case Held.Double when v.TryGetValue(out double number):
-                if (double.IsFinite(number)) w.WriteNumberValue(number);
-                else WriteNonFinite(w, v, number);
+                WriteNumber(w, v, number);
                 return;
         }
         if (v.TryGetValue(out JsonElement e)) { e.WriteTo(w); return; }
@@ -315,18 +313,8 @@ public static partial class JsonHelper
         if (v.TryGetValue(out bool b)) { w.WriteBooleanValue(b); return; }
         if (v.TryGetValue(out int i)) { w.WriteNumberValue(i); return; }
         if (v.TryGetValue(out long l)) { w.WriteNumberValue(l); return; }
-        if (v.TryGetValue(out float f))
-        {
-            if (float.IsFinite(f)) w.WriteNumberValue(f);
-            else WriteNonFinite(w, v, f);
-            return;
-        }
-        if (v.TryGetValue(out double d))
-        {
-            if (double.IsFinite(d)) w.WriteNumberValue(d);
-            else WriteNonFinite(w, v, d);
-            return;
-        }
+        if (v.TryGetValue(out float f)) { WriteNumber(w, v, f); return; }
+        if (v.TryGetValue(out double d)) { WriteNumber(w, v, d); return; }
         // Any other CLR value: serialise it on its own first, so a failure cannot leave half a value in the output.
         string raw;
         try { raw = v.ToJsonString(); }
@@ -337,6 +325,19 @@ public static partial class JsonHelper
             return;
         }
         w.WriteRawValue(raw, skipInputValidation: true);
+    }
+
+    /// <summary>A float32 in its shortest round-trip text; a non-finite one is refused (logged, written as 0).</summary>
+    private static void WriteNumber(Utf8JsonWriter w, JsonValue v, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumberValue(value);
+        else WriteNonFinite(w, v, value);
+    }
+
+    private static void WriteNumber(Utf8JsonWriter w, JsonValue v, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumberValue(value);
+        else WriteNonFinite(w, v, value);
     }
 
     private enum Held : byte { Other, String, Bool, Int, Long, Float, Double }
