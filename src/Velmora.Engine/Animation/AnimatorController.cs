@@ -19,6 +19,8 @@ public sealed class AnimatorState
     /// <summary>Multiplies the animator's speed while this state plays.</summary>
     public float Speed { get; set; } = 1f;
     public List<string> Aliases { get; set; } = new();
+    /// <summary>A looping state entered starts this float parameter's value (a fraction of its cycle) further on.</summary>
+    public string? CycleOffset { get; set; }
 }
 
 /// <summary>
