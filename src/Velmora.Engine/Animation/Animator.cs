@@ -225,6 +225,15 @@ public sealed class Animator : Component
             return;
         }
         Enter(layers[0], s, 0f);
+        for (int i = 0; i < controller.LayerStates.Count && i + 1 < MaxLayers; i++)
+        {
+            var name = controller.LayerStates[i];
+            if (string.IsNullOrEmpty(name)) continue;
+            var ls = controller.FindState(name);
+            if (ls is null) { WarnOnce("state:" + name, $"The animator of '{Name}' has no state '{name}' (layer {i + 1})."); continue; }
+            while (layers.Count <= i + 1) layers.Add(new Layer());
+            Enter(layers[i + 1], ls, 0f);
+        }
     }
 
     private void Enter(Layer l, AnimatorState state, float normalizedTime)

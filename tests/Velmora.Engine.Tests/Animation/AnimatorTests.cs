@@ -290,8 +290,10 @@ public class AnimatorTests
     [InlineData(-1f, 0f)]   // clamped to 0
     public void Layer_weight_blends_a_higher_layer_over_the_lower_for_what_it_animates(float weight, float x)
     {
-        var (host, animator, _) = Setup(BlendController());
-        animator.Play("Raise", layer: 1);
+        var controller = BlendController();
+        controller.LayerStates.Add("Raise"); // entered on layer 1 with the default state
+        var (host, animator, _) = Setup(controller);
+        Assert.Equal("Raise", animator.GetCurrentStateName(1));
         animator.SetLayerWeight(1, weight);
         host.Step(3);
         Assert.Equal(x, animator.Transform.LocalPosition.X, 4);

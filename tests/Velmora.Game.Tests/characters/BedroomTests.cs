@@ -23,6 +23,7 @@ public class BedroomTests
 
     /// <summary>Over the character's chest: where a let-go item overlaps its body.</summary>
     private static Vector2 Chest(CharacterBehaviour c) => new(c.Position.X, c.Position.Y + 1.6f);
+    private static Vector2 Face(CharacterBehaviour c) => new(c.Position.X, c.Position.Y + 2.7f);
 
 
     [Fact]
@@ -132,7 +133,7 @@ public class BedroomTests
                 Assert.Equal("anim0", star.animator!.CurrentStateName);
                 game.Host.PointerUp(0, game.Screen(room, new Vector2(star.Position.X, star.Position.Y)));
                 game.Host.Step(30);
-                game.Carry(room, star, Chest(adult));
+                game.Carry(room, star, Face(adult)); // glasses let go over a hand go into it
                 Assert.Same(star, adult.wearablesData!.eyeWearHandler.current);
                 Assert.Equal("anim1", star.animator.CurrentStateName);
                 Assert.All(star.spriteRenderers, r => Assert.Equal(EyeWearAdvance.animatingSortingOrder, r.SortingOrder));
