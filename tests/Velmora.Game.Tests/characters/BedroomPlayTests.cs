@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Headless;
 using Velmora.Game.Characters;
 using Velmora.Game.Scene;
 using static Velmora.Game.Tests.Characters.BedroomGame;
@@ -65,6 +66,50 @@ public class BedroomPlayTests
             Assert.Equal(cup.templateGuid, held!.templateGuid);
             Assert.Equal(counts, CountsByGuid(room));
             Assert.Empty(game.Errors());
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
+    [Fact]
+    public void A_seeded_random_pointer_soak_leaves_nothing_held_no_bed_or_seat_doubled_and_arm_weights_in_bounds()
+    {
+        var user = NewUserFolder();
+        try
+        {
+            using var game = new BedroomGame(user);
+            var room = game.Open();
+            var rng = new Random(20261227);
+            var box = (min: new Vector2(-8.5f, -9.9f), max: new Vector2(8.5f, -3f));
+            Vector2 Any() => new(box.min.X + (float)rng.NextDouble() * (box.max.X - box.min.X),
+                                 box.min.Y + (float)rng.NextDouble() * (box.max.Y - box.min.Y));
+            for (int gesture = 0; gesture < 120; gesture++)
+            {
+                var at = Any();
+                game.Host.PointerDown(0, game.Screen(room, at));
+                int moves = rng.Next(1, 6);
+                for (int m = 0; m < moves; m++)
+                {
+                    at = Vector2.Clamp(at + new Vector2((float)rng.NextDouble() * 4f - 2f, (float)rng.NextDouble() * 3f - 1.5f), box.min, box.max);
+                    game.Host.PointerMove(0, game.Screen(room, at));
+                    game.Host.Step(rng.Next(2, 12));
+                }
+                game.Host.PointerUp(0, game.Screen(room, at));
+                game.Host.Step(rng.Next(1, 8));
+                foreach (var hand in All<CharacterHand>(room)) Assert.InRange(hand.layerWeight, 0f, 1f);
+            }
+            game.Host.Step(120);
+
+            Assert.DoesNotContain(game.Host.LogCapture.Entries, e => e.Level == Velmora.Engine.Core.LogLevel.Error || e.Message.Contains("Exception", StringComparison.Ordinal));
+            Assert.DoesNotContain(All<IObject>(room), o => o.Object.ActiveInHierarchy && o.templateGuid.Length > 0 && o.Position.Z == InteractiveSystem.DRAG_Z_ORDER);
+            Assert.All(All<IEBed>(room), b =>
+            {
+                Assert.True(All<CharacterBehaviour>(room).Count(c => ReferenceEquals(c.Parent, b)) <= 1);
+                Assert.True(b.GetCharacter() is null || ReferenceEquals(b.GetCharacter()!.Parent, b));
+            });
+            Assert.All(All<IOChair>(room).Where(c => c.isSinglesChair), c =>
+                Assert.True(All<CharacterBehaviour>(room).Count(ch => ReferenceEquals(ch.Parent, c)) <= 1));
         }
         finally
         {
