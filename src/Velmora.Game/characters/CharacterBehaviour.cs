@@ -285,11 +285,14 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         animationSequence = null;
     }
 
+    private readonly WaitSeconds idleWait = new(IdleWaitMin);
+
     private IEnumerator IdleLoop()
     {
         while (true)
         {
-            yield return new WaitSeconds(Utilities.Random.Range(IdleWaitMin, IdleWaitMax));
+            idleWait.Duration = Utilities.Random.Range(IdleWaitMin, IdleWaitMax);
+            yield return idleWait;
             if (stateManager?.CurrentState is CharacterState state) state.PlayRandomIdleAnimation();
         }
     }
