@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 using Velmora.Game.Core;
 using Velmora.Game.Objects;
@@ -64,11 +65,16 @@ public class CharacterHand : CharacterPart
     public const string LeftPrefix = "L_Hand_", RightPrefix = "R_Hand_";
 
     public bool isLeftHand;
+    /// <summary>Added to a held object's sorting order inside the character's group, so it is drawn over the body and arm.</summary>
+    public int heldSortingOrder = 30;
     [NonSerializedField] public float layerWeight;
     [NonSerializedField] public IObject? child;
     [NonSerializedField] public IObject? hiddenChild;
     [NonSerializedField] public CharacterBehaviour? characterBehaviour;
     private bool restoring;
+    private readonly List<(SpriteRenderer renderer, int order)> raised = new();
+    private SortingGroup? raisedGroup;
+    private int raisedGroupOrder;
 
     public readonly List<Action> OnChildAddedCallback = new();
     public readonly List<Action> OnChildRemovedCallback = new();
@@ -123,6 +129,7 @@ public class CharacterHand : CharacterPart
         interactee.MoveTo(p, LerpFunction.GetLerpFunction(Easing.Linear, HoldStep, null), true);
         interactee.LocalRotationLerped = q;
         child = interactee;
+        DrawInFront(interactee);
         if (interactee.id != ID.BABY_CHARACTER) interactee.LocalScaleLerped = Vector3.One;
         if (interactee.id == ID.WATERGUN && interactee is IOWaterGun gun) gun.TriggerOnParticleEffect(isLeftHand);
         if (!restoring && SceneBuilder.Instance?.IsSceneLoading() != true)
@@ -168,9 +175,36 @@ public class CharacterHand : CharacterPart
         if (obj.id == ID.WATERGUN && obj is IOWaterGun gun) gun.TriggerOffParticleEffect();
         obj.LocalScaleLerped = Vector3.One;
         child = null;
+        DrawAsBefore();
         obj.LocalRotationLerped = Quaternion.Identity;
         foreach (var callback in OnChildRemovedCallback.ToArray()) callback();
         (characterBehaviour ?? character as CharacterBehaviour)?.PlayRandomAnimation();
+    }
+
+    private void DrawInFront(IObject held)
+    {
+        DrawAsBefore();
+        if (held.GetComponent<SortingGroup>() is { } group)
+        {
+            raisedGroup = group;
+            raisedGroupOrder = group.SortingOrder;
+            group.SortingOrder = raisedGroupOrder + heldSortingOrder;
+            return;
+        }
+        foreach (var r in held.Object.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+        {
+            raised.Add((r, r.SortingOrder));
+            r.SortingOrder += heldSortingOrder;
+        }
+    }
+
+    private void DrawAsBefore()
+    {
+        if (raisedGroup is { Alive: true }) raisedGroup.SortingOrder = raisedGroupOrder;
+        raisedGroup = null;
+        foreach (var (r, order) in raised)
+            if (r.Alive) r.SortingOrder = order;
+        raised.Clear();
     }
 
     /// <summary>Lets go of the held object: it falls from above the scroller's bottom by its own height and lands through

@@ -44,6 +44,10 @@ public class BedroomPlayTests
             var cup = All<IObject>(room).First(o => o.Name == "Cup" && o.Object.ActiveInHierarchy);
             game.Carry(room, cup, new Vector2(hand.Transform.Position.X, hand.Transform.Position.Y - 0.2f));
             Assert.Same(cup, hand.Child);
+            // Drawn over the body and the arm inside the character's group.
+            var cupRenderers = cup.Object.GetComponentsInChildren<Velmora.Engine.Rendering.SpriteRenderer>().ToList();
+            int body = made.Object.GetComponentsInChildren<Velmora.Engine.Rendering.SpriteRenderer>().Except(cupRenderers).Max(r => r.SortingOrder);
+            Assert.All(cupRenderers, r => Assert.True(r.SortingOrder > body));
             Assert.False(made.IsIdleSequenceRunning);
             Assert.True(hand.layerWeight > 0.99f);
             var counts = CountsByGuid(room);
