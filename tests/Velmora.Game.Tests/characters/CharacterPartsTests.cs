@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velmora.Engine.Core;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scene;
 using Velmora.Game.Characters;
@@ -184,6 +185,66 @@ public class CharacterPartsTests
         rig.Rig.Up(1, new Vector2(-3f, -7.5f));
         rig.Rig.Step(60);
         Assert.InRange(MathF.Abs(c.lerpValue), 0f, 1e-3f);
+    }
+}
+
+public class CharacterHeadAndGunTests
+{
+    [Fact]
+    public void The_water_gun_turns_to_its_hand_and_squirts_until_taken_out_and_a_hand_puts_away_and_brings_back()
+    {
+        using var rig = new CharacterRig();
+        var c = rig.MakeCharacter(new Vector3(0f, -8f, 5f));
+        var left = (CharacterHand)c.parts[0];
+        var gun = rig.Rig.Place<IOWaterGun>("WaterGun", new Vector3(-0.6f, -6.6f, 5f), setUp: g =>
+        {
+            g.waterEffect = new SceneObject("Squirt", g.Object).AddComponent<Velmora.Engine.Particles.ParticleSystem>();
+        });
+        Assert.False(gun.waterEffect!.IsPlaying);
+        Assert.True(left.OnHandleInteractee(gun));
+        Assert.True(gun.waterEffect.IsPlaying);
+        rig.Rig.Step(30);
+        Assert.Equal(-1f, gun.LocalScale.X, 3); // mirrored in the left hand
+        gun.SetParent(null, null);
+        Assert.False(gun.waterEffect.IsPlaying);
+
+        var cup = rig.Make<IOSimple>(rig.Cup, new Vector3(-0.6f, -6.6f, 5f));
+        left.OnHandleInteractee(cup);
+        left.SetActiveChild(false);
+        Assert.False(cup.Object.ActiveSelf);
+        Assert.Null(left.Child);
+        Assert.False(left.MainCollider.Enabled);
+        Assert.NotNull(left.ToJSON(null)); // a put-away object is still saved
+        left.SetActiveChild(true);
+        Assert.True(cup.Object.ActiveSelf);
+        Assert.Same(cup, left.Child);
+        Assert.True(left.MainCollider.Enabled);
+    }
+
+    [Fact]
+    public void The_head_takes_nothing_dyes_its_hair_and_names_its_owner_and_hair_parts_dye_apart()
+    {
+        using var rig = new CharacterRig();
+        var c = rig.MakeCharacter(new Vector3(0f, -8f, 5f));
+        var head = (CharacterHead)c.parts[2];
+        Assert.Equal(ID.CHARACTER_HEAD, head.id);
+        Assert.False(head.OnHandleInteractee(rig.Make<IOSimple>(rig.Cup, new Vector3(0, -5.5f, 5))));
+        var red = new Color(1f, 0f, 0f);
+        head.ChangeHairColor(red);
+        Assert.Equal(red, head.BackHair!.Color);
+        Assert.Equal(red, head.HairColor);
+        c.CustomizedGuid = "CharacterBehaviour/abc";
+        Assert.Equal("CharacterBehaviour/abc", head.GetTemplateGuidForStaticObject());
+
+        var hair = rig.Rig.Place<CharacterHair>("Hair", new Vector3(0, -5, 5), setUp: h =>
+        {
+            h.frontHair = new SceneObject("F", h.Object).AddComponent<Velmora.Engine.Rendering.SpriteRenderer>();
+            h.backHair = new SceneObject("B", h.Object).AddComponent<Velmora.Engine.Rendering.SpriteRenderer>();
+        });
+        Assert.Equal(ID.CHARACTER_HAIR, hair.id);
+        hair.FrontHairColorChange(red);
+        Assert.Equal(red, hair.FrontHair!.Color);
+        Assert.Equal(Color.White, hair.BackHair!.Color);
     }
 }
 
