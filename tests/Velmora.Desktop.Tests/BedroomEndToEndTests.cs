@@ -28,12 +28,7 @@ public class BedroomEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_hat_put_on_a_character_in_the_bedroom_is_saved_with_it_and_worn_after_a_restart()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
-        var app = AppEndToEndTests.FindApp();
-        var root = Path.Combine(Path.GetTempPath(), "velmora-bedroom-e2e-" + Guid.NewGuid().ToString("N"));
-        var dataDir = Path.Combine(root, "user");
+        var (app, root, dataDir) = Prepare();
         var palette = Path.Combine(dataDir, "Storage", "CharacterPalette.json");
         var cap = CapGuid();
         try
@@ -67,12 +62,7 @@ public class BedroomEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_character_put_to_bed_and_a_cup_in_a_hand_are_saved_and_back_after_a_restart()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
-        var app = AppEndToEndTests.FindApp();
-        var root = Path.Combine(Path.GetTempPath(), "velmora-bedroom-e2e-" + Guid.NewGuid().ToString("N"));
-        var dataDir = Path.Combine(root, "user");
+        var (app, root, dataDir) = Prepare();
         var palette = Path.Combine(dataDir, "Storage", "CharacterPalette.json");
         var tabs = Path.Combine(dataDir, "Storage", "SystemTabs.json");
         var adult = GuidOf(AdultGuidPath);
@@ -109,6 +99,16 @@ public class BedroomEndToEndTests(ITestOutputHelper output)
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Skips without a window to drive; else the built game and a fresh folder for its user data.</summary>
+    private static (string App, string Root, string DataDir) Prepare()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var root = Path.Combine(Path.GetTempPath(), "velmora-bedroom-e2e-" + Guid.NewGuid().ToString("N"));
+        return (AppEndToEndTests.FindApp(), root, Path.Combine(root, "user"));
     }
 
     /// <summary>The hat the saved record of the user-made character names.</summary>

@@ -17,13 +17,25 @@ public class BedroomPlayTests
         All<IObject>(room).Where(o => o.Object.ActiveInHierarchy && o.templateGuid.Length > 0)
             .GroupBy(o => o.templateGuid).ToDictionary(g => g.Key, g => g.Count());
 
-    [Fact]
-    public void A_bedded_a_seated_and_a_holding_character_are_all_back_after_leaving()
+    /// <summary>Runs <paramref name="play"/> on a game with a fresh user folder, removed afterwards.</summary>
+    private static void WithGame(Action<BedroomGame> play)
     {
         var user = NewUserFolder();
         try
         {
             using var game = new BedroomGame(user);
+            play(game);
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_bedded_a_seated_and_a_holding_character_are_all_back_after_leaving() => WithGame(game =>
+    {
+        {
             var room = game.Open();
             var adult = All<CharacterBehaviour>(room).Single(c => c.CustomizedGuid.Length == 0 && c is not PregnantCharacter);
             var pregnant = All<PregnantCharacter>(room).Single();
@@ -71,18 +83,11 @@ public class BedroomPlayTests
             Assert.Equal(counts, CountsByGuid(room));
             Assert.Empty(game.Errors());
         }
-        finally
-        {
-            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-        }
-    }
+    });
     [Fact]
-    public void A_seeded_random_pointer_soak_leaves_nothing_held_no_bed_or_seat_doubled_and_arm_weights_in_bounds()
+    public void A_seeded_random_pointer_soak_leaves_nothing_held_no_bed_or_seat_doubled_and_arm_weights_in_bounds() => WithGame(game =>
     {
-        var user = NewUserFolder();
-        try
         {
-            using var game = new BedroomGame(user);
             var room = game.Open();
             var rng = new Random(20261227);
             var box = (min: new Vector2(-8.5f, -9.9f), max: new Vector2(8.5f, -3f));
@@ -115,9 +120,5 @@ public class BedroomPlayTests
             Assert.All(All<IOChair>(room).Where(c => c.isSinglesChair), c =>
                 Assert.True(All<CharacterBehaviour>(room).Count(ch => ReferenceEquals(ch.Parent, c)) <= 1));
         }
-        finally
-        {
-            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-        }
-    }
+    });
 }
