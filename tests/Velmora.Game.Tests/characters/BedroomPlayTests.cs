@@ -121,4 +121,14 @@ public class BedroomPlayTests
                 Assert.True(All<CharacterBehaviour>(room).Count(ch => ReferenceEquals(ch.Parent, c)) <= 1));
         }
     });
+
+    [Fact]
+    public void The_kitchen_shows_its_one_character_standing_free() => WithGame(game =>
+    {
+        var kitchen = game.Open("Kitchen");
+        var cook = Assert.Single(All<CharacterBehaviour>(kitchen));
+        Assert.Null(cook.Parent);
+        Assert.Equal("Stand", StateOf(cook));
+        Assert.Empty(game.Errors());
+    });
 }

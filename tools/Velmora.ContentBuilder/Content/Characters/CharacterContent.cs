@@ -41,7 +41,10 @@ public static class CharacterContent
     {
         new(AdultPath, typeof(CharacterBehaviour), "Adult", AdultGreeting, 1, 1, "tshirt_shorts"),
         new(PregnantPath, typeof(PregnantCharacter), "Pregnant", PregnantGreeting, 3, 4, "maternity_dress"),
+        new(CookPath, typeof(CharacterBehaviour), "Cook", AdultGreeting, 0, 3, "jumper_trousers"),
     };
+    public const string CookPath = CharacterAssets.Folder + "cook";
+    public static string CookGuid => AssetGuid.FromPath(CookPath);
 
     /// <summary>Lean pivots: unrotated, never animated; the animated pieces hang under them.</summary>
     public const string TorsoLean = "TorsoLean", RightArmLean = "RightArmLean", LeftArmLean = "LeftArmLean",

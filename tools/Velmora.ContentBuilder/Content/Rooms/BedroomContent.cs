@@ -40,7 +40,7 @@ public static class BedroomContent
     /// <summary>Where the characters stand (their feet): in front, below the beds' mattresses, so that letting them go
     /// where they stand does not lay them down.</summary>
     public static readonly Vector2 TemplateCharacterAt = new(-2.1f, -9.3f), UserCharacterAt = new(1.5f, -9.0f),
-        PregnantCharacterAt = new(-0.4f, -9.5f);
+        PregnantCharacterAt = new(-0.4f, -9.5f), KitchenCookAt = new(7.0f, -9.3f);
 
     public const float DresserX = -5.6f, WardrobeX = 5.9f;
 
@@ -284,6 +284,18 @@ public static class BedroomContent
                 [AdultGuid] = new JsonObject { ["pos"] = At(TemplateCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
                 [UserCharacterKey] = new JsonObject { ["pos"] = At(UserCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
                 [PregnantGuid] = new JsonObject { ["pos"] = At(PregnantCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
+            },
+        },
+        // The kitchen's tab: one character, standing between the table and the side cabinet.
+        [KitchenContent.RoomFolder + KitchenContent.KitchenName] = new JsonObject
+        {
+            ["characters"] = new JsonObject
+            {
+                [CookGuid] = new JsonObject
+                {
+                    ["pos"] = Vec(KitchenCookAt.X, KitchenCookAt.Y, KitchenContent.KitchenDepth(KitchenCookAt.Y)),
+                    ["CharacterState"] = new JsonObject { ["name"] = "Stand" },
+                },
             },
         },
     };
