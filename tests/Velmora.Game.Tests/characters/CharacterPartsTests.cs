@@ -248,6 +248,28 @@ public class CharacterHeadAndGunTests
     }
 }
 
+public class CharacterLookOperationsTests
+{
+    [Fact]
+    public void Hair_colour_is_logged_and_dyed_and_parts_restore_from_a_record_alone()
+    {
+        using var rig = new CharacterRig();
+        var c = rig.MakeCharacter(new Vector3(0f, -8f, 5f));
+        c.SetHairColor(new Color(1f, 0.5f, 0f, 1f));
+        Assert.Contains(rig.Rig.Log.Entries, e => e.Message == "SetHairColor :::::: ---------- FF8000FF");
+        Assert.Equal(new Color(1f, 0.5f, 0f, 1f), c.skinData.hairHandler.hairWear!.Color);
+
+        var child = new JsonObject { ["guid"] = rig.Cup, ["pos"] = new JsonArray(0.6f, -6.6f, 5f), ["localPos"] = new JsonArray(0f, 0f, -1f) };
+        var node = new JsonObject { ["parts"] = new JsonObject { ["RightHand"] = new JsonObject { ["child"] = child } } };
+        c.CustomizedFromJson(node);
+        var right = (CharacterHand)c.parts[1];
+        Assert.Equal(rig.Cup, right.Child?.templateGuid);
+        Assert.Null(c.partsData);
+        var look = c.GetCustomizableNode();
+        Assert.Equal(new[] { "wearables", "skin" }, look.Select(kv => kv.Key));
+    }
+}
+
 internal static class Rig
 {
     /// <summary>Runs frames until the game's eased moves have ended.</summary>
