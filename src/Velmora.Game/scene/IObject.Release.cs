@@ -73,15 +73,14 @@ public abstract partial class IObject
             {
                 // The town mode's event name is one of two constants: nothing is built for it per let-go.
                 var eventName = sys?.townMode == InteractiveSystem.PremadeTownMode ? EventName.PR_Interaction : EventName.CR_Interaction;
-                new AnalyticsManager.Builder(eventName)
-                    .Add(ParameterName.Interaction, ChangeObjectName(Name) + " interacted with " + GetParentName(handler))
-                    .Send();
+                AnalyticsManager.Builder.Send(eventName, ParameterName.Interaction, InteractionText(handler));
             }
-            Log.Info(Name + " handled By " + handler, handler.Alive ? handler.Name : null);
+            // The line's parts are joined by the log's writer, not on the frame.
+            Log.Info(Name, " handled By ", handler.ToString(), handler.Alive ? handler.Name : null);
         }
         else if (obstruction is not null)
         {
-            Log.Info(Name + " obstructed By " + obstruction, obstruction.Alive ? obstruction.Name : null);
+            Log.Info(Name, " obstructed By ", obstruction.ToString(), obstruction.Alive ? obstruction.Name : null);
         }
         else
         {
@@ -89,4 +88,21 @@ public abstract partial class IObject
         }
         hoverInteractor = null;
     }
+
+    /// <summary>"&lt;object&gt; interacted with &lt;taker&gt;" (cleaned names), kept while both names stay: an object is
+    /// dropped on the same few takers over and over, so the text is built once per pair in a row.</summary>
+    private string InteractionText(IEntity handler)
+    {
+        var self = ChangeObjectName(Name);
+        var taker = GetParentName(handler);
+        if (!ReferenceEquals(self, interactionSelf) || !ReferenceEquals(taker, interactionTaker) || interactionText is null)
+        {
+            interactionSelf = self;
+            interactionTaker = taker;
+            interactionText = self + " interacted with " + taker;
+        }
+        return interactionText;
+    }
+
+    private string? interactionSelf, interactionTaker, interactionText;
 }
