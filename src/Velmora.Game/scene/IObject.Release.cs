@@ -89,20 +89,24 @@ public abstract partial class IObject
         hoverInteractor = null;
     }
 
-    /// <summary>"&lt;object&gt; interacted with &lt;taker&gt;" (cleaned names), kept while both names stay: an object is
-    /// dropped on the same few takers over and over, so the text is built once per pair in a row.</summary>
+    /// <summary>"&lt;object&gt; interacted with &lt;taker&gt;" (cleaned names; the taker is the nearest wrapper, else the
+    /// entity). An object goes back and forth between a few takers, so the texts of its last few pairs are kept, keyed on
+    /// the names as they are (cleaning a name that holds "(Clone)" makes a new string every time).</summary>
     private string InteractionText(IEntity handler)
     {
-        var self = ChangeObjectName(Name);
-        var taker = GetParentName(handler);
-        if (!ReferenceEquals(self, interactionSelf) || !ReferenceEquals(taker, interactionTaker) || interactionText is null)
-        {
-            interactionSelf = self;
-            interactionTaker = taker;
-            interactionText = self + " interacted with " + taker;
-        }
-        return interactionText;
+        var taker = handler.Object.GetComponentInParent<IOWrapper>(includeInactive: true) ?? (IEntity)handler;
+        var self = Name;
+        var takerName = taker.Name;
+        interactionTexts ??= new (string, string, string)[InteractionTextsKept];
+        foreach (var (s, t, text) in interactionTexts)
+            if (ReferenceEquals(s, self) && ReferenceEquals(t, takerName)) return text;
+        var made = ChangeObjectName(self) + " interacted with " + ChangeObjectName(takerName);
+        interactionTexts[nextInteractionText] = (self, takerName, made);
+        nextInteractionText = (nextInteractionText + 1) % InteractionTextsKept;
+        return made;
     }
 
-    private string? interactionSelf, interactionTaker, interactionText;
+    private const int InteractionTextsKept = 4;
+    private (string Self, string Taker, string Text)[]? interactionTexts;
+    private int nextInteractionText;
 }
