@@ -103,52 +103,62 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend, IDisposable
 }
 
 /// <summary>
-/// An event's parameter list taken from a small shared pool, so sending an event per gesture allocates nothing once the
-/// pool holds a few lists. The sender fills it and hands it to <see cref="IAnalyticsBackend.LogEvent"/>; a backend that is
-/// done with it (after copying it, or after its line is written on another thread) gives it back with
-/// <see cref="Return"/>. A backend that keeps it never returns it, and the pool simply makes another. Thread-safe to rent
-/// and return; one list is used by one thread at a time.
+/// An event's parameter list taken from a small pool of the renting thread, so sending an event per gesture allocates
+/// nothing once the pool holds a few lists. The sender fills it and hands it to <see cref="IAnalyticsBackend.LogEvent"/>; a
+/// backend that is done with it (after copying it, or after its line is written on another thread) gives it back with
+/// <see cref="Return"/>, into the pool it came from. A backend that keeps it never returns it, and the pool simply makes
+/// another. Each thread (each runtime's main thread) has a pool of its own, so runtimes side by side never take each
+/// other's lists; one list is used by one thread at a time.
 /// </summary>
 public sealed class AnalyticsParameters : IReadOnlyList<KeyValuePair<string, string>>
 {
     private const int PoolSize = 32;
-    private static readonly AnalyticsParameters?[] pool = new AnalyticsParameters?[PoolSize];
-    private static int pooled;
-    private static readonly object gate = new();
+
+    private sealed class Pool
+    {
+        public readonly AnalyticsParameters?[] Lists = new AnalyticsParameters?[PoolSize];
+        public int Count;
+    }
+
+    [ThreadStatic] private static Pool? threadPool;
 
     private KeyValuePair<string, string>[] items = new KeyValuePair<string, string>[4];
     private int count;
     private bool rented;
+    private Pool? home;
 
     private AnalyticsParameters() { }
 
-    /// <summary>An empty list, from the pool when it has one.</summary>
+    /// <summary>An empty list, from this thread's pool when it has one.</summary>
     public static AnalyticsParameters Rent()
     {
+        var pool = threadPool ??= new Pool();
         AnalyticsParameters? list = null;
-        lock (gate)
+        lock (pool)
         {
-            if (pooled > 0)
+            if (pool.Count > 0)
             {
-                list = pool[--pooled];
-                pool[pooled] = null;
+                list = pool.Lists[--pool.Count];
+                pool.Lists[pool.Count] = null;
             }
+            list ??= new AnalyticsParameters { home = pool };
+            list.rented = true;
         }
-        list ??= new AnalyticsParameters();
-        list.rented = true;
         return list;
     }
 
-    /// <summary>Empties the list and gives it back; a second return of the same rent does nothing.</summary>
+    /// <summary>Empties the list and gives it back to the pool it came from; a second return of the same rent does
+    /// nothing. Any thread.</summary>
     public void Return()
     {
-        lock (gate)
+        var pool = home!;
+        lock (pool)
         {
             if (!rented) return;
             rented = false;
             Array.Clear(items, 0, count);
             count = 0;
-            if (pooled < PoolSize) pool[pooled++] = this;
+            if (pool.Count < PoolSize) pool.Lists[pool.Count++] = this;
         }
     }
 
