@@ -90,17 +90,18 @@ public class GameSystemHandler : ISystemHandler
     {
         Tab = tab;
         this.palette = palette;
-        paletteObjects = tab is null ? new List<PaletteObject>() : tab.ApplyPlacement(palette);
+        paletteObjects = tab is null ? new List<PaletteObject>() : tab.ApplyPlacement();
     }
 
     /// <summary>
-    /// Each placed character's record and scene state, under its preferred GUID, then both documents written whole
-    /// (members in read order, new ones last). A character whose save fails is logged; the others are saved.
+    /// Each placed character's record and scene state, under its preferred GUID, then the palette documents written
+    /// whole (members in read order, new ones last). A character whose save fails is logged; the others are saved.
+    /// Nothing happens before the palette's database has loaded (an empty catalogue would overwrite the real one).
     /// </summary>
     public void SaveCharacterData()
     {
         var p = palette;
-        if (p is null || !p.Alive) return;
+        if (p is null || !p.Alive || !p.database.IsLoaded) return;
         foreach (var obj in paletteObjects)
         {
             if (obj is not { Alive: true }) continue;
@@ -115,8 +116,7 @@ public class GameSystemHandler : ISystemHandler
                 Log.Exception(ex, obj.Name);
             }
         }
-        p.SaveCharacterDocument();
-        ISystemTab.SaveAll();
+        p.database.SaveAll();
     }
 
     public override Vector3 UpdateCamera(Vector3 cameraPosition)
