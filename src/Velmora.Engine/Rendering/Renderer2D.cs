@@ -198,6 +198,12 @@ public sealed class Renderer2D : EngineSystem
         };
         SpriteGeometry.WorldCorners(sprite, r.FlipX, r.FlipY, m, out item.P0, out item.P1, out item.P2, out item.P3);
         SpriteGeometry.Uvs(sprite, out item.Uv0, out item.Uv1, out item.Uv2, out item.Uv3);
+        if (r.DrawMode == SpriteDrawMode.Tiled)
+        {
+            var o = r.TextureOffset;
+            item.Uv0 += o; item.Uv1 += o; item.Uv2 += o; item.Uv3 += o;
+            item.Repeat = true;
+        }
 
         target.Add(new Entry
         {
