@@ -200,8 +200,13 @@ public sealed class Renderer2D : EngineSystem
         SpriteGeometry.Uvs(sprite, out item.Uv0, out item.Uv1, out item.Uv2, out item.Uv3);
         if (r.DrawMode == SpriteDrawMode.Tiled)
         {
+            // The whole texture once per sprite size along each axis of the object's scale, shifted by the offset.
+            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
             var o = r.TextureOffset;
-            item.Uv0 += o; item.Uv1 += o; item.Uv2 += o; item.Uv3 += o;
+            item.Uv0 = new Vector2(o.X, o.Y + sy);
+            item.Uv1 = new Vector2(o.X + sx, o.Y + sy);
+            item.Uv2 = new Vector2(o.X + sx, o.Y);
+            item.Uv3 = new Vector2(o.X, o.Y);
             item.Repeat = true;
         }
 

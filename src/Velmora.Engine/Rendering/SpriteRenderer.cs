@@ -11,8 +11,9 @@ public enum SpriteDrawMode : byte
 {
     /// <summary>The sprite's own rect at its own size.</summary>
     Simple,
-    /// <summary>The sprite's quad with its whole texture repeating, shifted by <see cref="SpriteRenderer.TextureOffset"/>
-    /// (texture widths and heights); a sprite cut from part of a texture repeats the whole texture.</summary>
+    /// <summary>The sprite's quad, scaled by the object, filled with its whole texture repeated once per unscaled sprite
+    /// size and shifted by <see cref="SpriteRenderer.TextureOffset"/> (texture sizes); meant for sprites that are a whole
+    /// texture of their own.</summary>
     Tiled,
 }
 

@@ -93,9 +93,11 @@ public class VelmoraContentTests
 
         // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette;
         // the bedroom's two pieces of furniture; the characters' garments, shoes, eight wear items, the adult, the preview
-        // figure, the garment switch effect and the character palette.
+        // figure, the garment switch effect, the character palette and its tutorial twin, the slot placeholder, and the
+        // palette's characters.
         int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
-            + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4;
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.Variants.Length;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2
             + characterTemplates, templates);
         Assert.Equal(8, scenes);
