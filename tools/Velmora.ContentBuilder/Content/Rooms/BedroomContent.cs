@@ -158,8 +158,20 @@ public static class BedroomContent
 
     private static JsonArray At(Vector2 feet) => Vec(feet.X, feet.Y, Depth(feet.Y));
 
+    /// <summary>Two of the palette's characters standing on the kitchen floor (a first start shows them there).</summary>
+    private static JsonObject KitchenTab()
+    {
+        var chars = new JsonObject();
+        var feet = new[] { new Vector2(16.8f, -8.6f), new Vector2(18.4f, -8.3f) };
+        var who = new[] { VariantGuid(Variants[0]), VariantGuid(Variants[9]) };
+        for (int i = 0; i < who.Length; i++)
+            chars[who[i]] = new JsonObject { ["pos"] = At(feet[i]), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } };
+        return new JsonObject { ["characters"] = chars };
+    }
+
     private static JsonObject SystemTabs() => new()
     {
+        [KitchenContent.RoomFolder + KitchenContent.KitchenName] = KitchenTab(),
         [SceneId] = new JsonObject
         {
             ["characters"] = new JsonObject
