@@ -442,7 +442,7 @@ public class Batch : Component
         obj.EnableTouchCollider(false);
         obj.SetParent(palette, Transform);
         if (!paletteObjects.Contains(obj)) paletteObjects.Add(obj);
-        if ((obj.SortingGroup ?? obj.GetComponent<SortingGroup>()) is { } g) g.SortingLayerName = Lighting.UnlitLayer;
+        CharacterPalette.SetSortingLayer(obj, Lighting.UnlitLayer);
         return true;
     }
 

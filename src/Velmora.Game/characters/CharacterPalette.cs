@@ -265,7 +265,7 @@ public class CharacterPalette : IObject
     /// <summary>A character leaves for the scene: lit again, out of the shown tab, placed and recorded in the scene's tab.</summary>
     public virtual void TransferObjectToCurrentScene(PaletteObject obj)
     {
-        if ((obj.SortingGroup ?? obj.GetComponent<SortingGroup>()) is { } g) g.SortingLayerName = "Default";
+        SetSortingLayer(obj, "Default");
         currentTab?.Remove(obj.PreferredGuid);
         if (this is TutorialCharacterPalette) return;
         if (CurrentGameSystem is { } game)
@@ -278,13 +278,19 @@ public class CharacterPalette : IObject
     /// <summary>A character comes back: unlit, into the shown tab, out of the placed characters and the scene's tab.</summary>
     public void TransferObjectFromCurrentScene(PaletteObject obj)
     {
-        if ((obj.SortingGroup ?? obj.GetComponent<SortingGroup>()) is { } g) g.SortingLayerName = Lighting.UnlitLayer;
+        SetSortingLayer(obj, Lighting.UnlitLayer);
         currentTab?.Add(obj.PreferredGuid);
         if (CurrentGameSystem is { } game)
         {
             game.paletteObjects.Remove(obj);
             ISystemTab.RemoveObjectFrom(obj, game.Tab);
         }
+    }
+
+    /// <summary>The character's sorting group to a layer: unlit in a slot, "Default" in the room.</summary>
+    internal static void SetSortingLayer(PaletteObject obj, string layer)
+    {
+        if ((obj.SortingGroup ?? obj.GetComponent<SortingGroup>()) is { } g) g.SortingLayerName = layer;
     }
 
     public bool IsObjectInCurrentScene(PaletteObject obj) => CurrentGameSystem is { } g && g.paletteObjects.Contains(obj);
