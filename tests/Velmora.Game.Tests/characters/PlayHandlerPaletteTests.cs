@@ -37,6 +37,10 @@ public class PlayHandlerPaletteTests
         Assert.Equal(State.Hidden, expression.Shown);
         rig.Palette.TogglePalette();
         Assert.True(expression.IsActive);
+        // A tap on the empty room closes the shown drawer and goes no further.
+        rig.Palette.TogglePalette(State.Visible);
+        Assert.True(rig.System.scrollingListner!.OnTap(new Vector2(0, -2), 0));
+        Assert.Equal(State.Hidden, rig.Palette.IsShowing);
         game.ToggleCharacterPalette();
         Assert.False(rig.Palette.Object.ActiveSelf);
         Assert.Equal(State.Hidden, rig.Palette.IsShowing);
