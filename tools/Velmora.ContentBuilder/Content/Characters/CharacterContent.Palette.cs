@@ -20,7 +20,9 @@ public static partial class CharacterContent
     public static readonly int[] CategoryIds = { 0, 1, 2, 3, 4, 5, 50 };
 
     /// <summary>Drawer size in world units (its centre is the palette's origin) and the strip's place in it.</summary>
-    private const float DrawerWidth = 20f, DrawerHeight = 4f, StripY = -0.4f;
+    private const float DrawerWidth = 20f, DrawerHeight = 4f, StripY = 0.3f;
+    /// <summary>The drawer's art over the room's own (which sorts lower on "Default").</summary>
+    private const int DrawerOrder = 100;
 
     /// <summary>A character made from the adult rig: its own path and GUID, category, type, looks and greeting.</summary>
     public sealed record Variant(string Name, int Category, CharacterType Type, string Garment, string Shoes, int Hair, float Scale = 1f);
@@ -150,11 +152,11 @@ public static partial class CharacterContent
         {
             [nameof(SpriteRenderer.Sprite)] = Asset(PaletteArt.PathOf("drawer_ground")),
             [nameof(SpriteRenderer.DrawMode)] = nameof(SpriteDrawMode.Tiled),
-            [nameof(SpriteRenderer.SortingOrder)] = -2,
+            [nameof(SpriteRenderer.SortingOrder)] = DrawerOrder,
         });
-        var frame = Obj("Frame").At(0, DrawerHeight / 2f).Scaled(DrawerWidth / 2f, 1f).Sprite(PaletteArt.PathOf("drawer_frame"), order: -1);
-        var left = Obj("LeftArrow").At(-9f, 0.2f, -0.1f).Sprite(PaletteArt.PathOf("arrow_left"), order: 1);
-        var right = Obj("RightArrow").At(9f, 0.2f, -0.1f).Sprite(PaletteArt.PathOf("arrow_right"), order: 1);
+        var frame = Obj("Frame").At(0, DrawerHeight / 2f).Scaled(DrawerWidth / 2f, 1f).Sprite(PaletteArt.PathOf("drawer_frame"), order: DrawerOrder + 1);
+        var left = Obj("LeftArrow").At(-9f, 0.2f, -0.1f).Sprite(PaletteArt.PathOf("arrow_left"), order: DrawerOrder + 2);
+        var right = Obj("RightArrow").At(9f, 0.2f, -0.1f).Sprite(PaletteArt.PathOf("arrow_right"), order: DrawerOrder + 2);
         var strip = Obj("Content").At(0, StripY, -0.5f).Child(left, right).Component(typeof(BatchPaletteContent).FullName!, new JsonObject
         {
             ["paletteGroundBg"] = RefTo(ground, typeof(SpriteRenderer).FullName),
@@ -179,7 +181,7 @@ public static partial class CharacterContent
         canvas.Child(toggle);
         for (int i = 0; i < CategoryIds.Length; i++)
         {
-            var button = Rect("Category" + CategoryIds[i], new Vector2(-DrawerWidth / 2f + 1.2f + i * 1.15f, DrawerHeight / 2f - 0.55f), new Vector2(1f, 1f));
+            var button = Rect("Category" + CategoryIds[i], new Vector2(-7.4f + i * 1.15f, DrawerHeight / 2f - 0.55f), new Vector2(1f, 1f));
             button.Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Color)] = "00000000" });
             button.Component(typeof(Button).FullName!, new JsonObject
             {
