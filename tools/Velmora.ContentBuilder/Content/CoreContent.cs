@@ -37,7 +37,7 @@ public static class CoreContent
     {
         new("Sandbox", "Sandbox"),
         new(Rooms.KitchenContent.KitchenName, "Kitchen"),
-        new(Rooms.KitchenContent.HallName, "Hall"),
+        new(Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoomInBlankTown)),
         new(Rooms.BedroomContent.Name, "Bedroom"),
     };
 
