@@ -181,8 +181,11 @@ public static class SoakRunner
 
         /// <summary>The scenes the start scene's buttons open.</summary>
         public List<string> StartButtons() => Host.Runtime.FindAll<Button>()
-            .Where(b => b.Name.StartsWith("Open", StringComparison.Ordinal) && b.Name != "OpenSettings")
-            .Select(b => b.Name["Open".Length..]).Order(StringComparer.Ordinal).ToList();
+            .Where(b => b.Name.StartsWith(TilePrefix, StringComparison.Ordinal))
+            .Select(b => b.Name[TilePrefix.Length..]).Order(StringComparer.Ordinal).ToList();
+
+        /// <summary>The start screen names each room's tile "Tile &lt;scene&gt;".</summary>
+        private const string TilePrefix = "Tile ";
 
         public int Step(int frames)
         {
@@ -199,7 +202,7 @@ public static class SoakRunner
         {
             if (ActiveScene != "StartScene") return false;
             int before = changes;
-            var button = Host.Runtime.FindAll<Button>().FirstOrDefault(b => b.Name == "Open" + scene);
+            var button = Host.Runtime.FindAll<Button>().FirstOrDefault(b => b.Name == TilePrefix + scene);
             if (button is null) return false;
             button.Click();
             run += StepWhile(() => changes == before, 900);
@@ -236,8 +239,11 @@ public static class SoakRunner
         {
             var counts = new Dictionary<string, int>(StringComparer.Ordinal);
             if (Room is not { } room) return counts;
+            // The character drawer's slots come and go with its pages (a slot's silhouette stays 3 s for its poof):
+            // they are the drawer's, not the room's.
             foreach (var o in room.Object.GetComponentsInChildren<IObject>())
-                if (o.IsActiveAndEnabled) counts[o.Name] = counts.GetValueOrDefault(o.Name) + 1;
+                if (o.IsActiveAndEnabled && o.Object.GetComponentInParent<Velmora.Game.Characters.CharacterPalette>() is null)
+                    counts[o.Name] = counts.GetValueOrDefault(o.Name) + 1;
             return counts;
         }
 
