@@ -187,7 +187,6 @@ public static class SoakRunner
 
         public InteractiveSystem? Room => SceneBuilder.Instance?.sceneDelegate?.iSystem as InteractiveSystem;
 
-        /// <summary>The scenes the start scene's buttons open.</summary>
         /// <summary>The scenes the start screen's tiles open ("Tile &lt;scene&gt;"); tiles that open a screen are left out.</summary>
         public List<string> StartButtons() => Host.Runtime.FindAll<Button>()
             .Where(b => b.Name.StartsWith(TilePrefix, StringComparison.Ordinal))
@@ -250,8 +249,11 @@ public static class SoakRunner
         {
             var counts = new Dictionary<string, int>(StringComparer.Ordinal);
             if (Room is not { } room) return counts;
+            // The character drawer's slots come and go with its pages (a slot's silhouette stays 3 s for its poof):
+            // they are the drawer's, not the room's.
             foreach (var o in room.Object.GetComponentsInChildren<IObject>())
-                if (o.IsActiveAndEnabled) counts[o.Name] = counts.GetValueOrDefault(o.Name) + 1;
+                if (o.IsActiveAndEnabled && o.Object.GetComponentInParent<Velmora.Game.Characters.CharacterPalette>() is null)
+                    counts[o.Name] = counts.GetValueOrDefault(o.Name) + 1;
             return counts;
         }
 

@@ -172,7 +172,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
             }
             var tex = item.Texture is null ? batch.White : Upload(item.Texture);
             if (tex is null) continue;
-            batch.Add(tex, item.P0, item.P1, item.P2, item.P3, item.Uv0, item.Uv1, item.Uv2, item.Uv3, ToXna(item.Color));
+            batch.Add(tex, item.P0, item.P1, item.P2, item.P3, item.Uv0, item.Uv1, item.Uv2, item.Uv3, ToXna(item.Color), item.Repeat);
         }
         batch.Flush();
     }

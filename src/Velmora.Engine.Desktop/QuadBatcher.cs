@@ -73,12 +73,13 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
 
     /// <summary>Adds a quad: bottom-left, bottom-right, top-right, top-left corners with their texture coordinates.</summary>
     public void Add(Texture2D tex, NVector2 p0, NVector2 p1, NVector2 p2, NVector2 p3,
-        NVector2 uv0, NVector2 uv1, NVector2 uv2, NVector2 uv3, Color color)
+        NVector2 uv0, NVector2 uv1, NVector2 uv2, NVector2 uv3, Color color, bool repeat = false)
     {
-        if (!ReferenceEquals(tex, texture) || quadCount == MaxQuads)
+        if (!ReferenceEquals(tex, texture) || quadCount == MaxQuads || repeat != wrap)
         {
             Flush();
             texture = tex;
+            wrap = repeat;
         }
         int v = quadCount * 4;
         vertices[v] = new VertexPositionColorTexture(new Vector3(p0.X, p0.Y, 0), color, new Vector2(uv0.X, uv0.Y));
@@ -88,12 +89,15 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         quadCount++;
     }
 
+    private bool wrap;
+
     public void Flush()
     {
         if (quadCount == 0 || texture is null) { quadCount = 0; return; }
         effect.Texture = texture;
         effect.CurrentTechnique.Passes[0].Apply();
-        GraphicsDevice.SamplerStates[0] = SamplerState.LinearClamp;
+        // Repeating textures (tiled sprites) sample wrapped; everything else clamped, so atlas neighbours never bleed in.
+        GraphicsDevice.SamplerStates[0] = wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, quadCount * 4, indices, 0, quadCount * 2);
         DrawCalls++;
         quadCount = 0;

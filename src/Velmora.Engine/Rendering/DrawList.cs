@@ -21,6 +21,8 @@ public struct DrawItem
     public Vector2 P0, P1, P2, P3;
     public Vector2 Uv0, Uv1, Uv2, Uv3;
     public Color Color;
+    /// <summary>The texture repeats beyond 0..1 (a tiled sprite); otherwise its edges are clamped.</summary>
+    public bool Repeat;
     /// <summary>Text items: the text, its size in pass units, the box (P0 bottom-left, P2 top-right) and alignment.</summary>
     public string? Text;
     public float FontSize;

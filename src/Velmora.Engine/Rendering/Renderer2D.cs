@@ -198,6 +198,17 @@ public sealed class Renderer2D : EngineSystem
         };
         SpriteGeometry.WorldCorners(sprite, r.FlipX, r.FlipY, m, out item.P0, out item.P1, out item.P2, out item.P3);
         SpriteGeometry.Uvs(sprite, out item.Uv0, out item.Uv1, out item.Uv2, out item.Uv3);
+        if (r.DrawMode == SpriteDrawMode.Tiled)
+        {
+            // The whole texture once per sprite size along each axis of the object's scale, shifted by the offset.
+            float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            var o = r.TextureOffset;
+            item.Uv0 = new Vector2(o.X, o.Y + sy);
+            item.Uv1 = new Vector2(o.X + sx, o.Y + sy);
+            item.Uv2 = new Vector2(o.X + sx, o.Y);
+            item.Uv3 = new Vector2(o.X, o.Y);
+            item.Repeat = true;
+        }
 
         target.Add(new Entry
         {
@@ -256,7 +267,8 @@ public sealed class Renderer2D : EngineSystem
                     Order = it.SortingOrder,
                     Z = it.Z,
                     Hierarchy = int.MaxValue,
-                    Id = it.SourceId,
+                    // One source's items tie on its own id, so equal keys keep their emission order (a canvas's child order).
+                    Id = source is Component comp ? comp.InstanceId : it.SourceId,
                     Seq = seqCounter + i,
                 });
             }

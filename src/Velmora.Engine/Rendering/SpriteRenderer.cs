@@ -6,8 +6,16 @@ using Velmora.Engine.Scene;
 
 namespace Velmora.Engine.Rendering;
 
-/// <summary>How a sprite renderer fills its quad. Only the sprite's own rect at its own size for now.</summary>
-public enum SpriteDrawMode : byte { Simple }
+/// <summary>How a sprite renderer fills its quad.</summary>
+public enum SpriteDrawMode : byte
+{
+    /// <summary>The sprite's own rect at its own size.</summary>
+    Simple,
+    /// <summary>The sprite's quad, scaled by the object, filled with its whole texture repeated once per unscaled sprite
+    /// size and shifted by <see cref="SpriteRenderer.TextureOffset"/> (texture sizes); meant for sprites that are a whole
+    /// texture of their own.</summary>
+    Tiled,
+}
 
 /// <summary>
 /// Draws a sprite at its object's transform: the sprite's rect around its pivot, in world units (rect size / pixels per unit),
@@ -31,6 +39,9 @@ public sealed class SpriteRenderer : Component
     public int SortingOrder;
 
     public SpriteDrawMode DrawMode = SpriteDrawMode.Simple;
+
+    /// <summary>With <see cref="SpriteDrawMode.Tiled"/>: the texture's shift, in texture sizes (u right, v down).</summary>
+    public Vector2 TextureOffset;
 
     // The resolved sorting layer, cached against the name it was resolved for and the renderer's layer table epoch.
     internal LayerCache LayerCache;

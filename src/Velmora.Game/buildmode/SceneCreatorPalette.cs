@@ -33,7 +33,8 @@ public class SceneCreatorPalette : IObject
         IsStatic = true;
     }
 
-    public void SetWorld(IslandNames world, TownNames town)
+    /// <summary>Records the scene's world and town (the build palette's categories follow them).</summary>
+    public virtual void SetWorld(IslandNames world, TownNames town)
     {
         World = world;
         Town = town;

@@ -10,5 +10,6 @@ public static class CharacterAssets
     public const string NoClothesPath = Folder + "garments/NoClothes";
     /// <summary>The character palette of a play-mode scene.</summary>
     public const string CharacterPalettePath = Folder + "CharacterPalette";
-    public const string TutorialCharacterPalettePath = Folder + "Tutorial CharacterPalette";
+    /// <summary>The tutorial's palette ("Tutorial CharacterPalette"; asset paths take no spaces).</summary>
+    public const string TutorialCharacterPalettePath = Folder + "TutorialCharacterPalette";
 }

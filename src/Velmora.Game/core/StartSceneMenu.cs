@@ -26,13 +26,28 @@ public sealed class StartSceneMenu : Component
 
     /// <summary>Opens a ready-made room: {"sceneId": "premade_rooms/" + the room, "slotID": "premade_rooms/", "playMode": true,
     /// "nextSceneType": "GAME_SCENE"}, with this scene as the history to come back to.</summary>
-    public void OpenRoom(string sceneName)
+    public void OpenRoom(string sceneName) => Open(sceneName, RoomConfig(sceneName));
+
+    /// <summary>As <see cref="OpenRoom"/>, in the blank town ("townName": "Blank").</summary>
+    public void OpenRoomInBlankTown(string sceneName)
+    {
+        var config = RoomConfig(sceneName);
+        ZR_JSONHelper.SetTownName(config, TownNames.Blank);
+        Open(sceneName, config);
+    }
+
+    private static JsonObject RoomConfig(string sceneName)
     {
         var config = new JsonObject();
         ZR_JSONHelper.SetSceneIDName(config, TownType.PremadeTown + sceneName);
         ZR_JSONHelper.SetSlotID(config, TownType.PremadeTown);
         config["playMode"] = true;
         ZR_JSONHelper.SetNextSceneType(config, GameManager.SceneType.GAME_SCENE);
+        return config;
+    }
+
+    private void Open(string sceneName, JsonObject config)
+    {
         var here = Object.Scene?.Name;
         if (!string.IsNullOrEmpty(here)) GameManager.Instance.ChangeStack(new[] { here });
         GameManager.LoadScene(sceneName, config);

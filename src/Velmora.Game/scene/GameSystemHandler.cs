@@ -9,6 +9,14 @@ using Velmora.Game.Core;
 
 namespace Velmora.Game.Scene;
 
+/// <summary>The expression palette as the play mode drives it (its own class comes later).</summary>
+public interface IExpressionPalette
+{
+    bool IsActive { get; set; }
+    void UpdatePositions();
+    void TogglePalette(State newState);
+}
+
 /// <summary>
 /// The play mode: every entity is put into play, the back button is shown while it is current, and the state of the
 /// scene's own fixed items is kept under "SceneItems" of the scene document (each item by its name). The camera follows
@@ -29,6 +37,9 @@ public class GameSystemHandler : ISystemHandler
 
     /// <summary>The scene's character palette, or none.</summary>
     public CharacterPalette? palette { get; private set; }
+
+    /// <summary>The expression palette, or none (not loaded in play yet).</summary>
+    [NonSerializedField] public IExpressionPalette? animationPalette;
 
     /// <summary>The scene's placement record.</summary>
     public ISystemTab? Tab { get; private set; }
@@ -64,8 +75,10 @@ public class GameSystemHandler : ISystemHandler
     public override IEnumerator OnSceneUnload(JsonNode? document)
     {
         SaveCharacterData();
-        palette?.OnSceneUnload();
+        try { if (palette is { Alive: true }) palette.OnSceneUnload(); }
+        catch (Exception ex) { Log.Exception(ex, "GameSystemHandler"); }
         if (SceneBuilder.Instance is { } builder && ReferenceEquals(builder.characterPalette, palette)) builder.characterPalette = null;
+        animationPalette = null;
         if (document is JsonObject d) SaveSceneItems(d);
         yield break;
     }
@@ -90,17 +103,18 @@ public class GameSystemHandler : ISystemHandler
     {
         Tab = tab;
         this.palette = palette;
-        paletteObjects = tab is null ? new List<PaletteObject>() : tab.ApplyPlacement(palette);
+        paletteObjects = tab is null ? new List<PaletteObject>() : tab.ApplyPlacement();
     }
 
     /// <summary>
-    /// Each placed character's record and scene state, under its preferred GUID, then both documents written whole
-    /// (members in read order, new ones last). A character whose save fails is logged; the others are saved.
+    /// Each placed character's record and scene state, under its preferred GUID, then the palette documents written
+    /// whole (members in read order, new ones last). A character whose save fails is logged; the others are saved.
+    /// Nothing happens before the palette's database has loaded (an empty catalogue would overwrite the real one).
     /// </summary>
     public void SaveCharacterData()
     {
         var p = palette;
-        if (p is null || !p.Alive) return;
+        if (p is null || !p.Alive || !p.database.IsLoaded) return;
         foreach (var obj in paletteObjects)
         {
             if (obj is not { Alive: true }) continue;
@@ -115,27 +129,80 @@ public class GameSystemHandler : ISystemHandler
                 Log.Exception(ex, obj.Name);
             }
         }
-        p.SaveCharacterDocument();
-        ISystemTab.SaveAll();
+        // The page in view stays loaded; its characters' looks are recorded as they are now.
+        if (p.content is { } strip)
+            foreach (var obj in strip.GetCharactersLoadedInPalette())
+            {
+                if (obj is not { Alive: true } || obj is PalettePlaceHolder) continue;
+                try { p.SaveCharacterState(obj); }
+                catch (Exception ex) { Log.Exception(ex, obj.Name); }
+            }
+        p.database.SaveAll();
     }
 
+    /// <summary>x from the scroller; with a palette its motion runs first and y is the scroller's plus its offset.</summary>
     public override Vector3 UpdateCamera(Vector3 cameraPosition)
     {
         var scroller = iSystem?.scrollingListner;
         float x = scroller is null ? cameraPosition.X : scroller.camPosition.X;
-        return new Vector3(x, cameraPosition.Y, InteractiveSystem.CameraZ);
+        float y = cameraPosition.Y;
+        if (palette is { Alive: true } p)
+        {
+            p.UpdatePositions();
+            y = (scroller is null ? cameraPosition.Y : scroller.camPosition.Y) + p.camOffsetY;
+        }
+        animationPalette?.UpdatePositions();
+        return new Vector3(x, y, InteractiveSystem.CameraZ);
     }
 
     public override IEnumerator OnEnter(ISystemHandler? previous)
     {
+        if (palette is { Alive: true } p)
+        {
+            p.TogglePalette(State.Hidden);
+            p.Object.SetActive(true);
+        }
+        if (animationPalette is { } a)
+        {
+            a.TogglePalette(State.Hidden);
+            a.IsActive = true;
+        }
         GameManager.Existing?.ToggleBackButtonVisibility(State.Visible);
+        GameManager.Existing?.ScreenShotCamera?.ToggleButtonVisibility(State.Visible);
         yield break;
     }
 
     public override IEnumerator OnExit(ISystemHandler next)
     {
+        if (palette is { Alive: true } p) p.TogglePalette(State.NA);
+        animationPalette?.TogglePalette(State.NA);
         GameManager.Existing?.ToggleBackButtonVisibility(State.Hidden);
+        GameManager.Existing?.ScreenShotCamera?.ToggleButtonVisibility(State.Hidden);
         yield return new WaitSeconds(ExitSeconds);
+        if (palette is { Alive: true } q) q.Object.SetActive(false);
+        if (animationPalette is { } a) a.IsActive = false;
+    }
+
+    /// <summary>Switches the palette off (under-construction scenes).</summary>
+    public void HidePalette()
+    {
+        if (palette is { Alive: true } p) p.Object.SetActive(false);
+    }
+
+    /// <summary>The character palette hidden, then switched on or off (the expression palette opening or closing).</summary>
+    public void ToggleCharacterPalette()
+    {
+        if (palette is not { Alive: true } p) return;
+        p.TogglePalette(State.Hidden);
+        p.Object.SetActive(!p.Object.ActiveSelf);
+    }
+
+    /// <summary>The expression palette hidden, then switched on or off (the character palette opening or closing).</summary>
+    public void ToggleAnimationPalette()
+    {
+        if (animationPalette is not { } a) return;
+        a.TogglePalette(State.Hidden);
+        a.IsActive = !a.IsActive;
     }
 
     public override void InitIEntity(IEntity entity) => entity.InitInPlayMode();

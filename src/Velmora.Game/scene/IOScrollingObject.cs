@@ -251,7 +251,15 @@ public class IOScrollingObject : IObject
     }
 
     /// <summary>A tap that reaches the scroller goes no further.</summary>
-    public override bool OnTap(Vector2 worldPos, int pointerId) => true;
+    /// <summary>A tap on the empty room closes the shown character drawer (not in the tutorial); it goes no further.</summary>
+    public override bool OnTap(Vector2 worldPos, int pointerId)
+    {
+        var sys = Sys;
+        if (sys is not null && sys.IsPlayMode() && sys.gameplay.palette is { Alive: true, IsShowing: State.Visible } palette
+            && GameManager.Existing is not { IsTutorialModeActive: true })
+            palette.TogglePalette();
+        return true;
+    }
 
     public override bool OnObstructInteractee(IObject interactee) => false;
 

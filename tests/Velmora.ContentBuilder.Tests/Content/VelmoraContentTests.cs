@@ -93,9 +93,11 @@ public class VelmoraContentTests
 
         // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette;
         // the bedroom's five pieces of furniture and its water gun; the characters' garments, shoes, eight wear items, the adult, the preview
-        // figure, the garment switch effect and the character palette, the expecting character and the cook.
+        // figure, the garment switch effect and the character palette, the expecting character and the cook, the palette's
+        // tutorial twin, the slot placeholder, and the palette's characters.
         int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
-            + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2;
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2 + 2
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
             + characterTemplates, templates);
         Assert.Equal(10, scenes); // with the home and the stand-in selection map

@@ -82,8 +82,10 @@ internal sealed class BedroomGame : IDisposable
     public List<string> Errors() =>
         Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
 
+    /// <summary>What stands in the room: everything below the runtime but the character palette's drawer and its slots.</summary>
     public static IEnumerable<T> All<T>(InteractiveSystem s) where T : Velmora.Engine.Scene.Component =>
-        s.Object.GetComponentsInChildren<T>(includeInactive: true);
+        s.Object.GetComponentsInChildren<T>(includeInactive: true)
+            .Where(c => c.Object.GetComponentInParent<Velmora.Game.Characters.CharacterPalette>(includeInactive: true) is null);
 
     public static IObject Find(InteractiveSystem s, string name) => All<IObject>(s).First(o => o.Name == name && o.Object.ActiveInHierarchy);
 

@@ -123,12 +123,14 @@ public class BedroomPlayTests
     });
 
     [Fact]
-    public void The_kitchen_shows_its_one_character_standing_free() => WithGame(game =>
+    public void The_kitchen_shows_its_characters_standing_free() => WithGame(game =>
     {
         var kitchen = game.Open("Kitchen");
-        var cook = Assert.Single(All<CharacterBehaviour>(kitchen));
-        Assert.Null(cook.Parent);
-        Assert.Equal("Stand", StateOf(cook));
+        var characters = All<CharacterBehaviour>(kitchen).ToList();
+        Assert.Equal(3, characters.Count); // the cook and two of the palette's characters
+        Assert.Contains(characters, c => c.Name == "Cook");
+        Assert.All(characters, c => Assert.Null(c.Parent));
+        Assert.All(characters, c => Assert.Equal("Stand", StateOf(c)));
         Assert.Empty(game.Errors());
     });
 }

@@ -216,7 +216,8 @@ public class RoomPlayTests
             var sandbox = game.Open("Sandbox");
             // The character palette is the room's placement tool, put there by the play handler, not a thing of the room.
             Assert.All(sandbox.Object.GetComponentsInChildren<IObject>(true)
-                    .Where(o => o.TemplateGuid.Length == 0 && o is not Velmora.Game.Characters.CharacterPalette),
+                    .Where(o => o.TemplateGuid.Length == 0
+                        && o.Object.GetComponentInParent<Velmora.Game.Characters.CharacterPalette>(includeInactive: true) is null),
                 o => Assert.True(o.IsStatic, o.Name));
             var cup = Find(sandbox, "Cup");
             var duck = Find(sandbox, "Duck");

@@ -154,6 +154,10 @@ public sealed class ObjectNode
         return this;
     }
 
+    /// <summary>The authored fields of the first component of a type (none when there is none), to adjust a built node.</summary>
+    internal JsonObject? FieldsOf(string typeName) =>
+        components.OfType<PlainSpec>().FirstOrDefault(c => c.TypeName == typeName)?.Fields;
+
     public ObjectNode Child(params ObjectNode[] nodes)
     {
         children.AddRange(nodes);

@@ -37,7 +37,7 @@ public static partial class CoreContent
     {
         new("Sandbox", "Sandbox"),
         new(Rooms.KitchenContent.KitchenName, "Kitchen"),
-        new(Rooms.KitchenContent.HallName, "Hall"),
+        new(Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoomInBlankTown)),
         new(Rooms.BedroomContent.Name, "Bedroom"),
         new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
         new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),

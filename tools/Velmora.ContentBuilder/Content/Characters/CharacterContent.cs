@@ -19,7 +19,7 @@ namespace Velmora.ContentBuilder.Content.Characters;
 /// bottom edge): skin pieces and the garment and shoe pieces painted over them are separate renderers in one sorting group,
 /// the left limbs mirroring the right ones; the head holds the face, the hair and the wear anchors.
 /// </summary>
-public static class CharacterContent
+public static partial class CharacterContent
 {
     public const string AdultPath = CharacterAssets.Folder + "adult";
     public const string EffectPath = CharacterAssets.Folder + "effects/bodywear_switch";
@@ -131,7 +131,7 @@ public static class CharacterContent
         foreach (var (name, node) in WearNodes(starAnimator)) ctx.Template(objects, WearPath(name), node);
         ctx.Template(objects, CharacterAssets.MannequinPath, MannequinNode());
         ctx.Template(objects, EffectPath, EffectNode());
-        ctx.Template(objects, CharacterAssets.CharacterPalettePath, PaletteNode());
+        AddPalette(ctx, objects, animator);
         foreach (var v in Variants) ctx.Template(objects, v.Path, AdultNode(ctx, animator, v));
     }
 
@@ -661,11 +661,4 @@ public static class CharacterContent
         [nameof(ParticleSystem.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/effects/sparkles") },
         [nameof(ParticleSystem.SortingOrder)] = 30,
     });
-
-    private static ObjectNode PaletteNode() => Obj("CharacterPalette").Box(new Vector2(0.5f, 0.5f))
-        .Component(typeof(CharacterPalette).FullName!, new JsonObject
-        {
-            ["bodyWearSwitchVfx"] = new JsonObject { ["asset"] = AssetGuid.FromPath(EffectPath) },
-            ["camOffsetY"] = 0f,
-        });
 }

@@ -275,8 +275,26 @@ public static class BedroomContent
 
     private static JsonArray At(Vector2 feet) => Vec(feet.X, feet.Y, Depth(feet.Y));
 
+    /// <summary>Two of the palette's characters and the cook standing on the kitchen floor (a first start shows them there).</summary>
+    private static JsonObject KitchenTab()
+    {
+        var chars = new JsonObject();
+        var feet = new[] { new Vector2(16.8f, -8.6f), new Vector2(18.4f, -8.3f) };
+        var who = new[] { VariantGuid(PaletteVariants[0]), VariantGuid(PaletteVariants[9]) };
+        for (int i = 0; i < who.Length; i++)
+            chars[who[i]] = new JsonObject { ["pos"] = At(feet[i]), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } };
+        // The cook, standing between the table and the side cabinet.
+        chars[CookGuid] = new JsonObject
+        {
+            ["pos"] = Vec(KitchenCookAt.X, KitchenCookAt.Y, KitchenContent.KitchenDepth(KitchenCookAt.Y)),
+            ["CharacterState"] = new JsonObject { ["name"] = "Stand" },
+        };
+        return new JsonObject { ["characters"] = chars };
+    }
+
     private static JsonObject SystemTabs() => new()
     {
+        [KitchenContent.RoomFolder + KitchenContent.KitchenName] = KitchenTab(),
         [SceneId] = new JsonObject
         {
             ["characters"] = new JsonObject
@@ -284,18 +302,6 @@ public static class BedroomContent
                 [AdultGuid] = new JsonObject { ["pos"] = At(TemplateCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
                 [UserCharacterKey] = new JsonObject { ["pos"] = At(UserCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
                 [PregnantGuid] = new JsonObject { ["pos"] = At(PregnantCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
-            },
-        },
-        // The kitchen's tab: one character, standing between the table and the side cabinet.
-        [KitchenContent.RoomFolder + KitchenContent.KitchenName] = new JsonObject
-        {
-            ["characters"] = new JsonObject
-            {
-                [CookGuid] = new JsonObject
-                {
-                    ["pos"] = Vec(KitchenCookAt.X, KitchenCookAt.Y, KitchenContent.KitchenDepth(KitchenCookAt.Y)),
-                    ["CharacterState"] = new JsonObject { ["name"] = "Stand" },
-                },
             },
         },
     };
