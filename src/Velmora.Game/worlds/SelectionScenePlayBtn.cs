@@ -51,6 +51,8 @@ public class SelectionScenePlayBtn : Component
         selectionBuildings = Runtime.FindAll<SceneSelectionItem>().ToArray();
         iSystem ??= SceneBuilder.FetchObjectFromScene<InteractiveSystem>(Object.Scene);
         LockScrolling();
+        // The consent button asks the application manager, which lives outside this scene.
+        umpBtn?.Object.GetComponent<Button>()?.OnClick.AddListener(() => GameManager.Existing?.UpdateConsent());
         if (GameManager.LastSceneType == GameManager.SceneType.GAME_SCENE) OnPlayButtonPress();
         else if (GameManager.LastSceneType == GameManager.SceneType.INTRO_SCENE) OnBack();
         manager?.ScreenShotCamera?.ToggleButtonVisibility(State.Hidden);

@@ -43,7 +43,11 @@ public class VelmoraContentTests
         var (host, db) = Open();
         using var _ = host;
         var rt = host.Runtime;
-        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.HomeScene },
+        Assert.Equal(new[]
+            {
+                SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
+                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+            },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
@@ -98,7 +102,7 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2
             + characterTemplates, templates);
-        Assert.Equal(10, scenes); // with the home and the stand-in selection map
+        Assert.Equal(11, scenes); // with the home, the town map and the intro
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

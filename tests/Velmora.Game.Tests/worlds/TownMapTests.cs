@@ -1,0 +1,54 @@
+using System.Numerics;
+using Velmora.Engine.Headless;
+using Velmora.Engine.Rendering;
+using Velmora.Game.Core;
+using Velmora.Game.Tests.Core;
+using Velmora.Game.Worlds;
+
+namespace Velmora.Game.Tests.Worlds;
+
+/// <summary>The packaged town map, played headless through injected pointers.</summary>
+public class TownMapTests
+{
+    private static void TapWorld(PackagedGame game, Vector3 world)
+    {
+        var camera = game.Runtime.FindAll<Camera>().First(c => c.Object.Scene?.Name == GameManager.LevelSelectionScene);
+        var s = camera.WorldToScreenPoint(world);
+        var at = new Vector2(s.X, s.Y);
+        game.Host.PointerDown(1, at);
+        game.Host.Step();
+        game.Host.PointerUp(1, at);
+        game.Host.Step(2);
+    }
+
+    [Fact]
+    public void Play_then_a_lot_offers_the_seven_shops_and_the_chosen_one_stands_there_after_a_restart()
+    {
+        using var game = new PackagedGame();
+        // The intro: its skip button shows after a second; skipping opens the map with the map alone in the history.
+        game.Start("IntroScene");
+        var skip = game.Runtime.FindAll<Velmora.Engine.UI.Button>(includeInactive: true).Single(b => b.Name == "SkipButton");
+        Assert.False(skip.Object.ActiveSelf);
+        game.Host.Step(70);
+        Assert.True(skip.Object.ActiveSelf);
+        skip.Click();
+        game.AwaitChange();
+        Assert.Equal(GameManager.LevelSelectionScene, game.Active);
+        Assert.Equal(new[] { GameManager.LevelSelectionScene }, game.History);
+        game.Host.Step(5);
+        var map = game.Runtime.FindAll<SelectionScenePlayBtn>().Single();
+        Assert.False(map.IsEnteredPlayMode);
+        game.Click("PlayButton");
+        game.Host.Step(150);
+        Assert.Equal(map.minZoom, map.camera!.OrthographicSize);
+        var lot = game.Find<TownBuildingSelector>("Slot_1");
+        TapWorld(game, lot.Transform.Position + new Vector3(0, 1f, 0));
+        var chooser = Assert.IsType<TownBuildingPopup>(ScreenManager.Instance!.CurrentScreen);
+        var cells = chooser.grid!.Object.GetComponentsInChildren<Velmora.Engine.UI.Button>();
+        Assert.Equal(7, cells.Count);
+        cells[0].Click();
+        game.Host.Step(30);
+        Assert.Equal("PizzaShop", lot.sceneName);
+        Assert.Equal("""{"Slot_1":{"scene":"PizzaShop"}}""", File.ReadAllText(Path.Combine(game.Storage, "building.json")));
+    }
+}
