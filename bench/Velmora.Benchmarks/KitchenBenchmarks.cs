@@ -93,22 +93,87 @@ public static class KitchenBenchmarks
             Take(string.Create(CultureInfo.InvariantCulture,
                 $"after {ageFrames} further loop frames{(quick ? " (quick; 10000 in the full run)" : "")}"));
             play.PlayToRest();
+            // Resident memory beside the managed heap: before the re-entries, after the first five (the caches and the
+            // GPU-side copies have their working size by then) and after all of them.
+            var memory = new List<(string When, long Rss, long Heap)> { ("before", Stats.ResidentBytes(), GC.GetTotalMemory(forceFullCollection: true)) };
             for (int i = 0; i < reentries; i++)
             {
                 Back();
                 OpenKitchen();
+                if (i + 1 == Math.Min(5, reentries) || i + 1 == reentries)
+                {
+                    host.Step(60);
+                    long heap = GC.GetTotalMemory(forceFullCollection: true);
+                    memory.Add(($"after {i + 1}", Stats.ResidentBytes(), heap));
+                }
             }
+            PrintMemory(memory);
             host.Step(600);
             Take(string.Create(CultureInfo.InvariantCulture,
                 $"after {reentries} leave-and-re-enter cycles{(quick ? " (quick; 50 in the full run)" : "")}"));
 
             PrintFlatness(rows);
             PrintByPhase(meter);
+
+            // The same kitchen made wider, its objects repeated beside it until the room holds 500.
+            play.PlayToRest();
+            int copies = Widen(host, 500);
+            host.Step(600);
+            Take(string.Create(CultureInfo.InvariantCulture, $"a wider room with the kitchen's objects {copies} times over"));
             foreach (var note in play.Notes) Console.WriteLine("kitchen, play loop note: " + note);
         }
         finally
         {
             try { Directory.Delete(user, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Makes the kitchen <c>n</c> times as wide (its room, floor, bands and wall spans stretched to the right) and restores
+    /// its saved records again at each further kitchen width, as a room document would hold them, until at least
+    /// <paramref name="target"/> objects are registered; gives n.
+    /// </summary>
+    private static int Widen(HeadlessHost host, int target)
+    {
+        var kitchen = KitchenPlay.CurrentKitchen();
+        var extent = kitchen.Object.GetComponent<BoxCollider2D>() ?? throw new InvalidOperationException("the kitchen has no extent");
+        float width = extent.Size.X;
+        int perKitchen = Math.Max(1, kitchen.Objects.Count);
+        int copies = Math.Max(2, (int)Math.Ceiling(target / (double)perKitchen));
+        // Everything spanning the room grows to the right by the added widths.
+        foreach (var box in kitchen.Object.GetComponentsInChildren<BoxCollider2D>(includeInactive: true))
+        {
+            if (box.Size.X < width * 0.9f) continue;
+            box.Size = new Vector2(box.Size.X + (copies - 1) * width, box.Size.Y);
+            box.Offset = new Vector2(box.Offset.X + (copies - 1) * width / 2, box.Offset.Y);
+        }
+        foreach (var ground in kitchen.Object.GetComponentsInChildren<IEGround>(includeInactive: true))
+            if (ground.width >= width * 0.9f) ground.width += (copies - 1) * width;
+        foreach (var wall in kitchen.Object.GetComponentsInChildren<IEWall>(includeInactive: true))
+            if (wall.width >= width * 0.9f) wall.width += (copies - 1) * width;
+
+        var items = kitchen.ExportJSON()["items"] as System.Text.Json.Nodes.JsonArray ?? throw new InvalidOperationException("no items");
+        for (int k = 1; k < copies; k++)
+        {
+            foreach (var item in items)
+            {
+                var record = item!.DeepClone();
+                Shift(record, k * width);
+                var obj = kitchen.GenerateIObject(record);
+                obj?.FromJSON(record);
+                host.Step();
+            }
+        }
+        return copies;
+
+        static void Shift(System.Text.Json.Nodes.JsonNode? node, float dx)
+        {
+            if (node is System.Text.Json.Nodes.JsonObject o)
+            {
+                if (o["pos"] is System.Text.Json.Nodes.JsonArray { Count: >= 1 } pos) pos[0] = pos[0]!.GetValue<float>() + dx;
+                foreach (var (_, child) in o.ToList()) if (child is System.Text.Json.Nodes.JsonArray or System.Text.Json.Nodes.JsonObject) Shift(child, dx);
+            }
+            else if (node is System.Text.Json.Nodes.JsonArray a) foreach (var child in a) Shift(child, dx);
         }
     }
 
@@ -168,6 +233,17 @@ public static class KitchenBenchmarks
             $"kitchen, furnished ({cp.Registered} registered objects), idle, {cp.Label}: update + draw list {cp.Idle.Figures()}; GC heap {cp.Heap / 1048576.0:0.00} MB, {cp.TouchListeners} touch listeners, {cp.Components} components, {cp.Errors} errors logged since the last checkpoint"));
         Console.WriteLine(string.Create(c,
             $"kitchen, furnished ({cp.Registered} registered objects), play loop, {cp.Label}: update + draw list {cp.Loop.Figures()} ({cp.Loop.Counts}); the warm-up cycle before it {cp.FirstCycleBytes:0.0} bytes/frame"));
+    }
+
+    private static void PrintMemory(List<(string When, long Rss, long Heap)> memory)
+    {
+        var c = CultureInfo.InvariantCulture;
+        string Row((string When, long Rss, long Heap) m) => string.Create(c, $"{m.When}: RSS {m.Rss / 1048576.0:0.0} MB, GC heap {m.Heap / 1048576.0:0.00} MB");
+        string Change(long from, long to) => from > 0 ? string.Create(c, $"{(to - from) * 100.0 / from:+0.0;-0.0}%") : "n/a";
+        var (first, fifth, last) = (memory[0], memory[Math.Min(1, memory.Count - 1)], memory[^1]);
+        Console.WriteLine("kitchen, memory over the leave-and-re-enter cycles: " + string.Join("; ", memory.Select(Row)) +
+                          $"; RSS {Change(first.Rss, last.Rss)} over all, {Change(fifth.Rss, last.Rss)} after the first five; " +
+                          $"GC heap {Change(first.Heap, last.Heap)} over all, {Change(fifth.Heap, last.Heap)} after the first five");
     }
 
     private static void PrintFlatness(List<Checkpoint> rows)

@@ -10,8 +10,9 @@ using Velmora.Game.Core;
 namespace Velmora.Benchmarks;
 
 /// <summary>
-/// The packaged game run headless: time from start-up to the first interactive frame of the start scene, and the managed
-/// memory after 50 scene changes back and forth compared with after the first.
+/// The packaged game run headless: the wall time of its boot, the first scene and the intro's frames up to the start
+/// scene (headless frames take no time of their own, so this is the work done, not what a child waits at the window), and
+/// the managed memory after 50 scene changes back and forth compared with after the first.
 /// </summary>
 public static class SceneChangeBenchmarks
 {
@@ -56,7 +57,7 @@ public static class SceneChangeBenchmarks
             long afterAll = GC.GetTotalMemory(forceFullCollection: true);
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"start-up: {startUp:0} ms to the first interactive frame of the start scene ({frames} headless frames, intro included)"));
+                $"headless boot to the start scene: {startUp:0} ms of work over {frames} headless frames (the intro's frames included, its playing time not)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"scene changes: {rounds} back and forth, {perChange:0.0} ms of wall time each; managed memory {afterFirst / 1048576.0:0.00} MB after the first, {afterAll / 1048576.0:0.00} MB after the last ({(afterAll - afterFirst) / 1024.0:+0;-0} KB)"));
         }

@@ -13,8 +13,10 @@ using Velmora.Game.Scene;
 namespace Velmora.Benchmarks;
 
 /// <summary>
-/// The scene document of a room with 500 saved objects: export plus the atomic write, and the parse of its text at the
-/// restore; and one drop resolution in that busy room, with a hundred entities overlapping the drop point.
+/// The scene document of a room with 500 saved objects: export plus the atomic write, and the stored copy's read and parse
+/// as the restore does it, each timed per call (the first call, then median, p95 and max over the rounds), with the
+/// collections and the large-object-heap bytes per round trip; and one drop resolution in that busy room, with a hundred
+/// entities overlapping the drop point. The first call comes after the start-up's JSON warm-up, as in the game.
 /// </summary>
 public static class SceneDocumentBenchmarks
 {
@@ -63,20 +65,37 @@ public static class SceneDocumentBenchmarks
             system.StartSequence(system.OnSceneLoaded(new JsonObject { ["sceneId"] = "bench/Room", ["playMode"] = true }));
             host.Step(30);
 
-            int rounds = quick ? 20 : 200;
-            for (int i = 0; i < 5; i++) system.SaveAll(system.ExportJSON());
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < rounds; i++) system.SaveAll(system.ExportJSON());
-            sw.Stop();
-            var text = File.ReadAllText(Path.Combine(folder, "Storage", "bench", "Room.json"));
-            Print($"scene document of {system.ExportJSON()["items"]!.AsArray().Count} objects: export + write {sw.Elapsed.TotalMilliseconds / rounds:0.00} ms " +
-                  $"({text.Length / 1024.0:0} KiB)");
+            // The game warms the JSON paths on a worker while the splash plays; so does this run, before its first call.
+            Task.Run(StartupWarmUp.Run).Wait();
+            int rounds = quick ? 50 : 1000;
+            const string file = "bench/Room.json";
+            var writes = new List<double>(rounds);
+            var reads = new List<double>(rounds);
+            var sw = new Stopwatch();
+            double firstWrite = Time(sw, () => system.SaveAll(system.ExportJSON()));
+            double firstRead = Time(sw, () => StorageManager.ReadDocument(file));
+            int items = StorageManager.ReadDocument(file).Node.Child("items") is JsonArray a ? a.Count : 0;
+            long size = new FileInfo(Path.Combine(folder, "Storage", file)).Length;
 
-            for (int i = 0; i < 5; i++) JsonHelper.Parse(text);
-            sw.Restart();
-            for (int i = 0; i < rounds; i++) JsonHelper.Parse(text);
-            sw.Stop();
-            Print($"scene document parse at the restore: {sw.Elapsed.TotalMilliseconds / rounds:0.00} ms");
+            using var loh = new LargeObjectMeter();
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < rounds; i++)
+            {
+                writes.Add(Time(sw, () => system.SaveAll(system.ExportJSON())));
+                reads.Add(Time(sw, () => StorageManager.ReadDocument(file)));
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            gen0 = GC.CollectionCount(0) - gen0;
+            gen1 = GC.CollectionCount(1) - gen1;
+            gen2 = GC.CollectionCount(2) - gen2;
+            long lohBytes = loh.Stop();
+
+            Print($"scene document of {items} objects ({size / 1024.0:0} KiB):");
+            Print($"  export + write: first call {firstWrite:0.00} ms; {Summary(writes)} over {rounds} rounds");
+            Print($"  read + parse:   first call {firstRead:0.00} ms; {Summary(reads)} over {rounds} rounds");
+            Print($"  per round trip: {allocated / (double)rounds / 1024:0} KiB allocated, {lohBytes / (double)rounds:0} bytes on the large object heap; " +
+                  $"collections over {rounds} round trips gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
 
             // One drop resolution: the toy is let go at the crowded spot each time (the floor takes it at the end).
             int releases = quick ? 500 : 5_000;
@@ -101,6 +120,17 @@ public static class SceneDocumentBenchmarks
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static double Time(Stopwatch sw, Action action)
+    {
+        sw.Restart();
+        action();
+        sw.Stop();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static string Summary(List<double> ms) => string.Create(CultureInfo.InvariantCulture,
+        $"median {Stats.Median(ms):0.00} ms, p95 {Stats.Percentile(ms, 0.95):0.00} ms, max {ms.Max():0.00} ms");
 
     private static void Release(IOSimple o, Vector3 at)
     {

@@ -42,6 +42,14 @@ public static class SoakRunner
             {
                 var room = rooms[rng.Next(rooms.Count)];
                 run += game.ToStart();
+                if (game.ActiveScene != "StartScene" && game.SceneChangeIdle)
+                {
+                    // Back leads nowhere from here (the home reached from the map is the bottom of the history): a
+                    // child would close and start the game again.
+                    game.Dispose();
+                    game = new Session(user, log);
+                    restarts++;
+                }
                 if (!game.Open(room, ref run))
                 {
                     stuck++;
@@ -180,9 +188,13 @@ public static class SoakRunner
         public InteractiveSystem? Room => SceneBuilder.Instance?.sceneDelegate?.iSystem as InteractiveSystem;
 
         /// <summary>The scenes the start scene's buttons open.</summary>
+        /// <summary>The scenes the start screen's tiles open ("Tile &lt;scene&gt;"); tiles that open a screen are left out.</summary>
         public List<string> StartButtons() => Host.Runtime.FindAll<Button>()
-            .Where(b => b.Name.StartsWith("Open", StringComparison.Ordinal) && b.Name != "OpenSettings")
-            .Select(b => b.Name["Open".Length..]).Order(StringComparer.Ordinal).ToList();
+            .Where(b => b.Name.StartsWith(TilePrefix, StringComparison.Ordinal))
+            .Select(b => b.Name[TilePrefix.Length..]).Where(Host.Runtime.Scenes.IsRegistered)
+            .Order(StringComparer.Ordinal).ToList();
+
+        private const string TilePrefix = "Tile ";
 
         public int Step(int frames)
         {
@@ -199,7 +211,7 @@ public static class SoakRunner
         {
             if (ActiveScene != "StartScene") return false;
             int before = changes;
-            var button = Host.Runtime.FindAll<Button>().FirstOrDefault(b => b.Name == "Open" + scene);
+            var button = Host.Runtime.FindAll<Button>().FirstOrDefault(b => b.Name == TilePrefix + scene);
             if (button is null) return false;
             button.Click();
             run += StepWhile(() => changes == before, 900);
@@ -208,6 +220,8 @@ public static class SoakRunner
             run += Step(30);
             return true;
         }
+
+        public bool SceneChangeIdle => SceneBuilder.Instance?.IsSceneLoading() != true;
 
         /// <summary>Goes back until the start scene is shown (a change under way is let finish first).</summary>
         public int ToStart()

@@ -18,10 +18,12 @@ namespace Velmora.Benchmarks;
 
 /// <summary>
 /// The real window (needs a display; under Xvfb the GL is the software rasteriser): the same 500 sprites drawn by a bare
-/// MonoGame sprite batch loop and by the engine's whole frame through its quad batcher, both unpaced (no vsync, no limiter),
-/// so their frame times compare (the ratio is the figure); then the engine's window at its normal pacing (vsync and the 60 Hz
-/// limiter), in frames per second. Each run is a child process of its own, as a window host owns its process's
-/// graphics state.
+/// MonoGame sprite batch loop, by the engine's whole frame through its quad batcher, and as a room of 500 entities (sprite,
+/// collider and the game's simple object, the interactive system in play mode) idle and with one object held and moved;
+/// all unpaced (no vsync, no limiter), so their frame times compare (the ratios are the figures). The sides run
+/// interleaved, round after round, and each ratio is taken within its round: min / median / max over the rounds. Then the
+/// engine's window at its normal pacing (vsync and the 60 Hz limiter), in frames per second. Each run is a child process
+/// of its own, as a window host owns its process's graphics state.
 /// </summary>
 public static class WindowBenchmarks
 {
@@ -38,17 +40,30 @@ public static class WindowBenchmarks
             Console.WriteLine("window: skipped (no display; run under xvfb-run -a for the window figures)");
             return;
         }
-        int frames = quick ? 120 : 600, paced = quick ? 60 : 300;
-        var batch = RunChild("spritebatch", frames);
-        var ours = RunChild("engine", frames);
+        int frames = quick ? 120 : 600, paced = quick ? 60 : 300, rounds = quick ? 2 : 5;
+        string[] sides = { "spritebatch", "engine", "room-idle", "room-held" };
+        var times = sides.ToDictionary(s => s, _ => new List<double>());
+        for (int round = 0; round < rounds; round++)
+            foreach (var side in sides)
+                if (RunChild(side, frames) is { } r) times[side].Add(r.Seconds * 1e6 / r.Frames);
+        Console.WriteLine(FrameLine("window: 500 sprites, bare MonoGame sprite batch loop", times["spritebatch"]));
+        Console.WriteLine(FrameLine("window: 500 sprites, engine frame through the quad batcher", times["engine"]));
+        Console.WriteLine(FrameLine("window: room of 500 entities in play mode, idle", times["room-idle"]));
+        Console.WriteLine(FrameLine("window: room of 500 entities in play mode, one held and moved", times["room-held"]));
+        foreach (var (side, what) in new[] { ("engine", "engine sprites"), ("room-idle", "room idle"), ("room-held", "room, one held") })
+        {
+            int n = Math.Min(times[side].Count, times["spritebatch"].Count);
+            var ratios = Enumerable.Range(0, n).Select(i => times[side][i] / times["spritebatch"][i]).ToList();
+            if (n > 0) Console.WriteLine("window: " + what + " / sprite batch frame time: " + Stats.MinMedianMax(ratios, "0.00", "x") + $" over {n} rounds");
+        }
         var normal = RunChild("paced", paced);
-        if (batch is { } b) Console.WriteLine(Line("window: 500 sprites, bare MonoGame sprite batch loop", b));
-        if (ours is { } o) Console.WriteLine(Line("window: 500 sprites, engine frame through the quad batcher", o));
-        if (batch is { } b2 && ours is { } o2)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window: engine / sprite batch frame time: {o2.Seconds / o2.Frames / (b2.Seconds / b2.Frames):0.00}x"));
-        if (normal is { } n) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window: frames per second at the game's pacing (vsync + 60 Hz limiter), 500 sprites: {n.Frames / n.Seconds:0.0} over {n.Frames} frames"));
+        if (normal is { } n2) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window: frames per second at the game's pacing (vsync + 60 Hz limiter), 500 sprites: {n2.Frames / n2.Seconds:0.0} over {n2.Frames} frames"));
     }
+
+    private static string FrameLine(string what, List<double> microsPerFrame) => microsPerFrame.Count == 0
+        ? what + ": no result"
+        : what + ": " + Stats.MinMedianMax(microsPerFrame, "0", " us/frame") + $" (unpaced, {microsPerFrame.Count} runs)";
 
     private static string Line(string what, (int Frames, double Seconds) r) => string.Create(CultureInfo.InvariantCulture,
         $"{what}: {r.Seconds * 1e6 / r.Frames:0} us/frame ({r.Frames / r.Seconds:0} frames per second, unpaced) over {r.Frames} frames");
@@ -63,12 +78,16 @@ public static class WindowBenchmarks
             "spritebatch" => RunSpriteBatch(frames),
             "engine" => RunEngine(frames, paced: false),
             "paced" => RunEngine(frames, paced: true),
+            "room-idle" => RunRoom(frames, held: false),
+            "room-held" => RunRoom(frames, held: true),
             _ => null,
         };
         if (result is not { } r) return 64;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {r.Item1} {r.Item2:R}"));
         return 0;
     }
+
+    private static readonly HashSet<string> Noted = new();
 
     private static (int Frames, double Seconds)? RunChild(string mode, int frames)
     {
@@ -95,6 +114,7 @@ public static class WindowBenchmarks
         p.WaitForExit();
         foreach (var line in stdout.Result.Split('\n'))
         {
+            if (line.StartsWith("NOTE ", StringComparison.Ordinal) && Noted.Add(line.Trim())) Console.WriteLine(line.Trim()[5..]);
             var parts = line.Trim().Split(' ');
             if (parts.Length == 3 && parts[0] == "RESULT")
                 return (int.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
@@ -139,31 +159,105 @@ public static class WindowBenchmarks
 
     private static (int, double) RunEngine(int frames, bool paced)
     {
-        var options = new DesktopHostOptions
+        using var host = NewWindow("Velmora benchmark", paced);
+        host.Runtime.Scenes.Register("Bench", new DelegateSceneSource(_ =>
         {
-            Title = "Velmora benchmark", WindowWidth = Width, WindowHeight = Height, VSync = paced, LimitFrameRate = paced,
-        };
-        using var host = new DesktopHost(options);
-        var rt = host.Runtime;
+            new SceneObject("Camera", null, new NVector3(0, 0, -200)).AddComponent<Camera>().OrthographicSize = OrthographicSize;
+            PlaceSprites(null, null);
+        }));
+        host.Runtime.Scenes.LoadNow("Bench");
+        return Measure(frames, handler => host.FrameDrawn += _ => handler(), host.Close, host.Run);
+    }
+
+    private static DesktopHost NewWindow(string title, bool paced) => new(new DesktopHostOptions
+    {
+        Title = title, WindowWidth = Width, WindowHeight = Height, VSync = paced, LimitFrameRate = paced,
+    });
+
+    /// <summary>The 500 sprites of <see cref="Layout"/>, made in reverse so that only the z sort gives the far-first order;
+    /// <paramref name="extra"/> adds to each object (its index in the layout).</summary>
+    private static void PlaceSprites(SceneObject? parent, Action<SceneObject, int>? extra)
+    {
         var texture = new EngineTexture(TexturePixels, TexturePixels, TexturePattern());
         var sprite = Sprite.Create(texture, new NVector2(0.5f, 0.5f), PixelsPerUnit);
         var layout = Layout();
-        rt.Scenes.Register("Bench", new DelegateSceneSource(_ =>
+        for (int i = layout.Length - 1; i >= 0; i--)
         {
-            new SceneObject("Camera", null, new NVector3(0, 0, -200)).AddComponent<Camera>().OrthographicSize = OrthographicSize;
-            // Made in reverse so that only the z sort gives the far-first order.
-            for (int i = layout.Length - 1; i >= 0; i--)
+            var p = layout[i];
+            var o = new SceneObject($"Toy {i}", parent, new NVector3(p.X, p.Y, p.Z));
+            o.Transform.LocalRotation = Velmora.Engine.Core.Rotation.Euler(0, 0, p.Degrees);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Color = new EngineColor(1f, 1f, 1f, 0.9f);
+            extra?.Invoke(o, i);
+        }
+    }
+
+    // ----- the room of 500 entities -----
+
+    private static (int, double) RunRoom(int frames, bool held)
+    {
+        using var host = NewWindow("Velmora benchmark (room)", paced: false);
+        var rt = host.Runtime;
+        Velmora.Game.Scene.InteractiveSystem system = null!;
+        Camera camera = null!;
+        Velmora.Game.Scene.IOSimple? toHold = null;
+        rt.Scenes.Register("Room", new DelegateSceneSource(_ =>
+        {
+            var root = new SceneObject("Room");
+            var extent = root.AddComponent<Velmora.Engine.Physics.BoxCollider2D>();
+            extent.Size = new NVector2(2 * OrthographicSize * Width / Height, 2 * OrthographicSize);
+            system = root.AddComponent<Velmora.Game.Scene.InteractiveSystem>();
+            camera = new SceneObject("Camera", root, new NVector3(0, 0, -200)).AddComponent<Camera>();
+            camera.OrthographicSize = OrthographicSize;
+            PlaceSprites(root, (o, i) =>
             {
-                var p = layout[i];
-                var o = new SceneObject($"sprite{i}", null, new NVector3(p.X, p.Y, p.Z));
-                o.Transform.LocalRotation = Velmora.Engine.Core.Rotation.Euler(0, 0, p.Degrees);
-                var r = o.AddComponent<SpriteRenderer>();
-                r.Sprite = sprite;
-                r.Color = new EngineColor(1f, 1f, 1f, 0.9f);
-            }
+                o.AddComponent<Velmora.Engine.Physics.BoxCollider2D>().Size = new NVector2(0.6f, 0.6f);
+                var toy = o.AddComponent<Velmora.Game.Scene.IOSimple>();
+                if (i == 0) toHold = toy;
+            });
         }));
-        rt.Scenes.LoadNow("Bench");
-        return Measure(frames, handler => host.FrameDrawn += _ => handler(), host.Close, host.Run);
+        rt.Scenes.LoadNow("Room");
+        bool started = false;
+        int drawn = 0;
+        var input = rt.GetSystem<Velmora.Engine.Input.InputSystem>();
+        float angle = 0f;
+        NVector2 centre = default;
+        string? holding = null;
+        host.FrameDrawn += _ =>
+        {
+            if (!started)
+            {
+                started = true;
+                system.StartSequence(system.OnSceneLoaded(new System.Text.Json.Nodes.JsonObject { ["playMode"] = true }));
+                return;
+            }
+            // The press comes once the play mode is set up, within the warm-up frames of the measurement.
+            if (!held || toHold is null || !system.IsSceneRunning || ++drawn < 5) return;
+            if (centre == default)
+            {
+                var at = toHold.Transform.Position;
+                centre = new NVector2(at.X, at.Y);
+                input.PostPointer(0, Velmora.Engine.Input.PointerPhase.Down, ScreenOf(camera, centre));
+                return;
+            }
+            if (angle == 0.05f) holding = system.iInputSystem?.GetPointerEventListener(0)?.Name; // the closing lets go of it
+            angle += 0.05f;
+            input.PostPointer(0, Velmora.Engine.Input.PointerPhase.Drag,
+                ScreenOf(camera, centre + new NVector2(MathF.Cos(angle) * 2f - 2f, MathF.Sin(angle) * 1.5f)));
+        };
+        var result = Measure(frames, handler => host.FrameDrawn += _ => handler(), host.Close, host.Run, warmUp: 120);
+        if (held)
+        {
+            Console.WriteLine("NOTE window: " + (holding is null ? "in the held room nothing was held" : $"in the held room the held object is {holding}"));
+        }
+        return result;
+    }
+
+    private static NVector2 ScreenOf(Camera camera, NVector2 world)
+    {
+        var s = camera.WorldToScreenPoint(new NVector3(world, 0));
+        return new NVector2(s.X, s.Y);
     }
 
     // ----- the bare sprite batch loop -----
@@ -225,9 +319,8 @@ public static class WindowBenchmarks
     }
 
     /// <summary>Counts drawn frames: a warm-up, then <paramref name="frames"/> timed ones, then the window is closed.</summary>
-    private static (int, double) Measure(int frames, Action<Action> onFrame, Action close, Action run)
+    private static (int, double) Measure(int frames, Action<Action> onFrame, Action close, Action run, int warmUp = 30)
     {
-        const int warmUp = 30;
         int drawn = 0;
         var clock = new Stopwatch();
         onFrame(() =>

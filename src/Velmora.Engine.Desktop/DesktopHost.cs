@@ -105,6 +105,9 @@ public class DesktopHost : Game
     /// <summary>Draw calls of the last frame (diagnostics).</summary>
     public int LastDrawCalls => backend?.LastDrawCalls ?? 0;
 
+    /// <summary>GPU textures and render targets the window holds now (diagnostics).</summary>
+    public int GpuResourceCount => backend?.GpuResourceCount ?? 0;
+
     // ----- start-up -----
 
     protected override void Initialize()

@@ -9,12 +9,16 @@ using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// Draws a frame's draw list on the GPU: the whole window is cleared black (the letterbox bars), then each pass draws into the
-/// letterboxed viewport (or its render texture) with its own matrix: camera passes with the camera's view-projection, the
-/// screen pass with a pixel projection. A pass with a clear colour first fills its viewport with it.
-/// Engine textures are uploaded on first use and again whenever their version changes.
+/// Draws a frame's draw list on the GPU: the window is cleared, the letterbox bars black and the view in the first window
+/// pass's clear colour, then each pass draws into the letterboxed viewport (or its render texture) with its own matrix: camera
+/// passes with the camera's view-projection, the screen pass with a pixel projection. A later pass with an opaque clear colour
+/// clears its viewport (scissored); only a translucent one is blended over as a quad.
+/// Engine textures are uploaded on first use and again whenever their version changes. Every GPU texture and render target
+/// made here is listed against its engine object by a weak reference: once the engine has let go of the object (a trimmed
+/// asset, a destroyed render texture) the GPU copy is disposed at the next frame after a collection, and all of them on
+/// <see cref="Dispose"/>. A GPU copy found disposed is never drawn: it is uploaded again.
 /// </summary>
-internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
+internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, IDisposable
 {
     private sealed class GpuTexture(XnaTexture texture, int version)
     {
@@ -33,6 +37,12 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
     private readonly FontText text;
     private readonly QuadBatcher batch;
 
+    /// <summary>One GPU resource and the engine object it belongs to.</summary>
+    private readonly record struct Owned(WeakReference<object> Owner, GraphicsResource Resource);
+
+    private readonly List<Owned> owned = new();
+    private int sweptAtCollection;
+
     public DesktopRenderBackend(GraphicsDevice device, Screen screen, FontText text)
     {
         this.device = device;
@@ -50,6 +60,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
     public void Present(DrawList list)
     {
         if (Suppressed) return;
+        ReleaseDropped();
         batch.DrawCalls = 0;
         var full = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         var view = new Viewport((int)screen.WindowOffset.X, (int)screen.WindowOffset.Y, screen.Width, screen.Height);
@@ -66,35 +77,75 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
                 device.SetRenderTarget(rt);
                 device.Viewport = new Viewport(0, 0, rt.Width, rt.Height);
                 targetHeight = rt.Height;
+                if (pass.ClearColor is { } clear)
+                {
+                    if (clear.A >= 1f) device.Clear(ToXna(clear));
+                    else FillViewport(clear);
+                }
             }
             else
             {
                 if (!windowCleared)
                 {
-                    device.SetRenderTarget(null);
-                    device.Viewport = full;
-                    device.Clear(XnaColor.Black);
+                    ClearWindow(full, view, pass.ClearColor);
                     windowCleared = true;
+                }
+                else if (pass.ClearColor is { } clear)
+                {
+                    device.Viewport = view;
+                    if (clear.A >= 1f) ClearView(view, clear);
+                    else FillViewport(clear);
                 }
                 device.Viewport = view;
                 targetHeight = screen.Height;
             }
 
-            if (pass.ClearColor is { } clear) FillViewport(clear);
             DrawItems(pass, targetHeight);
             if (pass.Target is not null) device.SetRenderTarget(null);
         }
 
-        if (!windowCleared)
-        {
-            device.SetRenderTarget(null);
-            device.Viewport = full;
-            device.Clear(XnaColor.Black);
-        }
+        if (!windowCleared) ClearWindow(full, view, null);
         device.Viewport = view;
         LastDrawCalls = batch.DrawCalls;
     }
 
+    /// <summary>
+    /// The window's first pass: the letterbox bars black, the view in the pass's clear colour. A translucent clear colour
+    /// lands on black, so it is cleared as its colour over black. When the view covers the whole back buffer one clear does it.
+    /// </summary>
+    private void ClearWindow(Viewport full, Viewport view, Color? clearColor)
+    {
+        device.SetRenderTarget(null);
+        device.Viewport = full;
+        if (clearColor is not { } c)
+        {
+            device.Clear(XnaColor.Black);
+            return;
+        }
+        var over = c.A >= 1f ? c : new Color(c.R * c.A, c.G * c.A, c.B * c.A, 1f);
+        bool coversAll = view.X <= 0 && view.Y <= 0 && view.X + view.Width >= full.Width && view.Y + view.Height >= full.Height;
+        if (coversAll)
+        {
+            device.Clear(ToXna(over));
+            return;
+        }
+        device.Clear(XnaColor.Black);
+        ClearView(view, over);
+    }
+
+    /// <summary>Clears only the view's rectangle (a scissored clear; the batcher sets its own rasterizer state on Begin).</summary>
+    private void ClearView(Viewport view, Color color)
+    {
+        device.Viewport = view;
+        device.RasterizerState = ScissorOn;
+        device.ScissorRectangle = view.Bounds;
+        device.Clear(ToXna(color));
+        device.RasterizerState = RasterizerState.CullNone;
+    }
+
+    private static readonly RasterizerState ScissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>A translucent clear colour over what a pass already drew: blended as a full-viewport quad.</summary>
     private void FillViewport(Color color)
     {
         batch.Begin(System.Numerics.Matrix4x4.Identity);
@@ -126,6 +177,8 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
         batch.Flush();
     }
 
+    public void Prepare(EngineTexture texture) => Upload(texture);
+
     private XnaTexture? Upload(EngineTexture texture)
     {
         if (texture.BackendHandle is GpuTexture gpu && !gpu.Texture.IsDisposed)
@@ -142,7 +195,9 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
         {
             var x = new XnaTexture(device, texture.Width, texture.Height, false, SurfaceFormat.Color);
             x.SetData(texture.Pixels);
+            if (texture.BackendHandle is GpuTexture old) Release(old.Texture);
             texture.BackendHandle = new GpuTexture(x, texture.Version);
+            owned.Add(new Owned(new WeakReference<object>(texture), x));
             return x;
         }
         catch (Exception ex)
@@ -162,6 +217,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
             rt = new RenderTarget2D(device, target.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0,
                 RenderTargetUsage.PreserveContents);
             target.BackendHandle = rt;
+            owned.Add(new Owned(new WeakReference<object>(target), rt));
             return rt;
         }
         catch (Exception ex)
@@ -174,5 +230,60 @@ internal sealed class DesktopRenderBackend : IRenderBackend, IDisposable
 
     private static XnaColor ToXna(Color c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => batch.Dispose();
+    /// <summary>GPU textures and render targets alive now (diagnostics and tests).</summary>
+    public int GpuResourceCount => owned.Count;
+
+    /// <summary>
+    /// Disposes the GPU copies whose engine objects are gone. Only an ended collection can have freed one, so between
+    /// collections this is one comparison a frame; the sweep itself allocates nothing.
+    /// </summary>
+    public void ReleaseDropped(bool force = false)
+    {
+        int collections = GC.CollectionCount(0);
+        if (!force && collections == sweptAtCollection) return;
+        sweptAtCollection = collections;
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            var entry = owned[i];
+            if (entry.Owner.TryGetTarget(out var owner) && !entry.Resource.IsDisposed && HoldsResource(owner, entry.Resource)) continue;
+            entry.Resource.Dispose();
+            owned[i] = owned[^1];
+            owned.RemoveAt(owned.Count - 1);
+        }
+    }
+
+    private static bool HoldsResource(object owner, GraphicsResource resource) => owner switch
+    {
+        EngineTexture t => t.BackendHandle is GpuTexture g && ReferenceEquals(g.Texture, resource),
+        RenderTexture r => ReferenceEquals(r.BackendHandle, resource),
+        _ => false,
+    };
+
+    private void Release(GraphicsResource resource)
+    {
+        for (int i = 0; i < owned.Count; i++)
+        {
+            if (!ReferenceEquals(owned[i].Resource, resource)) continue;
+            owned[i] = owned[^1];
+            owned.RemoveAt(owned.Count - 1);
+            break;
+        }
+        resource.Dispose();
+    }
+
+    /// <summary>Disposes every GPU texture and render target made here, then the batcher (at exit).</summary>
+    public void Dispose()
+    {
+        foreach (var entry in owned)
+        {
+            if (entry.Owner.TryGetTarget(out var owner))
+            {
+                if (owner is EngineTexture t && t.BackendHandle is GpuTexture) t.BackendHandle = null;
+                else if (owner is RenderTexture r && r.BackendHandle is RenderTarget2D) r.BackendHandle = null;
+            }
+            entry.Resource.Dispose();
+        }
+        owned.Clear();
+        batch.Dispose();
+    }
 }

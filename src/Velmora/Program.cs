@@ -22,6 +22,12 @@ public static class Program
         options.FontData = GameBoot.LoadFont(runtime);
         runtime.SetService<IAudioBackend>(new MonoGameAudioBackend());
         host.InputSink = new InputSystemSink(runtime.GetSystem<InputSystem>());
+        if (Velmora.Game.Core.StartupTimes.Requested(args))
+        {
+            var times = new Velmora.Game.Core.StartupTimes();
+            runtime.SetService(times);
+            host.FrameDrawn += h => { if (times.FrameDrawn(h.Runtime)) h.Close(); };
+        }
         if (!GameBoot.OpenFirstScene(runtime, GameBoot.StartScene(args))) return 1;
         host.Run();
         return 0;

@@ -27,6 +27,9 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(20);
 
+    /// <summary>What the game logs once every asset bundle is open (the start scene's buttons work from then on).</summary>
+    internal const string AllBundlesLoaded = "All asset bundles are loaded";
+
     [GeneratedRegex(@"Pointer 0: down at \((-?\d+), (-?\d+)\), (\d+) drag events moving \((-?\d+), (-?\d+)\)")]
     private static partial Regex PointerLine();
 
@@ -59,14 +62,13 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             child.Start();
             output.WriteLine($"started {app} (pid {game.Id})");
 
-            // The window, then its first frames: the screenshot option saves frame 10 and says so.
-            var window = XWindows.GameWindow(game.Id, "^Velmora$", WindowTimeout);
-            Assert.True(window is not null, "The game's window did not appear in time:\n" + Output());
+            // The first frames (the screenshot option saves frame 10 and says so), then the window, once it can be driven.
             Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
                 "The game drew no first frames in time:\n" + Output());
+            var window = XWindows.WaitForWindow(game, WindowTimeout, Output);
 
-            var firstSize = XWindows.Geometry(window!); // the size the screenshot was taken at
-            var geometry = FitOnDisplay(window!);
+            var firstSize = XWindows.Geometry(window); // the size the screenshot was taken at
+            var geometry = FitOnDisplay(window);
             var screen = new Screen();
             screen.SetWindowSize(geometry.Width, geometry.Height);
             output.WriteLine($"window {window}: {geometry}; view {screen.Width} x {screen.Height} at {screen.WindowOffset}");
@@ -77,18 +79,18 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             // The click; everything the wave writer holds up to here was mixed before it.
             long beforeClick = File.Exists(wav) ? new FileInfo(wav).Length : 0;
-            XWindows.Run("mousemove", "--window", window!, "--sync", Px(button.X), Px(button.Y), "click", "1");
+            XWindows.Run("mousemove", "--window", window, "--sync", Px(button.X), Px(button.Y), "click", "1");
 
             // The drag, with relative moves while the button is held (absolute moves while held are not reported as motion).
-            var drag = new List<string> { "mousemove", "--window", window!, "--sync", Px(cat.X), Px(cat.Y), "mousedown", "1" };
+            var drag = new List<string> { "mousemove", "--window", window, "--sync", Px(cat.X), Px(cat.Y), "mousedown", "1" };
             for (int i = 0; i < 5; i++) drag.AddRange(new[] { "mousemove_relative", "--sync", "40", "0" });
             drag.AddRange(new[] { "mousemove_relative", "--sync", "0", "-60", "mouseup", "1" });
             XWindows.Run(drag.ToArray());
             Assert.True(WaitFor(() => Printed("Pointer 0:"), TimeSpan.FromSeconds(10)), "The drag never reached the scene:\n" + Output());
-            Thread.Sleep(500); // lets the click sound play out into the wave writer
+            // The click sound plays out into the wave writer: half a second more of the mix is written.
+            if (checkSound) Assert.True(WaveSignal.WaitForMoreSound(wav, 0.5, TimeSpan.FromSeconds(20)), "The mixer wrote no more sound:\n" + Output());
 
-            Assert.True(XWindows.RequestClose(window!), "The close request could not be sent.");
-            Assert.True(game.WaitForExit((int)ExitTimeout.TotalMilliseconds), "The game did not exit after the close request:\n" + Output());
+            Assert.True(XWindows.CloseAndWait(game, window, ExitTimeout), "The game did not exit after the close request:\n" + Output());
             game.WaitForExit(); // drains the redirected output
             output.WriteLine(Output());
             Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
@@ -162,31 +164,29 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         {
             child.Start();
 
-            var window = XWindows.GameWindow(game.Id, "^Velmora$", WindowTimeout);
-            Assert.True(window is not null, "The game's window did not appear in time:\n" + Output());
-            Assert.True(WaitFor(() => Printed("Screenshot saved:") || game.HasExited, FirstFrameTimeout) && !game.HasExited,
-                "The game drew no first frames in time:\n" + Output());
-            Thread.Sleep(1000); // the asset bundles open one per frame
+            // The first frames, the asset bundles (they open one per frame), then the window, once it can be driven.
+            Assert.True(WaitFor(() => (Printed("Screenshot saved:") && Printed(AllBundlesLoaded)) || game.HasExited, FirstFrameTimeout) && !game.HasExited,
+                "The game drew no first frames or did not open its bundles in time:\n" + Output());
+            var window = XWindows.WaitForWindow(game, WindowTimeout, Output);
 
-            var geometry = FitOnDisplay(window!);
+            var geometry = FitOnDisplay(window);
             var screen = new Screen();
             screen.SetWindowSize(geometry.Width, geometry.Height);
             float uiScale = screen.Height / ReferenceHeight, pixelsPerUnit = screen.Height / (2 * OrthographicSize);
             var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
             var teddy = screen.ScreenToWindow(centre + (OnTheTeddyBear - SandboxCamera) * pixelsPerUnit);
 
-            StartScreenTiles.Click(window!, "Sandbox");
-            Assert.True(WaitFor(() => Printed("Scene Loaded "), TimeSpan.FromSeconds(20)), "The sandbox did not open:\n" + Output());
-            Thread.Sleep(1500); // the loading screen goes out
+            StartScreenTiles.Click(window, "Sandbox");
+            // The change is done once the loading screen has gone out.
+            Assert.True(WaitFor(() => Printed("Scene change done: Sandbox"), TimeSpan.FromSeconds(30)), "The sandbox did not open:\n" + Output());
 
             // Press on the teddy bear, drag it up the wall, let go: it falls back to the floor.
-            var drag = new List<string> { "mousemove", "--window", window!, "--sync", Px(teddy.X), Px(teddy.Y), "mousedown", "1", "sleep", "0.4" };
+            var drag = new List<string> { "mousemove", "--window", window, "--sync", Px(teddy.X), Px(teddy.Y), "mousedown", "1", "sleep", "0.4" };
             for (int i = 0; i < 8; i++) drag.AddRange(new[] { "mousemove_relative", "--sync", "0", "-50", "sleep", "0.05" });
             drag.AddRange(new[] { "sleep", "0.5", "mouseup", "1", "sleep", "1.5" });
             XWindows.Run(drag.ToArray());
 
-            Assert.True(XWindows.RequestClose(window!), "The close request could not be sent.");
-            Assert.True(game.WaitForExit((int)ExitTimeout.TotalMilliseconds), "The game did not exit after the close request:\n" + Output());
+            Assert.True(XWindows.CloseAndWait(game, window, ExitTimeout), "The game did not exit after the close request:\n" + Output());
             game.WaitForExit();
             output.WriteLine(Output());
             Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
@@ -238,15 +238,17 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             child.Start();
             output.WriteLine($"started {app} (pid {game.Id})");
 
-            var window = XWindows.GameWindow(game.Id, "^Velmora$", WindowTimeout);
-            Assert.True(window is not null, "The game's window did not appear in time:\n" + Output());
+            // The splash makes the application manager, which says so, and the asset bundles open one per frame.
+            Assert.True(WaitFor(() => (Logged("instance.historyS.Count: 0") > 0 && Logged(AllBundlesLoaded) > 0) || game.HasExited, StartSceneTimeout)
+                && !game.HasExited, "The start scene did not open in time:\n" + Output());
+            var window = XWindows.WaitForWindow(game, WindowTimeout, Output);
 
             // The splash plays its clip, the intro its town clip, whose end opens the town map in its title state.
             Assert.True(WaitFor(() => Logged("Scene change done: LevelSelectionScene") > 0 || game.HasExited, StartSceneTimeout) && !game.HasExited,
                 "The town map did not open in time:\n" + Output());
             Thread.Sleep(1500); // the zoom out to the title state
 
-            var geometry = FitOnDisplay(window!);
+            var geometry = FitOnDisplay(window);
             output.WriteLine($"window {window}: {geometry}");
 
             // Play, then the first lot: its chooser; the first shop goes on the lot and into "building.json".
@@ -254,11 +256,11 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             bool placed = false;
             for (int attempt = 1; attempt <= 3 && !placed; attempt++)
             {
-                ClickCanvas(window!, MapPlayButton);
+                ClickCanvas(window, MapPlayButton);
                 Thread.Sleep(2000);
-                ClickCanvas(window!, FirstLot);
+                ClickCanvas(window, FirstLot);
                 Thread.Sleep(1000);
-                ClickCanvas(window!, FirstChooserCell);
+                ClickCanvas(window, FirstChooserCell);
                 placed = WaitFor(() => File.Exists(buildings) || game.HasExited, TimeSpan.FromSeconds(5)) && !game.HasExited;
                 if (!placed) output.WriteLine($"attempt {attempt} placed no shop");
             }
@@ -269,8 +271,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             XWindows.Run("key", "--clearmodifiers", "Escape");
             Thread.Sleep(800);
 
-            Assert.True(XWindows.RequestClose(window!), "The close request could not be sent.");
-            Assert.True(game.WaitForExit((int)ExitTimeout.TotalMilliseconds), "The game did not exit after the close request:\n" + Output());
+            Assert.True(XWindows.CloseAndWait(game, window, ExitTimeout), "The game did not exit after the close request:\n" + Output());
             game.WaitForExit(); // drains the redirected output
             output.WriteLine(Output());
             Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");

@@ -179,6 +179,79 @@ public class DesktopHostTests(ITestOutputHelper output)
         Skip.IfNot(canDrive, "no xdotool: the drawing was checked, the click and resize steps were not (install xdotool)");
     }
 
+    /// <summary>Child-process mode: one window per process, since a second window in the test process is not safe.</summary>
+    public const string TextureDropMode = "texture-drop";
+
+    [SkippableFact]
+    public void A_dropped_texture_leaves_the_GPU_while_the_pictures_still_in_use_keep_drawing()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: window tests need X (run under xvfb-run -a)");
+        var cannot = ChildProcess.CannotStartReason();
+        Skip.If(cannot is not null, cannot);
+        var result = ChildProcess.Run(TextureDropMode, Array.Empty<string>(), new Dictionary<string, string?>(), TimeSpan.FromSeconds(60));
+        output.WriteLine(result.Output);
+        Assert.False(result.TimedOut, "the window did not finish in time");
+        Assert.True(result.ExitCode == 0, $"the window scenario exited with {result.ExitCode}:\n{result.Output}");
+    }
+
+    /// <summary>
+    /// Two sprites with their own textures; one is destroyed and collected, a new one is drawn where it was. The GPU copy of
+    /// the dropped texture goes, the kept one still draws, the new one draws (never the disposed copy), all go with the window.
+    /// </summary>
+    public static int RunTextureDrop()
+    {
+        var options = new DesktopHostOptions { Title = "Velmora texture test", WindowWidth = 800, WindowHeight = 450, VSync = false };
+        var host = new DesktopHost(options);
+        var rt = host.Runtime;
+        var background = new Color(0.2f, 0.2f, 0.3f);
+        rt.Scenes.Register("Textures", new DelegateSceneSource(_ =>
+        {
+            var cam = new SceneObject("Camera", null, new Vector3(0, 0, -50)).AddComponent<Camera>();
+            cam.BackgroundColor = background;
+            Square("kept", -3, 0, new Color(1, 0, 0));
+            Square("dropped", 3, 0, new Color(0, 1, 0));
+        }));
+        rt.Scenes.LoadNow("Textures");
+
+        int before = -1, afterDrop = -1;
+        Texture2D? frame = null;
+        host.FrameDrawn += h =>
+        {
+            switch (h.FramesDrawn)
+            {
+                case 5:
+                    before = h.GpuResourceCount;
+                    EngineObject.Destroy(rt.Scenes.ActiveScene!.RootObjects.Single(o => o.Name == "dropped"));
+                    break;
+                case 8:
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    break;
+                case 10:
+                    afterDrop = h.GpuResourceCount;
+                    Square("new", 3, 0, new Color(0, 0, 1)); // a fresh texture where the dropped one was
+                    break;
+                case 14:
+                    frame = h.CaptureBackBuffer();
+                    h.Close();
+                    break;
+            }
+            if (h.FramesDrawn > 300) h.Close();
+        };
+        host.Run();
+        host.Dispose();
+
+        Assert.NotNull(frame);
+        Assert.True(before >= 2 && afterDrop == before - 1, $"GPU copies: {before} before the drop, {afterDrop} after it");
+        // World (x, y) lands at window pixel (400 + 45x, 225 − 45y) with an orthographic size of 5.
+        AssertPixel(frame!, 400 - 135, 180, new Color(1, 0, 0), "the texture still in use");
+        AssertPixel(frame!, 400 + 135, 180, new Color(0, 0, 1), "the new texture, not the dropped one");
+        AssertPixel(frame!, 400, 400, background, "the camera's background");
+        Assert.True(host.GpuResourceCount == 0, "every GPU copy is disposed with the window");
+        Console.WriteLine($"GPU copies: {before} before the drop, {afterDrop} after it, 0 after the window closed");
+        return 0;
+    }
+
     private sealed class RecordingSink : IDesktopInputSink
     {
         public readonly List<Vector2> Downs = new(), Ups = new();

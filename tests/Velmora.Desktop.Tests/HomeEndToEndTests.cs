@@ -35,11 +35,10 @@ public class HomeEndToEndTests(ITestOutputHelper output)
             if (shot is not null) GameProcess.Screenshot(psi, shot, 90);
             child = new GameProcess(psi);
             child.Start();
-            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", child.Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
-            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + child.Output());
-            Thread.Sleep(3000); // the first scene is up
-            Assert.False(child.Process.HasExited, "The game quit at once:\n" + child.Output());
-            Window = XWindows.GameWindow(child.Process.Id, "^Velmora$", Timeout) ?? search.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+            // The start scene up with its bundles, then the window, once it can be driven.
+            Assert.True(AppEndToEndTests.WaitFor(() => child.Printed(AppEndToEndTests.AllBundlesLoaded) || child.Process.HasExited, Timeout)
+                && !child.Process.HasExited, "The start scene did not come up in time:\n" + child.Output());
+            Window = XWindows.WaitForWindow(child.Process, Timeout, child.Output);
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
         }
@@ -89,8 +88,7 @@ public class HomeEndToEndTests(ITestOutputHelper output)
 
         public void Close()
         {
-            Assert.True(XWindows.RequestClose(Window), "The close request could not be sent.");
-            Assert.True(child.Process.WaitForExit(20000), "The game did not exit after the close request:\n" + child.Output());
+            Assert.True(XWindows.CloseAndWait(child.Process, Window, TimeSpan.FromSeconds(20)), "The game did not exit after the close request:\n" + child.Output());
             child.Process.WaitForExit();
             Assert.True(child.Process.ExitCode == 0, $"The game exited with {child.Process.ExitCode}:\n{child.Output()}");
         }

@@ -38,19 +38,61 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
             if (wav is not null) GameProcess.WaveAudio(psi, Path.GetDirectoryName(wav)!, wav);
             else psi.Environment["ALSOFT_DRIVERS"] = "null";
+            this.wav = wav;
+            logFile = Path.Combine(dataDir, "logs", "velmora.log");
             child = new GameProcess(psi);
             child.Start();
-            string pid = game.Id.ToString(CultureInfo.InvariantCulture);
-            var search = XWindows.Xdotool(Timeout, "search", "--sync", "--pid", pid, "--name", "^Velmora$");
-            Assert.False(search.TimedOut, "The game's window did not appear in time:\n" + Output());
-            Thread.Sleep(3000); // the start scene is up
-            // Looked up again once the game is up: a window seen in the first instants of the start may be gone by now.
-            var again = XWindows.Xdotool(Timeout, "search", "--pid", pid, "--name", "^Velmora$");
-            var found = (again.ExitCode == 0 ? again : search).Output;
-            Window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            try
+            {
+                // The start scene is up once its asset bundles are open (its buttons work from then on); then the window,
+                // once it can be driven.
+                Assert.True(AppEndToEndTests.WaitFor(() => child.Printed(AppEndToEndTests.AllBundlesLoaded) || game.HasExited, Timeout) && !game.HasExited,
+                    "The start scene did not come up in time:\n" + Output());
+                Window = XWindows.WaitForWindow(game, Timeout, Output);
+            }
+            catch
+            {
+                Dispose(); // a run that never got its window must not outlive the test
+                throw;
+            }
             var g = XWindows.Geometry(Window);
             output.WriteLine($"window {Window}: {g.Width} x {g.Height}");
-            Assert.False(game.HasExited, "The game quit at once:\n" + Output());
+        }
+
+        private readonly string? wav;
+
+        /// <summary>Waits until the log has one more "Scene change done: <paramref name="scene"/>" than before <paramref name="ask"/>
+        /// (the change, the restore and the loading screen's exit are all over by then).</summary>
+        private void ChangeTo(string scene, Action ask)
+        {
+            var done = "Scene change done: " + scene;
+            int before = Said(done);
+            ask();
+            Assert.True(AppEndToEndTests.WaitFor(() => Said(done) > before || game.HasExited, Timeout) && !game.HasExited,
+                $"The change to {scene} did not end in time:\n" + Output());
+        }
+
+        /// <summary>How many lines of the game's output, or of its log file when that has more, hold <paramref name="text"/>.</summary>
+        private int Said(string text)
+        {
+            int printed = child.Lines().Count(l => l.Contains(text, StringComparison.Ordinal));
+            if (!File.Exists(logFile)) return printed;
+            try
+            {
+                using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                var logged = new StreamReader(stream).ReadToEnd().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+                return Math.Max(printed, logged);
+            }
+            catch (IOException) { return printed; }
+        }
+
+        private readonly string logFile;
+
+        /// <summary>Waits until the mixer has written <paramref name="seconds"/> more sound (no-op without a WAV): the sounds
+        /// played so far are then in the file.</summary>
+        public void LetSoundPlayOut(double seconds)
+        {
+            if (wav is not null) Assert.True(WaveSignal.WaitForMoreSound(wav, seconds, Timeout), "The mixer wrote no more sound:\n" + Output());
         }
 
         public string Output() => child.Output();
@@ -81,8 +123,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         /// <summary>Opens a room by its start-screen tile.</summary>
         public void Open(string tile)
         {
-            StartScreenTiles.Click(Window, tile);
-            Thread.Sleep(4000); // the scene change and the restore
+            ChangeTo(tile, () => StartScreenTiles.Click(Window, tile));
             CameraX = 0f;
         }
 
@@ -113,7 +154,6 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             Measure();
             var a = WindowOf(world);
             XWindows.Run("mousemove", "--window", Window, "--sync", Px(a.X), Px(a.Y), "click", "1");
-            Thread.Sleep(1000);
         }
 
         /// <summary>The back button at the top left: back to the start scene.</summary>
@@ -121,14 +161,12 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         {
             Measure();
             var b = WindowOfCanvas(BackButton);
-            XWindows.Run("mousemove", "--window", Window, "--sync", Px(b.X), Px(b.Y), "click", "1");
-            Thread.Sleep(4000);
+            ChangeTo("StartScene", () => XWindows.Run("mousemove", "--window", Window, "--sync", Px(b.X), Px(b.Y), "click", "1"));
         }
 
         public string Close()
         {
-            Assert.True(XWindows.RequestClose(Window), "The close request could not be sent.");
-            Assert.True(game.WaitForExit(20000), "The game did not exit after the close request:\n" + Output());
+            Assert.True(XWindows.CloseAndWait(game, Window, TimeSpan.FromSeconds(20)), "The game did not exit after the close request:\n" + Output());
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
             return Output();
@@ -170,9 +208,10 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
                 run.Drag(TeddyGrab, ShelfDrop);
                 run.Drag(new Vector2(0, -1.5f), new Vector2(-4, -1.5f), lift: false); // the wall: the room scrolls by 4
                 run.CameraX = 4f;
-                Thread.Sleep(1000); // the drops' sounds have played out
+                run.LetSoundPlayOut(1.0); // the drops' sounds are in the mix before the tap
                 beforeTap = File.Exists(wav) ? new FileInfo(wav).Length : 0;
                 run.Tap(LampTap);
+                run.LetSoundPlayOut(1.0); // and the lamp's click after it
                 output.WriteLine(run.Close());
             }
             Check(document, "after the close");

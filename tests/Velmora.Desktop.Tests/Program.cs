@@ -14,6 +14,7 @@ public static class Program
         return args[0] switch
         {
             AudioProbe.PlayMode => AudioProbe.Play(args.Skip(1).ToArray()),
+            DesktopHostTests.TextureDropMode => DesktopHostTests.RunTextureDrop(),
             _ => 64,
         };
     }

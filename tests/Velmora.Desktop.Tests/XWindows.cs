@@ -9,6 +9,10 @@ namespace Velmora.Desktop.Tests;
 /// close request. xdotool's own "windowclose" destroys the window under its client (the client then dies of an X error),
 /// and a bare virtual display has no window manager to ask; so the close request is the one a window manager sends: a
 /// WM_PROTOCOLS client message carrying WM_DELETE_WINDOW, sent straight to the window.
+/// <para>Nothing here waits a fixed time for a window: a window is used once it is mapped, answers a geometry query and
+/// lists WM_DELETE_WINDOW among its protocols (a window found the moment it is created may not be mapped yet, or may be
+/// replaced by the toolkit), and a close request is sent again (to the window found anew) until the process exits or the
+/// time limit passes.</para>
 /// </summary>
 public static class XWindows
 {
@@ -43,37 +47,105 @@ public static class XWindows
         return r.Output;
     }
 
-    /// <summary>
-    /// The game's window: the window platform may make a first window and replace it while the game starts, so a window
-    /// found at once may be gone a moment later. Waits for a window of <paramref name="pid"/> named <paramref name="title"/>,
-    /// then for the newest one to stay and answer for half a second; null when none did within <paramref name="timeout"/>.
-    /// </summary>
-    public static string? GameWindow(int pid, string title, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        string? last = null;
-        int steady = 0;
-        while (DateTime.UtcNow < until)
-        {
-            var found = Xdotool(TimeSpan.FromSeconds(5), "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", title);
-            var newest = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-            bool answers = newest is not null && Xdotool(TimeSpan.FromSeconds(5), "getwindowgeometry", newest).ExitCode == 0;
-            steady = answers && newest == last ? steady + 1 : 0;
-            last = answers ? newest : null;
-            if (steady >= 2) return last;
-            Thread.Sleep(250);
-        }
-        return null;
-    }
-
     /// <summary>The window's geometry as <c>getwindowgeometry --shell</c> reports it (position on the root, client size).</summary>
     public static (int X, int Y, int Width, int Height) Geometry(string window)
     {
-        var values = Run("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        var g = TryGeometry(window, out var why);
+        Assert.True(g is not null, $"xdotool getwindowgeometry {window} failed: {why}");
+        return g!.Value;
+    }
+
+    /// <summary>The window's geometry, or null (with why) when the window does not answer (not mapped yet, or gone).</summary>
+    public static (int X, int Y, int Width, int Height)? TryGeometry(string window, out string why)
+    {
+        var r = Xdotool(TimeSpan.FromSeconds(15), "getwindowgeometry", "--shell", window);
+        why = r.Output.Trim();
+        if (r.ExitCode != 0) return null;
+        var values = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1].Trim());
+        foreach (var key in new[] { "X", "Y", "WIDTH", "HEIGHT" }) if (!values.ContainsKey(key)) return null;
         int Get(string key) => int.Parse(values[key], CultureInfo.InvariantCulture);
         return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
     }
+
+    /// <summary>
+    /// The game's window once it can be driven: mapped (visible), named "Velmora", answering a geometry query and ready for
+    /// a close request (the window platform may make a first window and replace it while the game starts: that one fails
+    /// these checks or is gone by the next poll). Polled until <paramref name="timeout"/>; fails the test with
+    /// <paramref name="output"/> otherwise.
+    /// </summary>
+    public static string WaitForWindow(Process game, TimeSpan timeout, Func<string> output)
+    {
+        var clock = Stopwatch.StartNew();
+        string last = "";
+        while (clock.Elapsed < timeout)
+        {
+            Assert.False(game.HasExited, "The game quit before its window could be used:\n" + output());
+            foreach (var id in Candidates(game))
+            {
+                if (TryGeometry(id, out last) is not null && HasDeleteProtocol(id)) return id;
+            }
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"The game's window was not ready within {timeout.TotalSeconds:0} s ({last}):\n{output()}");
+        return "";
+    }
+
+    /// <summary>The visible windows of the process named "Velmora", now (no waiting).</summary>
+    private static string[] Candidates(Process game)
+    {
+        var r = Xdotool(TimeSpan.FromSeconds(10), "search", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Velmora$");
+        return r.ExitCode == 0 ? r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
+    }
+
+    /// <summary>
+    /// Asks the game to close and waits for it to exit: the request goes to the window once it lists the close protocol,
+    /// and again every few seconds (to the window found anew) while the game runs, until <paramref name="timeout"/>.
+    /// True when the game exited.
+    /// </summary>
+    public static bool CloseAndWait(Process game, string window, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (HasDeleteProtocol(window)) RequestClose(window);
+            if (game.WaitForExit(3000)) return true;
+            if (Candidates(game).FirstOrDefault() is { } again) window = again;
+        }
+        return game.WaitForExit(0);
+    }
+
+    /// <summary>True when the window lists WM_DELETE_WINDOW in its WM_PROTOCOLS (the toolkit sets it up after creating it).</summary>
+    public static bool HasDeleteProtocol(string window)
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) return false;
+        var previous = XSetErrorHandler(IgnoreErrorsPointer); // a window gone meanwhile is an error to ignore, not to die of
+        try
+        {
+            var id = (IntPtr)long.Parse(window, CultureInfo.InvariantCulture);
+            var delete = XInternAtom(display, "WM_DELETE_WINDOW", 0);
+            if (XGetWMProtocols(display, id, out var protocols, out int count) == 0 || protocols == IntPtr.Zero) return false;
+            try
+            {
+                for (int i = 0; i < count; i++)
+                    if (Marshal.ReadIntPtr(protocols, i * IntPtr.Size) == delete) return true;
+                return false;
+            }
+            finally { XFree(protocols); }
+        }
+        finally
+        {
+            XSync(display, 0);
+            XSetErrorHandler(previous);
+            XCloseDisplay(display);
+        }
+    }
+
+    private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+
+    private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
+    private static readonly IntPtr IgnoreErrorsPointer = Marshal.GetFunctionPointerForDelegate(IgnoreErrors);
 
     public static (int Width, int Height) DisplaySize()
     {
@@ -86,6 +158,7 @@ public static class XWindows
     {
         var display = XOpenDisplay(null);
         if (display == IntPtr.Zero) return false;
+        var previous = XSetErrorHandler(IgnoreErrorsPointer);
         try
         {
             var id = (IntPtr)long.Parse(window, CultureInfo.InvariantCulture);
@@ -102,10 +175,14 @@ public static class XWindows
             ev[7] = (long)delete;
             ev[8] = 0; // CurrentTime
             bool sent = XSendEvent(display, id, 0, IntPtr.Zero, ev) != 0;
-            XFlush(display);
+            XSync(display, 0);
             return sent;
         }
-        finally { XCloseDisplay(display); }
+        finally
+        {
+            XSetErrorHandler(previous);
+            XCloseDisplay(display);
+        }
     }
 
     private const int ClientMessage = 33;
@@ -124,4 +201,16 @@ public static class XWindows
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWMProtocols(IntPtr display, IntPtr window, out IntPtr protocols, out int count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XSetErrorHandler(IntPtr handler);
 }

@@ -177,6 +177,86 @@ public sealed class AssetDatabase : EngineSystem
         return new AsyncOperation { IsDone = true };
     }
 
+    /// <summary>
+    /// Keeps a loaded asset (a sprite with its texture) cached for the rest of the run: <see cref="TrimUnused"/> passes it
+    /// by. For what the engine shows again at every scene change (loading screens, the UI), so it is not decoded and
+    /// uploaded anew each time. An asset that did not come from an open bundle is ignored.
+    /// </summary>
+    public void KeepLoaded(Asset? asset)
+    {
+        if (asset is null) return;
+        if (asset is Sprite sprite) KeepLoaded(sprite.Texture);
+        if (asset.Path.Length == 0 || !pathOwner.TryGetValue(asset.Path, out var bundle)) return;
+        if (!cache.TryGetValue((bundle, asset.Path), out var entry)) return;
+        if (entry.Strong is null && entry.Weak is not null && entry.Weak.TryGetTarget(out var alive) && ReferenceEquals(alive, asset))
+            entry.Strong = alive;
+        if (ReferenceEquals(entry.Strong, asset)) entry.Trimmable = false;
+    }
+
+    /// <summary>Keeps the sprites (and their textures) that the object and its children draw, inactive ones included.</summary>
+    public void KeepLoadedAssetsOf(SceneObject root)
+    {
+        foreach (var r in root.GetComponentsInChildren<Rendering.SpriteRenderer>(includeInactive: true)) KeepLoaded(r.Sprite);
+        foreach (var i in root.GetComponentsInChildren<UI.Image>(includeInactive: true)) KeepLoaded(i.Sprite);
+    }
+
+    /// <summary>
+    /// Loads a registered scene's asset and everything it refers to (templates, and what those refer to, sprites, textures,
+    /// sounds, fonts...), one asset per step, so a caller can spread the work over frames (yield between steps). Loading the
+    /// scene afterwards finds them all in the cache. The scene is not built; nothing runs. A scene of no open bundle is none.
+    /// </summary>
+    public IEnumerable<Asset> PreloadScene(string sceneName)
+    {
+        SceneAsset? sceneAsset = null;
+        foreach (var bundle in bundles)
+        {
+            foreach (var e in bundle.Entries)
+            {
+                if (e.Kind != "scene" || e.Name != sceneName) continue;
+                sceneAsset = LoadFrom(bundle, e.Path, typeof(SceneAsset)) as SceneAsset;
+                break;
+            }
+            if (sceneAsset is not null) break;
+        }
+        if (sceneAsset is null) yield break;
+        yield return sceneAsset;
+
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var open = new Stack<JsonNode>();
+        open.Push(sceneAsset.Root);
+        while (open.Count > 0)
+        {
+            var guids = new List<string>();
+            CollectAssetRefs(open.Pop(), guids);
+            foreach (var guid in guids)
+            {
+                if (!seen.Add(guid) || PathOf(guid) is not string path) continue;
+                if (Load(path, typeof(object)) is not Asset asset) continue;
+                if (asset is Template t) open.Push(t.Root);
+                yield return asset;
+            }
+        }
+    }
+
+    /// <summary>The GUIDs of the <c>{"asset": guid}</c> references under a node, in document order.</summary>
+    private static void CollectAssetRefs(JsonNode? node, List<string> into)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.Count == 1 && o["asset"] is JsonValue v && v.TryGetValue(out string? guid) && guid.Length > 0 && guid != "none")
+                {
+                    into.Add(guid);
+                    return;
+                }
+                for (int i = 0; i < o.Count; i++) CollectAssetRefs(o.GetAt(i).Value, into);
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++) CollectAssetRefs(a[i], into);
+                break;
+        }
+    }
+
     // ----- loading -----
 
     internal object? LoadFrom(AssetBundle bundle, string path, Type type)
@@ -246,7 +326,7 @@ public sealed class AssetDatabase : EngineSystem
                 if (ctx.ReadJson() is JsonObject s) return new SceneAsset(s, this);
                 return Bad(ctx, "is not a scene object");
             case "texture":
-                return ctx.ReadBytes() is byte[] img ? ImageCodec.Decode(img, ctx.Entry.Path) : null;
+                return ctx.ReadBytes() is byte[] img ? ImageCodec.DecodeInBackground(img, ctx.Entry.Path) : null;
             case "sound":
                 return ctx.ReadBytes() is byte[] snd ? AudioDecoder.Decode(snd, ctx.Entry.Path) : null;
             case "text":

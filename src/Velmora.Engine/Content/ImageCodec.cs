@@ -10,8 +10,35 @@ namespace Velmora.Engine.Content;
 /// </summary>
 public static class ImageCodec
 {
+    /// <summary>
+    /// As <see cref="Decode"/>, but a PNG whose header gives its size is decoded on a worker thread: the texture comes back
+    /// at once with its size, its pixels follow (see <see cref="Texture2D.Pixels"/>). Loading a scene's pictures then
+    /// overlaps the rest of the load; one that is never drawn costs the main thread nothing.
+    /// </summary>
+    public static Texture2D? DecodeInBackground(byte[] bytes, string what = "an image")
+    {
+        if (!TryReadPngSize(bytes, out int width, out int height)) return Decode(bytes, what);
+        var decoding = Task.Run(() =>
+        {
+            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return img is not null && img.Width == width && img.Height == height ? img.Data : null;
+        });
+        return new Texture2D(width, height, decoding, what);
+    }
+
+    /// <summary>The size in a PNG's header (its first chunk, IHDR); false when the bytes do not start like a PNG.</summary>
+    internal static bool TryReadPngSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (bytes.Length < 24 || !bytes.StartsWith(signature) || !bytes.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(16, 4));
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(20, 4));
+        return width > 0 && height > 0 && (long)width * height * 4 <= Array.MaxLength;
+    }
+
     /// <summary>Decodes PNG or JPEG bytes; null (logged) when they are not a readable image.</summary>
-    public static Texture2D? Decode(byte[] bytes, string what = "an image")
+    public static Texture2D? Decode(byte[] bytes, string what = "an image", bool quiet = false)
     {
         try
         {
@@ -21,7 +48,8 @@ public static class ImageCodec
         }
         catch (Exception ex)
         {
-            Log.Error($"Cannot decode {what}: {ex.Message}");
+            // Quiet: the caller reports the failure itself (decoding off the main thread, where nothing may be logged).
+            if (!quiet) Log.Error($"Cannot decode {what}: {ex.Message}");
             return null;
         }
     }

@@ -11,6 +11,8 @@ namespace Velmora.Engine.Content;
 public sealed class SceneAsset : Asset, ISceneSource
 {
     private readonly JsonObject root;
+
+    internal JsonObject Root => root;
     private readonly AssetDatabase? assets;
 
     public SceneAsset(JsonObject root, AssetDatabase? assets)

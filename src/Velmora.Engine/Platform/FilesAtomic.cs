@@ -33,6 +33,26 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Runs one atomic write and its removal in a folder of its own under the system's temporary folder, so the first
+    /// document write of the run finds the file and random-number code ready. Any thread; failures are ignored.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-warm-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WriteAllBytes(Path.Combine(folder, "warm.json"), "{}"u8);
+            WriteAllBytes(Path.Combine(folder, "warm.json"), "{\"a\":1}"u8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>True for a name this writer gives its temporary files: ".&lt;file&gt;.&lt;32 hex digits&gt;.tmp".</summary>
     public static bool IsTemporaryName(string fileName)
     {

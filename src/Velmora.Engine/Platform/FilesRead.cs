@@ -93,6 +93,24 @@ public static class BoundedFile
     /// </summary>
     public static FileReadResult Read(string fullPath, long maxBytes, Action<string>? beforeOpen = null)
     {
+        var buffer = new JsonBuffer(0);
+        try
+        {
+            var result = Read(fullPath, maxBytes, buffer, beforeOpen);
+            return result.IsRead ? result with { Bytes = buffer.WrittenSpan.ToArray() } : result;
+        }
+        finally { buffer.Dispose(); }
+    }
+
+    /// <summary>
+    /// As <see cref="Read(string, long, Action{string}?)"/>, into <paramref name="into"/> (its contents replaced) instead of a
+    /// new array: a buffer that is reused costs no allocation once it has grown to the file's size. The result carries no
+    /// bytes; on <see cref="FileReadStatus.Read"/> they are the buffer's written span.
+    /// </summary>
+    public static FileReadResult Read(string fullPath, long maxBytes, JsonBuffer into, Action<string>? beforeOpen = null)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         switch (Probe(fullPath, out var size, out _))
         {
             case FileKind.Missing: return new(FileReadStatus.Missing);
@@ -109,27 +127,18 @@ public static class BoundedFile
                 bufferSize: 1, FileOptions.SequentialScan);
             // Sized by the status, but read to the end: the file may have changed since. One byte past the cap is enough
             // to know it is too large.
-            var buffer = new byte[(int)Math.Min(size, maxBytes) + 1];
-            int total = 0;
-            while (true)
+            if (!into.ReadFrom(stream, Math.Min(size, maxBytes), maxBytes))
             {
-                if (total == buffer.Length)
-                {
-                    if (total > maxBytes) return new(FileReadStatus.TooLarge);
-                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096L, (long)buffer.Length * 2)));
-                }
-                int n = stream.Read(buffer, total, buffer.Length - total);
-                if (n == 0) break;
-                total += n;
+                into.Clear();
+                return new(FileReadStatus.TooLarge);
             }
-            if (total > maxBytes) return new(FileReadStatus.TooLarge);
-            Array.Resize(ref buffer, total);
-            return new(FileReadStatus.Read, buffer);
+            return new(FileReadStatus.Read);
         }
         catch (FileNotFoundException) { return new(FileReadStatus.Missing); }
         catch (DirectoryNotFoundException) { return new(FileReadStatus.Missing); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException)
         {
+            into.Clear();
             return new(FileReadStatus.Unreadable, null, ex.Message);
         }
     }

@@ -68,6 +68,15 @@ public sealed class FileStore
         return BoundedFile.Read(full, maxBytes, BeforeOpen);
     }
 
+    /// <summary>As <see cref="Read(string, long)"/>, into a reusable buffer (its contents replaced; the bytes on a
+    /// <see cref="FileReadStatus.Read"/> are its written span).</summary>
+    public FileReadResult Read(string name, JsonBuffer into, long maxBytes = BoundedFile.DocumentLimit)
+    {
+        into.Clear();
+        if (!TryGetFullPath(name, out var full)) return new(FileReadStatus.Refused);
+        return BoundedFile.Read(full, maxBytes, into, BeforeOpen);
+    }
+
     /// <summary>Runs with the full path just before a read opens a file; an exception it throws makes the file
     /// unreadable (the seam for permission faults, which a test running as root cannot arrange on disk).</summary>
     internal Action<string>? BeforeOpen { get; set; }

@@ -18,6 +18,9 @@ public static partial class JsonHelper
 {
     private const int MaxDepth = 256;
 
+    // The reading and writing loops are compiled fully optimised at once (AggressiveOptimization): a document's first
+    // parse would otherwise run its loop unoptimised over every token, several times slower than the calls after it.
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = false,
@@ -60,10 +63,20 @@ public static partial class JsonHelper
         }
         var span = text.AsSpan();
         if (span.Length > 0 && span[0] == '\uFEFF') span = span[1..];
-        var bytes = new byte[Encoding.UTF8.GetByteCount(span)];
-        Encoding.UTF8.GetBytes(span, bytes);
-        return TryParse(bytes, out node, context);
+        // Transcoded into this thread's scratch buffer: a long text costs no new array each time.
+        var scratch = transcodeBuffer ??= new JsonBuffer();
+        scratch.Clear();
+        int written = Encoding.UTF8.GetBytes(span, scratch.GetSpan(Encoding.UTF8.GetMaxByteCount(span.Length)));
+        scratch.Advance(written);
+        return TryParse(scratch.WrittenSpan, out node, context);
     }
+
+    [ThreadStatic] private static JsonBuffer? transcodeBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? threadWriter;
+    [ThreadStatic] private static bool threadWriterBusy;
+
+    /// <summary>What an idle thread writer points at; nothing is ever written to it.</summary>
+    private static readonly ArrayBufferWriter<byte> Detached = new(1);
 
     /// <summary>False (and a log line) when the bytes are not one well-formed UTF-8 JSON value.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, out JsonNode? node, string? context = null)
@@ -82,6 +95,7 @@ public static partial class JsonHelper
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static JsonNode? Build(ReadOnlySpan<byte> utf8)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
@@ -94,7 +108,7 @@ public static partial class JsonHelper
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    keys[^1] = reader.GetString();
+                    keys[^1] = PropertyName(ref reader);
                     break;
                 case JsonTokenType.StartObject:
                 {
@@ -144,6 +158,28 @@ public static partial class JsonHelper
         }
     }
 
+    private const int NameCacheSize = 256, NameCacheLongest = 32;
+
+    /// <summary>This thread's recent property names by their UTF-8 bytes: a document's records repeat the same few keys.</summary>
+    [ThreadStatic] private static (byte[] Utf8, string Name)[]? nameCache;
+
+    /// <summary>The property name under the reader, shared with earlier ones of the same bytes (no new string for a key
+    /// seen before; an escaped or long name is decoded as usual).</summary>
+    private static string PropertyName(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > NameCacheLongest) return reader.GetString()!;
+        var bytes = reader.ValueSpan;
+        uint hash = 2166136261;
+        foreach (var b in bytes) hash = (hash ^ b) * 16777619;
+        var cache = nameCache ??= new (byte[], string)[NameCacheSize];
+        ref var slot = ref cache[hash % NameCacheSize];
+        if (slot.Utf8 is { } known && bytes.SequenceEqual(known)) return slot.Name;
+        var name = reader.GetString()!;
+        slot = (bytes.ToArray(), name);
+        return name;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static JsonValue ReadNumber(ref Utf8JsonReader reader)
     {
         if (reader.TryGetInt32(out var i)) return JsonValue.Create(i);
@@ -159,6 +195,57 @@ public static partial class JsonHelper
     /// <summary>Compact UTF-8 JSON of the tree, without byte-order mark.</summary>
     public static byte[] ToUtf8Bytes(JsonNode? node) => WriteToBuffer(node).WrittenSpan.ToArray();
 
+    /// <summary>
+    /// Writes the tree's compact UTF-8 JSON into <paramref name="into"/>, replacing its contents: the same bytes as
+    /// <see cref="ToUtf8Bytes"/>, straight from the tree, with no text in between. Once the buffer has grown to the
+    /// document's size a write allocates nothing but what the values themselves need.
+    /// </summary>
+    public static void WriteUtf8(JsonNode? node, JsonBuffer into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        // One writer per thread, reset onto the buffer; a write started from inside a write (a log line) gets its own.
+        bool own = threadWriterBusy;
+        var writer = own ? new Utf8JsonWriter(into, WriterOptions) : threadWriter ??= new Utf8JsonWriter(into, WriterOptions);
+        if (!own)
+        {
+            writer.Reset(into);
+            threadWriterBusy = true;
+        }
+        try
+        {
+            WriteNode(writer, node);
+            writer.Flush();
+        }
+        finally
+        {
+            if (own) writer.Dispose();
+            else
+            {
+                writer.Reset(Detached); // lets go of the caller's buffer
+                threadWriterBusy = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the JSON paths once on a small document with every kind of value (JIT and type set-up), so the first real save
+    /// or load of the run is not the slow one. Safe on any thread; touches no engine object and logs nothing.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var doc = new JsonObject
+        {
+            ["items"] = new JsonArray(
+                new JsonObject { ["guid"] = "0123456789abcdef", ["pos"] = new JsonArray(1.5f, -2.25f, 0f), ["n"] = 3, ["on"] = true },
+                new JsonObject { ["name"] = "caf\u00e9 \"a\"\n", ["big"] = 1L << 40, ["d"] = 0.1, ["none"] = null }),
+        };
+        using var buffer = new JsonBuffer(512);
+        WriteUtf8(doc, buffer);
+        TryParse(buffer.WrittenSpan, out var parsed);
+        TryParse(ToCompactString(parsed), out _);
+    }
+
     private static ArrayBufferWriter<byte> WriteToBuffer(JsonNode? node)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
@@ -166,6 +253,7 @@ public static partial class JsonHelper
         return buffer;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void WriteNode(Utf8JsonWriter w, JsonNode? node)
     {
         switch (node)
@@ -175,8 +263,9 @@ public static partial class JsonHelper
                 break;
             case JsonObject o:
                 w.WriteStartObject();
-                foreach (var kv in o)
+                for (int i = 0; i < o.Count; i++) // by index: the interface enumerator would be allocated per object
                 {
+                    var kv = o.GetAt(i);
                     w.WritePropertyName(kv.Key);
                     WriteNode(w, kv.Value);
                 }
@@ -193,25 +282,39 @@ public static partial class JsonHelper
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void WriteValue(Utf8JsonWriter w, JsonValue v)
     {
+        // The CLR type the value holds decides, looked up once per node type: each value is then read as exactly what it
+        // holds, with no conversion attempts and no boxing (a test for a reference type on a number would box it).
+        switch (HeldKind(v))
+        {
+            case Held.String when v.TryGetValue(out string? text):
+                w.WriteStringValue(text);
+                return;
+            case Held.Bool when v.TryGetValue(out bool flag):
+                w.WriteBooleanValue(flag);
+                return;
+            case Held.Int when v.TryGetValue(out int whole):
+                w.WriteNumberValue(whole);
+                return;
+            case Held.Long when v.TryGetValue(out long big):
+                w.WriteNumberValue(big);
+                return;
+            case Held.Float when v.TryGetValue(out float single):
+                WriteNumber(w, v, single);
+                return;
+            case Held.Double when v.TryGetValue(out double number):
+                WriteNumber(w, v, number);
+                return;
+        }
         if (v.TryGetValue(out JsonElement e)) { e.WriteTo(w); return; }
         if (v.TryGetValue(out string? s)) { w.WriteStringValue(s); return; }
         if (v.TryGetValue(out bool b)) { w.WriteBooleanValue(b); return; }
         if (v.TryGetValue(out int i)) { w.WriteNumberValue(i); return; }
         if (v.TryGetValue(out long l)) { w.WriteNumberValue(l); return; }
-        if (v.TryGetValue(out float f))
-        {
-            if (float.IsFinite(f)) w.WriteNumberValue(f);
-            else WriteNonFinite(w, v, f);
-            return;
-        }
-        if (v.TryGetValue(out double d))
-        {
-            if (double.IsFinite(d)) w.WriteNumberValue(d);
-            else WriteNonFinite(w, v, d);
-            return;
-        }
+        if (v.TryGetValue(out float f)) { WriteNumber(w, v, f); return; }
+        if (v.TryGetValue(out double d)) { WriteNumber(w, v, d); return; }
         // Any other CLR value: serialise it on its own first, so a failure cannot leave half a value in the output.
         string raw;
         try { raw = v.ToJsonString(); }
@@ -223,6 +326,37 @@ public static partial class JsonHelper
         }
         w.WriteRawValue(raw, skipInputValidation: true);
     }
+
+    /// <summary>A float32 in its shortest round-trip text; a non-finite one is refused (logged, written as 0).</summary>
+    private static void WriteNumber(Utf8JsonWriter w, JsonValue v, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumberValue(value);
+        else WriteNonFinite(w, v, value);
+    }
+
+    private static void WriteNumber(Utf8JsonWriter w, JsonValue v, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumberValue(value);
+        else WriteNonFinite(w, v, value);
+    }
+
+    private enum Held : byte { Other, String, Bool, Int, Long, Float, Double }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Held> HeldKinds = new();
+
+    /// <summary>What a value node holds, from its node type (a primitive value node is generic over the CLR type it holds).</summary>
+    private static Held HeldKind(JsonValue v) => HeldKinds.GetOrAdd(v.GetType(), static type =>
+    {
+        if (!type.IsGenericType) return Held.Other;
+        var held = type.GetGenericArguments()[0];
+        return held == typeof(string) ? Held.String
+            : held == typeof(bool) ? Held.Bool
+            : held == typeof(int) ? Held.Int
+            : held == typeof(long) ? Held.Long
+            : held == typeof(float) ? Held.Float
+            : held == typeof(double) ? Held.Double
+            : Held.Other;
+    });
 
     private static void WriteNonFinite(Utf8JsonWriter w, JsonValue v, double value)
     {

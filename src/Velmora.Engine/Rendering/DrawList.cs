@@ -118,6 +118,13 @@ public interface IRenderBackend
     void Present(DrawList list);
 }
 
+/// <summary>A backend that can take a texture's pixels to the GPU ahead of its first draw (main thread only).</summary>
+public interface ITextureUploader
+{
+    /// <summary>Uploads the texture now if it has no current GPU copy; the first frame that draws it then has none to make.</summary>
+    void Prepare(Texture2D texture);
+}
+
 /// <summary>A render target: a camera draws into it, then the pixels can be read back into a CPU image.</summary>
 public sealed class RenderTexture
 {

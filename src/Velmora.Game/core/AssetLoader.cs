@@ -112,6 +112,7 @@ public sealed class AssetLoader : Component
             foreach (var (guid, path) in manager.GetGuidToPathLookDictionary()) guidToPathLookUpTable.TryAdd(guid, path);
         }
         AllBundlesLoaded = true;
+        Log.Info("All asset bundles are loaded");
     }
 
     /// <summary>The bundle's asset table, stored under the bundle's own name; null (logged when damaged) without one.</summary>

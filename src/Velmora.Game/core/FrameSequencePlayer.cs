@@ -10,6 +10,9 @@ namespace Velmora.Game.Core;
 /// <summary>
 /// A packaged video clip: its frames in order and its frame rate. In a bundle it is the asset kind "video": a small header
 /// <c>clip.json</c> {"fps": n} with the frames beside it as <c>frame_000.png</c>, <c>frame_001.png</c>...
+/// <para>A packaged clip reads its frames' bytes when it loads but decodes them lazily: the first frame when it is first
+/// asked for, the rest on a worker thread once <see cref="DecodeAhead"/> is called (a frame asked for before the worker has
+/// reached it is decoded there and then). A clip made in code lists its sprites in <see cref="frames"/>.</para>
 /// </summary>
 public sealed class VideoFrames : Asset
 {
@@ -18,13 +21,66 @@ public sealed class VideoFrames : Asset
     public float frameRate = 12f;
     public List<Sprite> frames = new();
 
+    private sealed class Packed(string name, byte[] bytes)
+    {
+        public readonly string Name = name;
+        public byte[]? Bytes = bytes;
+        public Sprite? Sprite;
+        public bool Failed, Reported;
+    }
+
+    private Packed[]? packed;
+    private int decodeAheadStarted;
+
+    /// <summary>How many frames the clip has.</summary>
+    public int FrameCount => packed?.Length ?? frames.Count;
+
     /// <summary>Seconds the clip lasts.</summary>
-    public float Length => frameRate > 0f ? frames.Count / frameRate : 0f;
+    public float Length => frameRate > 0f ? FrameCount / frameRate : 0f;
+
+    /// <summary>The frame at <paramref name="index"/>, decoded now if it was not yet; null (logged once) when it can't be read.</summary>
+    public Sprite? GetFrame(int index)
+    {
+        if (packed is null) return (uint)index < (uint)frames.Count ? frames[index] : null;
+        if ((uint)index >= (uint)packed.Length) return null;
+        var frame = packed[index];
+        lock (frame) Decode(frame);
+        if (frame.Failed && !frame.Reported)
+        {
+            frame.Reported = true;
+            Log.Error($"The video {Path} has a frame that can't be read ({frame.Name}).");
+        }
+        return frame.Sprite;
+    }
+
+    /// <summary>Starts decoding the frames not decoded yet, in order, on a worker thread (once per clip).</summary>
+    public void DecodeAhead()
+    {
+        var all = packed;
+        if (all is null || Interlocked.Exchange(ref decodeAheadStarted, 1) != 0) return;
+        Task.Run(() =>
+        {
+            foreach (var frame in all) lock (frame) Decode(frame);
+        });
+    }
+
+    /// <summary>Decodes one frame; runs under the frame's lock, on any thread (the image decoder and sprites touch no engine state).</summary>
+    private static void Decode(Packed frame)
+    {
+        if (frame.Bytes is not { } bytes) return;
+        frame.Bytes = null;
+        Texture2D? texture;
+        try { texture = ImageCodec.Decode(bytes, frame.Name, quiet: true); }
+        catch (Exception) { texture = null; }
+        if (texture is null) frame.Failed = true;
+        else frame.Sprite = Sprite.Create(texture, new Vector2(0.5f, 0.5f));
+    }
 
     /// <summary>Lets the runtime's asset database read video clips.</summary>
     public static void Register(AssetDatabase database) => database.RegisterLoader(Kind, Load);
 
-    /// <summary>Reads a clip from its bundle; null (logged) when its header or a frame cannot be read.</summary>
+    /// <summary>Reads a clip's header and its frames' bytes from its bundle; null (logged) when the header or a frame's entry
+    /// cannot be read. The frames are decoded later (see the class notes).</summary>
     public static VideoFrames? Load(AssetLoadContext ctx)
     {
         var header = ctx.ReadJson();
@@ -33,24 +89,24 @@ public sealed class VideoFrames : Asset
             Log.Error($"The video {ctx.Entry.Path} has no frame rate in its header.");
             return null;
         }
-        var clip = new VideoFrames { frameRate = (float)fps };
         var folder = ctx.Entry.Entry[..(ctx.Entry.Entry.LastIndexOf('/') + 1)];
         var names = ctx.Bundle.EntryNames
             .Where(n => n.StartsWith(folder + "frame_", StringComparison.Ordinal) && n.EndsWith(".png", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToList();
-        foreach (var name in names)
+        var frames = new Packed[names.Count];
+        for (int i = 0; i < names.Count; i++)
         {
-            var bytes = ctx.Bundle.ReadEntry(name);
-            var texture = bytes is null ? null : ImageCodec.Decode(bytes, name);
-            if (texture is null)
+            // The bundle is read here, on the loading thread; only decoding moves elsewhere.
+            var bytes = ctx.Bundle.ReadEntry(names[i]);
+            if (bytes is null)
             {
-                Log.Error($"The video {ctx.Entry.Path} has a frame that can't be read ({name}).");
+                Log.Error($"The video {ctx.Entry.Path} has a frame that can't be read ({names[i]}).");
                 return null;
             }
-            clip.frames.Add(Sprite.Create(texture, new Vector2(0.5f, 0.5f)));
+            frames[i] = new Packed(names[i], bytes);
         }
-        return clip;
+        return new VideoFrames { frameRate = (float)fps, packed = frames };
     }
 }
 
@@ -74,7 +130,7 @@ public sealed class FrameSequencePlayer : Component, IVideoPlayback
 
     public bool Play()
     {
-        if (clip is null || clip.frames.Count == 0 || !(clip.frameRate > 0f))
+        if (clip is null || clip.FrameCount == 0 || !(clip.frameRate > 0f))
         {
             Log.Warning("The video clip is missing or empty; it can't be played.", Name);
             return false;
@@ -83,7 +139,8 @@ public sealed class FrameSequencePlayer : Component, IVideoPlayback
         playing = true;
         time = 0;
         shown = -1;
-        ShowFrame(0);
+        ShowFrame(0); // the first frame first, then the rest behind it
+        clip.DecodeAhead();
         return true;
     }
 
@@ -94,7 +151,7 @@ public sealed class FrameSequencePlayer : Component, IVideoPlayback
         if (!playing || clip is null) return;
         time += Runtime.Time.DeltaTime;
         int frame = (int)(time * clip.frameRate + 1e-6);
-        if (frame >= clip.frames.Count)
+        if (frame >= clip.FrameCount)
         {
             playing = false;
             var handlers = EndReached;
@@ -109,6 +166,7 @@ public sealed class FrameSequencePlayer : Component, IVideoPlayback
     {
         if (index == shown || clip is null) return;
         shown = index;
-        if (target is { Alive: true }) target.Sprite = clip.frames[index];
+        // A frame that can't be read leaves the one before it in place; the clip keeps its length.
+        if (clip.GetFrame(index) is { } sprite && target is { Alive: true }) target.Sprite = sprite;
     }
 }

@@ -42,7 +42,12 @@ public sealed class SceneTransition : Component
         animator ??= Object.GetComponent<Animator>();
     }
 
-    protected override void OnStarted() => ShowPanel();
+    protected override void OnStarted()
+    {
+        ShowPanel();
+        // The loading screen and its panels come back at every change: their pictures stay loaded for the run.
+        Runtime.GetSystem<AssetDatabase>().KeepLoadedAssetsOf(Object);
+    }
 
     private void ShowPanel()
     {

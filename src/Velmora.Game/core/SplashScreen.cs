@@ -1,5 +1,9 @@
 using System.Collections;
+using System.Diagnostics;
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Scene;
 
 namespace Velmora.Game.Core;
@@ -8,6 +12,9 @@ namespace Velmora.Game.Core;
 /// The splash controller of the first scene of the build: when the scene starts it plays the intro video, then loads the
 /// next scene of the build behind the loading panel and removes itself. A missing video, or one that cannot be played,
 /// goes straight to loading, so start-up never stalls on the intro.
+/// <para>While the intro plays, the next scene's assets are loaded behind it (a few milliseconds of each frame), so the
+/// scene is built from the cache when the intro ends; and the JSON paths are warmed on a worker thread, so the first save
+/// and load of the run are not the slow ones. The intro's length and frames stay as authored.</para>
 /// </summary>
 public sealed class SplashScreen : Component
 {
@@ -19,12 +26,42 @@ public sealed class SplashScreen : Component
 
     private bool loadStarted;
 
+    /// <summary>Milliseconds of a frame the preload of the next scene may take while the intro plays.</summary>
+    private const double PreloadBudgetMs = 4;
+
     protected override void OnCreated()
     {
         vp ??= Object.GetComponentInChildren<IVideoPlayback>(includeInactive: true);
     }
 
-    protected override void OnStarted() => StartVideo();
+    protected override void OnStarted()
+    {
+        StartVideo();
+        if (!loadStarted) StartSequence(PreloadNextScene());
+    }
+
+    /// <summary>Loads the next scene's assets into the cache a little each frame until they are all in or the load begins.</summary>
+    private IEnumerator PreloadNextScene()
+    {
+        yield return null; // the first frame is drawn before any of it
+        Task.Run(StartupWarmUp.Run);
+        var build = Runtime.Scenes.BuildList;
+        if (build.Count < 2) yield break;
+        using var steps = Runtime.GetSystem<AssetDatabase>().PreloadScene(build[1]).GetEnumerator();
+        // In the window the pictures also go to the GPU now, so the scene's first frame has nothing to upload.
+        var uploader = Runtime.GetService<IRenderBackend>() as ITextureUploader;
+        var watch = new Stopwatch();
+        while (!loadStarted)
+        {
+            watch.Restart();
+            while (watch.Elapsed.TotalMilliseconds < PreloadBudgetMs)
+            {
+                if (!steps.MoveNext()) yield break;
+                if (uploader is not null && steps.Current is Sprite { Texture: var texture }) uploader.Prepare(texture);
+            }
+            yield return null;
+        }
+    }
 
     public void StartVideo()
     {
@@ -56,6 +93,7 @@ public sealed class SplashScreen : Component
     {
         Log.Info("HomeSceneController");
         Log.Info("Loading Intro Video");
+        Runtime.GetService<StartupTimes>()?.IntroEnd();
         player.EndReached -= EndReached;
         BeginLoad();
     }

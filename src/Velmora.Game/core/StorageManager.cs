@@ -177,11 +177,30 @@ public static class StorageManager
     }
 
     /// <summary>Replaces the file with the bytes, creating missing folders. False (logged) when it failed.</summary>
-    public static bool Write(string file, byte[] bytes)
+    public static bool Write(string file, byte[] bytes) => Write(file, (ReadOnlySpan<byte>)(bytes ?? Array.Empty<byte>()));
+
+    /// <summary>Replaces the file with the bytes, creating missing folders. False (logged) when it failed.</summary>
+    public static bool Write(string file, ReadOnlySpan<byte> bytes)
     {
         var loc = Locations;
-        return TryName(loc, file, false, out var name) && MayWrite(loc, name) && loc.External.WriteBytes(name, bytes ?? Array.Empty<byte>());
+        return TryName(loc, file, false, out var name) && MayWrite(loc, name) && loc.External.WriteBytes(name, bytes);
     }
+
+    /// <summary>
+    /// Replaces the file with the document's compact JSON (UTF-8, no byte-order mark), written straight from the tree
+    /// into this thread's reusable buffer: no text in between, and no new array once the buffer has grown to the
+    /// document's size. False (logged) when it failed; the previous document is then intact.
+    /// </summary>
+    public static bool WriteJson(string file, JsonNode? document)
+    {
+        var buffer = documentBuffer ??= new JsonBuffer();
+        JsonHelper.WriteUtf8(document, buffer);
+        try { return Write(file, buffer.WrittenSpan); }
+        finally { buffer.Clear(); }
+    }
+
+    /// <summary>This thread's buffer for documents read and written (the main thread's, in practice).</summary>
+    [ThreadStatic] private static JsonBuffer? documentBuffer;
 
     /// <summary>False (with a warning) while the storage folder is unusable, or while the stored copy of the document
     /// exists but could not be read this run: what could not be read is never written over.</summary>
@@ -220,7 +239,9 @@ public static class StorageManager
     public static byte[]? ReadBytesNow(string file)
     {
         var loc = Locations;
-        return TryName(loc, file, false, out var name) ? ReadStored(loc, name) : null;
+        if (!TryName(loc, file, false, out var name)) return null;
+        var buffer = documentBuffer ??= new JsonBuffer();
+        return ReadStored(loc, name, buffer) ? buffer.WrittenSpan.ToArray() : null;
     }
 
     /// <summary>A read of the file with <paramref name="defaultData"/> as its starting data, not yet started.</summary>
@@ -245,12 +266,14 @@ public static class StorageManager
         var loc = Locations;
         if (!TryName(loc, file, false, out var name)) return default;
 
-        var stored = ReadStored(loc, name);
-        if (stored is not null)
+        // The stored copy's bytes are parsed where they were read: no text in between, no new array per read.
+        var buffer = documentBuffer ??= new JsonBuffer();
+        if (ReadStored(loc, name, buffer))
         {
-            var text = FileStore.DecodeText(stored);
             string? fault = null;
-            if (!JsonHelper.TryParse(text, out var node, name) || node is null) fault = "it does not parse";
+            bool parsed = JsonHelper.TryParse(buffer.WrittenSpan, out var node, name);
+            buffer.Clear();
+            if (!parsed || node is null) fault = "it does not parse";
             else if (shapeError?.Invoke(node) is { } why) fault = why;
             if (fault is null) return new StoredDocument(node, DocumentSource.Stored);
             SetAsideDamaged(loc, name, fault);
@@ -297,30 +320,30 @@ public static class StorageManager
     /// The stored copy's bytes, or null when there is none to use: missing, refused, not a regular file (logged, counts
     /// as missing), too large (set aside), or unreadable (logged once, then kept from being written over).
     /// </summary>
-    private static byte[]? ReadStored(StorageLocations loc, string name)
+    private static bool ReadStored(StorageLocations loc, string name, JsonBuffer into)
     {
-        var result = loc.External.Read(name);
+        var result = loc.External.Read(name, into);
         switch (result.Status)
         {
             case FileReadStatus.Read:
                 loc.ClearUnreadable(name);
-                return result.Bytes;
+                return true;
             case FileReadStatus.Missing:
                 loc.ClearUnreadable(name);
-                return null;
+                return false;
             case FileReadStatus.NotRegular:
                 if (loc.FirstTime("special:" + name))
                     Log.Error($"Stored document \"{name}\" is not a regular file (a folder, FIFO or device); it is not opened and counts as missing", loc.External.Root);
-                return null;
+                return false;
             case FileReadStatus.TooLarge:
                 SetAsideDamaged(loc, name, $"larger than {BoundedFile.DocumentLimit >> 20} MiB");
-                return null;
+                return false;
             case FileReadStatus.Unreadable:
                 if (loc.MarkUnreadable(name))
                     Log.Error($"Cannot read \"{name}\": {result.Error}; the packaged copy is used and the stored one is not written over", loc.External.Root);
-                return null;
+                return false;
             default:
-                return null;
+                return false;
         }
     }
 
@@ -405,7 +428,13 @@ public static class StorageManager
     /// cannot), else the built-in resource, else the packaged document, else <paramref name="defaultData"/>.</summary>
     internal static string? ReadNowCore(StorageLocations loc, string name, string? defaultData)
     {
-        if (ReadStored(loc, name) is { } bytes) return FileStore.DecodeText(bytes);
+        var buffer = documentBuffer ??= new JsonBuffer();
+        if (ReadStored(loc, name, buffer))
+        {
+            var text = FileStore.DecodeText(buffer.WrittenSpan);
+            buffer.Clear();
+            return text;
+        }
         var resource = loc.ReadResource(ResourceName(name));
         if (resource is not null) return resource;
         // The packaged copy of the storage folder comes last, as for the step-wise read.

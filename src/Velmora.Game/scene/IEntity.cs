@@ -266,5 +266,17 @@ public abstract class IEntity : Component
     public void SetSceneCreatorPaletteData(string name) => belongsTo = name;
 
     /// <summary>The entity's name and class, as the release logs print it.</summary>
-    public override string ToString() => $"{(Alive ? Name : "(destroyed)")} ({GetType().Name})";
+    public override string ToString()
+    {
+        // Kept while the name stays: release lines name their entities on every let-go.
+        var name = Alive ? Name : "(destroyed)";
+        if (!ReferenceEquals(name, shownName) || shownText is null)
+        {
+            shownName = name;
+            shownText = $"{name} ({GetType().Name})";
+        }
+        return shownText;
+    }
+
+    private string? shownName, shownText;
 }

@@ -71,7 +71,8 @@ public abstract partial class IObject
         {
             if (SceneBuilder.Instance?.IsSceneLoading() != true)
             {
-                var eventName = (sys?.townMode ?? InteractiveSystem.CustomTownMode) + "_" + EventName.Interaction;
+                // The town mode's event name is one of two constants: nothing is built for it per let-go.
+                var eventName = sys?.townMode == InteractiveSystem.PremadeTownMode ? EventName.PR_Interaction : EventName.CR_Interaction;
                 new AnalyticsManager.Builder(eventName)
                     .Add(ParameterName.Interaction, ChangeObjectName(Name) + " interacted with " + GetParentName(handler))
                     .Send();

@@ -86,6 +86,8 @@ public partial class InteractiveSystem
     /// hierarchy order. Characters are left out (they are saved with their own records); a children serializer adds its
     /// own children in its place; objects that write no record add nothing.
     /// </summary>
+    // Compiled fully optimised at once: the first save of a run would otherwise walk a full room in unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void SerializeChildren(Transform parent, JsonArray items)
     {
         var children = parent.Children;
@@ -104,7 +106,7 @@ public partial class InteractiveSystem
         }
     }
 
-    /// <summary>Writes the document's compact text over "&lt;sceneId&gt;.json" (replaced whole, atomically). Without a
+    /// <summary>Writes the document's compact UTF-8 JSON over "&lt;sceneId&gt;.json" (replaced whole, atomically). Without a
     /// usable scene id nothing is written (said once). False when nothing was written.</summary>
     public bool SaveAll(JsonNode document)
     {
@@ -118,7 +120,7 @@ public partial class InteractiveSystem
             }
             return false;
         }
-        return StorageManager.Write(name, JsonHelper.ToCompactString(document));
+        return StorageManager.WriteJson(name, document);
     }
 
     // ----- restore -----
@@ -287,7 +289,7 @@ public partial class InteractiveSystem
             if (tracks is { Length: > 0 }) local.Y = Math.Clamp(local.Y, tracks[0], tracks[^1]);
             var document = new JsonObject();
             document.Set("cameraLocalPos", local);
-            StorageManager.Write(SceneName + ".json", JsonHelper.ToCompactString(document));
+            StorageManager.WriteJson(SceneName + ".json", document);
         }
     }
 

@@ -35,6 +35,30 @@ internal sealed class WaveSignal
     /// <summary>The sample index of the frame at file offset <paramref name="fileOffset"/> (clamped to the samples).</summary>
     public int IndexAt(long fileOffset) => (int)Math.Clamp((fileOffset - dataStart) / frameBytes, 0, Samples.Length);
 
+    /// <summary>Seconds of sound a WAV file another process is writing holds now; 0 while it is missing or unreadable.</summary>
+    public static double SecondsIn(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            var signal = Read(bytes);
+            return signal.Rate > 0 ? signal.Samples.Length / (double)signal.Rate : 0;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException) { return 0; }
+    }
+
+    /// <summary>
+    /// Waits until the mixer has written <paramref name="seconds"/> more sound to the file than it holds now: what was
+    /// played so far is then in it, however slowly the game runs. False when that did not happen within the time limit.
+    /// </summary>
+    public static bool WaitForMoreSound(string path, double seconds, TimeSpan timeout)
+    {
+        double start = SecondsIn(path);
+        return AppEndToEndTests.WaitFor(() => SecondsIn(path) >= start + seconds, timeout);
+    }
+
     public static WaveSignal Read(byte[] file)
     {
         if (file.Length < 12 || !file.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !file.AsSpan(8, 4).SequenceEqual("WAVE"u8))

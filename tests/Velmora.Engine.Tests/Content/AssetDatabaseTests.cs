@@ -112,6 +112,69 @@ public class AssetDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_textures_decode_behind_the_load_to_the_same_pixels_and_a_damaged_body_reads_transparent()
+    {
+        var source = new Texture2D(3, 2);
+        source.SetPixel(0, 0, Velmora.Engine.Core.Color.FromBytes(255, 0, 0));
+        source.SetPixel(2, 1, Velmora.Engine.Core.Color.FromBytes(0, 0, 255, 128));
+        var png = ImageCodec.EncodePng(source);
+        var damaged = png.Take(40).Concat(new byte[64]).ToArray(); // the header (its size) intact, the image data not
+        Assert.True(db.Register(new MemoryAssetBundle("pictures").Add("tex/good", "texture", png).Add("tex/damaged", "texture", damaged)));
+
+        var good = db.Load<Texture2D>("tex/good")!;
+        Assert.Equal((3, 2), (good.Width, good.Height)); // known at once, from the header
+        Assert.Equal(source.Pixels, good.Pixels);
+        Assert.True(good.IsDecoded);
+
+        var bad = db.Load<Texture2D>("tex/damaged")!;
+        Assert.Equal((3, 2), (bad.Width, bad.Height));
+        Assert.Equal(new byte[3 * 2 * 4], bad.Pixels);
+        Assert.Equal(new byte[3 * 2 * 4], bad.Pixels); // said once
+        Assert.Equal(1, host.LogCapture.ErrorCount);
+        Assert.True(host.LogCapture.Contains("tex/damaged"));
+    }
+
+    [Fact]
+    public void A_kept_sprite_and_its_texture_outlive_trims_while_unreferenced_pictures_are_let_go()
+    {
+        var png = ImageCodec.EncodePng(new Texture2D(2, 2));
+        JsonObject SpriteOf(string texture) => new() { ["texture"] = AssetBundle.GuidFromPath(texture) };
+        Assert.True(db.Register(new MemoryAssetBundle("pictures")
+            .Add("tex/panel", "texture", png).Add("tex/room", "texture", png)
+            .AddJson("sprites/panel", "sprite", SpriteOf("tex/panel")).AddJson("sprites/room", "sprite", SpriteOf("tex/room"))));
+
+        // Only identities are remembered (weakly), so nothing but the database can hold the pictures through the collection.
+        var (panelId, panelTexId, roomId) = LoadAndKeepPanel();
+        for (int round = 0; round < 2; round++)
+        {
+            db.TrimUnused();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var panel = db.Load<Sprite>("sprites/panel")!;
+        Assert.Equal(panelId, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel));
+        Assert.Equal(panelTexId, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel.Texture));
+        Assert.False(roomId.TryGetTarget(out _), "an unreferenced sprite is let go by the trim");
+        Assert.Equal(0, host.LogCapture.ErrorCount);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (int, int, WeakReference<Sprite>) LoadAndKeepPanel()
+    {
+        var panel = db.Load<Sprite>("sprites/panel")!;
+        var room = db.Load<Sprite>("sprites/room")!;
+        var shown = new SceneObject("Loading screen");
+        var image = new SceneObject("Panel", shown).AddComponent<Velmora.Engine.UI.Image>();
+        image.Sprite = panel;
+        shown.SetActive(false);
+        db.KeepLoadedAssetsOf(shown);
+        EngineObject.DestroyImmediate(shown); // the loading screen goes at the end of the change
+        image.Sprite = null;
+        return (System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel),
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(panel.Texture), new WeakReference<Sprite>(room));
+    }
+
+    [Fact]
     public void Zip_bundles_open_from_the_data_folder_with_scenes_tables_images_and_sounds()
     {
         var scene = """

@@ -165,6 +165,14 @@ public sealed class FilesStoreTests : IDisposable
         Assert.Equal(expected == FileReadStatus.Read, result.Bytes is not null);
         if (kind == "regular") Assert.Equal("{\"items\":[]}"u8.ToArray(), result.Bytes);
         if (kind == "unreadable") Assert.Contains("denied", result.Error);
+
+        // The same read into a reused buffer (small, so it has to grow) ends alike and holds the same bytes.
+        using var buffer = new JsonBuffer(16);
+        "stale"u8.CopyTo(buffer.GetSpan(5));
+        buffer.Advance(5);
+        var intoBuffer = store.Read("rooms/Kitchen.json", buffer, maxBytes: 100);
+        Assert.Equal(expected, intoBuffer.Status);
+        Assert.Equal(result.Bytes ?? Array.Empty<byte>(), buffer.WrittenSpan.ToArray());
         Assert.Equal("outside", File.ReadAllText(folder.Combine("outside.json")));
     }
 

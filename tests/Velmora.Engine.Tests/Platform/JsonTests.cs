@@ -193,6 +193,71 @@ public class JsonTests
         Assert.Equal(text, JsonHelper.ToCompactString(JsonHelper.Parse(text)));
     }
 
+    public static TheoryData<string, JsonNode?> ByteCases() => new()
+    {
+        { "escapes", new JsonObject { ["s"] = "quote \" backslash \\ slash / tab \t newline \n nul \u0000 bell \u0007 <b>&amp;" } },
+        { "non-ASCII names and values", new JsonObject { ["Zoë's café"] = "ÄÖÜ ß 日本 🐱", ["🐱"] = new JsonArray("ñ") } },
+        { "numbers", new JsonObject { ["f"] = 8.2f, ["third"] = 1f / 3f, ["i"] = -42, ["l"] = 1L << 40, ["d"] = 0.1, ["tiny"] = 1e-30f } },
+        { "nesting, null and booleans", new JsonObject { ["a"] = new JsonArray(new JsonObject(), new JsonArray(), null, true, false), ["n"] = null } },
+        { "a bare value", JsonValue.Create("only a string") },
+        { "null", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ByteCases))]
+    public void The_byte_writer_writes_what_the_text_writer_writes_and_both_read_back_alike(string what, JsonNode? tree)
+    {
+        using var buffer = new JsonBuffer(16); // small, so the write has to grow it
+        JsonHelper.WriteUtf8(tree, buffer);
+        var text = JsonHelper.ToCompactString(tree);
+        Assert.True(System.Text.Encoding.UTF8.GetBytes(text).AsSpan().SequenceEqual(buffer.WrittenSpan), what);
+
+        Assert.True(JsonHelper.TryParse(buffer.WrittenSpan, out var fromBytes));
+        Assert.True(JsonHelper.TryParse(text, out var fromText));
+        Assert.True(JsonNode.DeepEquals(fromBytes, fromText), what);
+        Assert.True(JsonNode.DeepEquals(tree, fromBytes) || what == "numbers", what); // numbers come back as int/long/double
+        Assert.Equal(text, JsonHelper.ToCompactString(fromBytes));
+
+        // Read back from a file's bytes (into the same, reused buffer).
+        using var file = new MemoryStream(System.Text.Encoding.UTF8.GetBytes("\uFEFF" + text));
+        buffer.ReadFrom(file, file.Length);
+        Assert.True(JsonHelper.TryParse(buffer.WrittenSpan, out var fromFile));
+        Assert.Equal(text, JsonHelper.ToCompactString(fromFile));
+    }
+
+    [Fact]
+    public void The_byte_writer_refuses_non_finite_numbers_as_the_text_writer_does_and_bad_bytes_parse_to_null()
+    {
+        using var log = new TestLog();
+        var o = new JsonObject { ["a"] = float.NaN, ["b"] = double.NegativeInfinity, ["v"] = new Vector3(1, float.PositiveInfinity, 2).ToJsonArray() };
+        using var buffer = new JsonBuffer();
+        JsonHelper.WriteUtf8(o, buffer);
+        Assert.Equal("""{"a":0,"b":0,"v":[1,0,2]}""", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+        Assert.Equal(3, log.Sink.Entries.Count(e => e.Level == LogLevel.Warning));
+
+        foreach (var bad in new[] { "{\"a\":", "NaN", "{\"a\":1}}", "\"\xff\"" })
+        {
+            using var file = new MemoryStream(bad == "\"\xff\"" ? new byte[] { 0x22, 0xFF, 0x22 } : System.Text.Encoding.UTF8.GetBytes(bad));
+            buffer.ReadFrom(file);
+            Assert.False(JsonHelper.TryParse(buffer.WrittenSpan, out var node));
+            Assert.Null(node);
+        }
+        Assert.Equal(4, log.Sink.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_reused_buffer_stops_allocating_once_it_holds_the_document()
+    {
+        var doc = new JsonObject { ["items"] = new JsonArray(Enumerable.Range(0, 2000).Select(i => (JsonNode)new JsonObject { ["i"] = i }).ToArray()) };
+        using var buffer = new JsonBuffer();
+        JsonHelper.WriteUtf8(doc, buffer); // grows the buffer past the large-object threshold once
+        Assert.True(buffer.WrittenCount > 20_000);
+        JsonHelper.WriteUtf8(doc, buffer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        JsonHelper.WriteUtf8(doc, buffer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Snapshots_allow_changing_the_tree_while_iterating()
     {

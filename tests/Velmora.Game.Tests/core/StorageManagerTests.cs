@@ -72,6 +72,33 @@ public sealed class StorageManagerTests
         Assert.Equal("""{"cameraLocalPos":[1.5,-0.25,-50]}""", StorageManager.ReadNow("CustomCharacters/SLOT_3", null));
     }
 
+    [Fact]
+    public void Documents_written_as_bytes_from_the_tree_hold_the_text_writers_bytes_and_read_back_whole()
+    {
+        using var game = new TestGame();
+        JsonObject Room(int count) => new()
+        {
+            ["name"] = "Zoë's \"café\"\n🐱",
+            ["items"] = new JsonArray(Enumerable.Range(0, count).Select(i => (JsonNode)new JsonObject
+            {
+                ["guid"] = "ä" + i, ["pos"] = new JsonArray(i * 0.1f, -i, 0f), ["on"] = i % 2 == 0, ["tag"] = null,
+            }).ToArray()),
+        };
+        // Small, then large enough to grow the reused buffer past the large-object size, then small again.
+        foreach (int count in new[] { 1, 3000, 2 })
+        {
+            var doc = Room(count);
+            Assert.True(StorageManager.WriteJson("rooms/Kitchen.json", doc));
+            var onDisk = File.ReadAllBytes(Path.Combine(game.StorageFolder, "rooms", "Kitchen.json"));
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(JsonHelper.ToCompactString(doc)), onDisk);
+            var back = StorageManager.ReadDocument("rooms/Kitchen.json");
+            Assert.Equal(DocumentSource.Stored, back.Source);
+            Assert.Equal(JsonHelper.ToCompactString(doc), JsonHelper.ToCompactString(back.Node));
+            Assert.Equal(JsonHelper.ToCompactString(doc), StorageManager.ReadNow("rooms/Kitchen.json", null));
+        }
+        Assert.Equal(0, game.Log.ErrorCount);
+    }
+
     public static TheoryData<string> HostileNames => new()
     {
         "../outside.json",

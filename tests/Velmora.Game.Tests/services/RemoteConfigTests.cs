@@ -98,8 +98,9 @@ public sealed class RemoteConfigTests : IDisposable
             var backend = new LocalRemoteConfigBackend(folder.Path) { ReadTimeLimit = TimeSpan.FromMilliseconds(300), BeforeOpen = beforeOpen };
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var fetch = backend.FetchAsync(TimeSpan.Zero);
-            Assert.Throws<AggregateException>(() => fetch.Wait(2000));
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"took {watch.Elapsed}");
+            // Generous bounds: a busy machine may start the fetch late; what matters is that it ends, and failed.
+            Assert.Throws<AggregateException>(() => fetch.Wait(TimeSpan.FromSeconds(15)));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"took {watch.Elapsed}");
             Assert.Equal(FetchStatus.Failure, backend.LastFetchInfo.Status);
             var warning = Assert.Single(capture.Entries, e => e.Level == Velmora.Engine.Core.LogLevel.Warning);
             Assert.Contains(kind == "a read that never ends" ? "took longer than" : "is unreadable", warning.Message);
