@@ -46,6 +46,7 @@ public class VelmoraContentTests
         Assert.Equal(new[]
             {
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
+                "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
                 KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name,
             },
             rt.Project.BuildList);
@@ -102,7 +103,7 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2
             + characterTemplates, templates);
-        Assert.Equal(11, scenes); // with the home, the town map and the intro
+        Assert.Equal(20, scenes); // with the home, the town map, the intro and the nine islands
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

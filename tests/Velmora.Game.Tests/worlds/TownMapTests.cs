@@ -50,5 +50,23 @@ public class TownMapTests
         game.Host.Step(30);
         Assert.Equal("PizzaShop", lot.sceneName);
         Assert.Equal("""{"Slot_1":{"scene":"PizzaShop"}}""", File.ReadAllText(Path.Combine(game.Storage, "building.json")));
+
+        // The shop opens its room with build mode offered; back returns to the map in its play state.
+        TapWorld(game, lot.Transform.Position + new Vector3(0, 1.5f, 0));
+        game.AwaitChange();
+        Assert.Equal("PizzaShop", game.Active);
+        Assert.Equal(new[] { GameManager.LevelSelectionScene, "PizzaShop" }, game.History);
+        var config = SceneBuilder.Instance!.currentConfigData!;
+        Assert.Equal("custom_rooms/PizzaShop", (string?)config["sceneId"]);
+        Assert.False((bool)config["onlyPlayScene"]!);
+        game.Host.Step(30);
+        GameManager.Instance.OnBack();
+        game.AwaitChange();
+        Assert.Equal(GameManager.LevelSelectionScene, game.Active);
+        game.Host.Step(120);
+        map = game.Runtime.FindAll<SelectionScenePlayBtn>().Single();
+        Assert.True(map.IsEnteredPlayMode);
+        Assert.Equal("PizzaShop", game.Find<TownBuildingSelector>("Slot_1").sceneName); // read back from the file
+        Assert.Equal(2, game.Runtime.FindAll<SceneSelectionItem>().Count(i => i.GetType() == typeof(SceneSelectionItem))); // the houses
     }
 }

@@ -41,17 +41,17 @@ public static class VelmoraContent
         KitchenContent.Add(ctx, set);
         Characters.CharacterContent.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         BedroomContent.Add(ctx, set);
+        IslandContent.Add(ctx, set);
         CoreContent.Add(set);
         set.Project = new ProjectDefinition
         {
             SortingLayers = Layers.Sorting,
             PhysicsLayers = Layers.Physics,
             // The splash, the intro, the map and the home, the rooms, then the test and developer scenes.
-            BuildList = new[]
-            {
-                SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
-                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name,
-            },
+            BuildList = new[] { SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene }
+                .Concat(IslandContent.SceneNames)
+                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name })
+                .ToArray(),
             FixedStepRate = 50,
             ReferenceWidth = 1920,
             ReferenceHeight = 1080,
