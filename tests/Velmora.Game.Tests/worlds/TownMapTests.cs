@@ -69,4 +69,33 @@ public class TownMapTests
         Assert.Equal("PizzaShop", game.Find<TownBuildingSelector>("Slot_1").sceneName); // read back from the file
         Assert.Equal(2, game.Runtime.FindAll<SceneSelectionItem>().Count(i => i.GetType() == typeof(SceneSelectionItem))); // the houses
     }
+
+    [Fact]
+    public void A_house_opens_its_lobby_whose_door_leads_to_the_other_lobby_and_back_returns_to_the_map()
+    {
+        using var game = new PackagedGame();
+        game.Start("IntroScene");
+        game.Runtime.FindAll<SkipVideo>().Single().LoadNextScene();
+        game.AwaitChange();
+        game.Click("PlayButton");
+        game.Host.Step(150);
+        var house = game.Find<SceneSelectionItem>("Mansion01");
+        TapWorld(game, house.Transform.Position + new Vector3(0, 2f, 0));
+        game.AwaitChange();
+        Assert.Equal("Mansion01", game.Active);
+        Assert.Equal("premade_rooms/Mansion01", (string?)SceneBuilder.Instance!.currentConfigData!["sceneId"]);
+        game.Host.Step(30);
+
+        var door = game.Find<LoadSceneOnTap>("DoorToMansion02");
+        Assert.True(door.OnTap(Vector2.Zero, 0));
+        game.AwaitChange();
+        Assert.Equal("Mansion02", game.Active);
+        Assert.Equal(new[] { GameManager.HomeScreen, GameManager.LevelSelectionScene, "Mansion02" }, game.History);
+        Assert.Equal("premade_rooms/Mansion02", (string?)SceneBuilder.Instance!.currentConfigData!["sceneId"]);
+        game.Host.Step(30);
+        GameManager.Instance.OnBack();
+        game.AwaitChange();
+        Assert.Equal(GameManager.LevelSelectionScene, game.Active);
+        Assert.DoesNotContain(game.Host.LogCapture.Entries, e => e.Level == Velmora.Engine.Core.LogLevel.Error);
+    }
 }
