@@ -112,11 +112,118 @@ public static class CharacterBenchmarks
                 $"characters: ten dressed characters, a garment held: {BytesPerFrame(host, frames):0.0} bytes/frame"));
             host.PointerUp(0, new Vector2(at.X, at.Y));
             host.Step(60);
+
+            HoldingCrowd(host, room, template, record, quick);
         }
         finally
         {
             try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Twenty idling characters, each holding a cup in a hand, among 300 objects: the frame time (updates and
+    /// animators) idle and with one character dragged, the bytes per steady frame, and a record write and restore.</summary>
+    private static void HoldingCrowd(HeadlessHost host, InteractiveSystem room, TemplateOf<CharacterBehaviour> template, JsonObject record, bool quick)
+    {
+        var loader = AssetLoader.instance!;
+        var cupGuid = room.Object.GetComponentsInChildren<IObject>().First(o => o.Name == "Cup").templateGuid;
+        var cupTemplate = loader.LoadTemplateByGUID<IObject>(cupGuid)!;
+        var characters = room.Object.GetComponentsInChildren<CharacterBehaviour>().ToList();
+        for (int i = characters.Count; i < 20; i++)
+        {
+            var c = template.Instantiate(room.Object)!;
+            c.FromJSON(record);
+            c.SetISystem(room);
+            float y = -9.3f - 0.03f * (i % 10);
+            c.Position = new Vector3(-8f + 0.8f * i, y, room.mainGround!.GetZOrder(y));
+            characters.Add(c);
+        }
+        foreach (var c in characters)
+        {
+            var hand = c.parts.OfType<CharacterHand>().FirstOrDefault(h => h.Child is null);
+            if (hand is null) continue;
+            var cup = cupTemplate.Instantiate(room.Object)!;
+            cup.SetISystem(room);
+            cup.Position = hand.Transform.Position;
+            hand.OnHandleInteractee(cup);
+        }
+        int objects = room.Object.GetComponentsInChildren<IObject>().Count(o => o.Object.ActiveInHierarchy);
+        for (int i = objects; i < 300; i++)
+        {
+            var o = cupTemplate.Instantiate(room.Object)!;
+            o.SetISystem(room);
+            float y = -9.8f + 0.01f * (i % 50);
+            o.Position = new Vector3(-8.5f + 0.06f * (i % 280), y, room.mainGround!.GetZOrder(y));
+        }
+        host.Step(600);
+        int frames = quick ? 300 : 3000;
+        PrintFrames("20 characters holding cups among 300 objects, idle", host, frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"characters: 20 holding characters idle: {BytesPerFrame(host, frames):0.0} bytes/frame"));
+
+        // One of them dragged back and forth.
+        var dragged = characters[^1];
+        var cam = room.Camera!;
+        Vector2 Screen(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
+        var grab = dragged.Position + new Vector3(0, 1.6f, 0);
+        host.PointerDown(0, Screen(grab));
+        host.Step(30);
+        var sweep = new Vector2[frames];
+        for (int i = 0; i < frames; i++) sweep[i] = Screen(grab + new Vector3(MathF.Sin(i * 0.05f) * 2f, 0, 0));
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.PointerMove(0, sweep[i]);
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"characters: 20 holding characters, one dragged: {times.Average():0.0} us mean, {times[(int)(0.99 * (frames - 1))]:0.0} us p99 per frame, {bytes:0.0} bytes/frame"));
+        host.PointerUp(0, Screen(grab));
+        host.Step(120);
+
+        // A record with a held cup: written, and a character made again from it.
+        var holder = characters.First(c => !c.IsHandEmpty());
+        int runs = quick ? 20 : 200;
+        var write = Measure(() =>
+        {
+            var w = Stopwatch.StartNew();
+            holder.ToJSON(null);
+            return w.Elapsed.TotalMilliseconds;
+        }, host, runs);
+        var saved = (JsonObject)holder.ToJSON(null)!;
+        var restore = Measure(() =>
+        {
+            var w = Stopwatch.StartNew();
+            var c = template.Instantiate(room.Object)!;
+            c.FromJSON(saved);
+            c.SetISystem(room);
+            w.Stop();
+            foreach (var hand in c.parts.OfType<CharacterHand>())
+                if (hand.Child is { } held) { room.UnRegisterIEntity(held); EngineObject.DestroyImmediate(held.Object); }
+            Remove(room, c);
+            return w.Elapsed.TotalMilliseconds;
+        }, host, runs);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"characters: record of a character holding a cup: {write.Mean * 1000:0.0} us per write, {restore.Mean * 1000:0.0} us per restore"));
+    }
+
+    private static void PrintFrames(string what, HeadlessHost host, int frames)
+    {
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"characters: {what}: {times.Average():0.0} us mean, {times[(int)(0.99 * (frames - 1))]:0.0} us p99 per frame"));
     }
 
     private static void Remove(InteractiveSystem room, CharacterBehaviour c)

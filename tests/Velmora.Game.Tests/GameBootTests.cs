@@ -135,6 +135,40 @@ public class GameBootTests
         });
     }
 
+    [Fact]
+    public void A_gestures_event_and_lines_cost_the_frame_nothing_and_reach_their_files_as_the_joined_texts()
+    {
+        Booted((host, folders) =>
+        {
+            var runtime = host.Runtime;
+            var analytics = Assert.IsType<LocalAnalyticsBackend>(runtime.GetService<IAnalyticsBackend>());
+            runtime.Logger.RemoveSink(host.LogCapture);
+            long allocated = 0;
+            for (int round = 0; round < 60; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                // What a let-go sends: the event (with its parameter's debug line) and the release line of parts.
+                AnalyticsManager.Builder.Send(EventName.PR_Interaction, ParameterName.Interaction, "Lamp interacted with FlatTop");
+                Log.Info("Lamp(Clone)", " handled By ", "FlatTop (IEGroundSurface)", "FlatTop");
+                if (round >= 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                // One gesture at a time, as play sends them: the writer has given the parameter list back.
+                analytics.Flush();
+            }
+            Assert.Equal(0, allocated);
+
+            runtime.NotifyQuit();
+            runtime.DeliverPlatformNotices();
+            var events = File.ReadAllLines(Path.Combine(folders.Logs, LocalAnalyticsBackend.FileName))
+                .Where(l => l.Contains("\"PR_Interaction\"", StringComparison.Ordinal)).ToList();
+            Assert.Equal(60, events.Count);
+            Assert.All(events, l => Assert.EndsWith(",\"name\":\"PR_Interaction\",\"params\":[[\"Interaction\",\"Lamp interacted with FlatTop\"]]}", l));
+            using var stream = new FileStream(Path.Combine(folders.Logs, GameBoot.LogFileName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var log = new StreamReader(stream).ReadToEnd().Split('\n');
+            Assert.Equal(60, log.Count(l => l.EndsWith(" Lamp(Clone) handled By FlatTop (IEGroundSurface) (FlatTop)", StringComparison.Ordinal)));
+            Assert.Equal(60, log.Count(l => l.EndsWith(" [debug] Interaction,Lamp interacted with FlatTop", StringComparison.Ordinal)));
+        });
+    }
+
     /// <summary>Runs <paramref name="test"/> on the game configured as it starts (its own user folder, a recording sound
     /// device), then removes the folder.</summary>
     private static void Booted(Action<HeadlessHost, DataFolders> test)

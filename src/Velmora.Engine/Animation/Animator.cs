@@ -38,10 +38,15 @@ public sealed class Animator : Component
         public bool Entered;
         public bool Finished;
         public int Version;
+        // Cross-fade: the pose left, held at its time, under the new one while the fade runs.
+        public ClipBinding? FadeFrom;
+        public float FadeFromTime;
+        public double FadeDuration, FadeElapsed;
     }
 
     private AnimatorController? controller;
     private readonly List<Layer> layers = new() { new Layer() };
+    private readonly float[] weights = CreateWeights();
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private Dictionary<AnimationClip, ClipBinding>? bindings;
@@ -72,6 +77,55 @@ public sealed class Animator : Component
     public string? LastTrigger { get; private set; }
 
     public int LayerCount => layers.Count;
+
+    private static float[] CreateWeights()
+    {
+        var w = new float[MaxLayers];
+        Array.Fill(w, 1f);
+        return w;
+    }
+
+    /// <summary>
+    /// How much <paramref name="layer"/> overrides the layers below it for the properties its clip animates: 0 leaves them,
+    /// 1 replaces them (the default); between, positions, angles, scales and colours are blended, sprites and activity switch
+    /// at one half. Layer 0 is written over the authored pose the same way. Weights outlast state changes.
+    /// </summary>
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (layer is < 0 or >= MaxLayers) { Log.Error($"Animator layer {layer} is out of range (0..{MaxLayers - 1}).", Name); return; }
+        weights[layer] = float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 0f;
+    }
+
+    public float GetLayerWeight(int layer) => layer is >= 0 and < MaxLayers ? weights[layer] : 0f;
+
+    /// <summary>
+    /// Enters <paramref name="state"/> like <see cref="Play"/> but blends into it over <paramref name="normalizedTransition"/>
+    /// of the length of the clip being left (its pose held meanwhile). Nothing playing, or a zero-length clip: a plain play.
+    /// </summary>
+    public void CrossFade(string state, float normalizedTransition, int layer = 0)
+    {
+        ClipBinding? from = null;
+        float fromTime = 0f;
+        double duration = 0;
+        if (layer >= 0 && layer < layers.Count && layers[layer] is { State: { } old } l && l.Binding is { } b)
+        {
+            float len = old.Clip?.Length ?? 0f;
+            duration = float.IsFinite(normalizedTransition) ? Math.Max(0f, normalizedTransition) * (double)len : 0;
+            from = b;
+            fromTime = (float)l.Time;
+        }
+        Play(state, layer);
+        if (layer < 0 || layer >= layers.Count) return;
+        var target = layers[layer];
+        if (from is null || duration <= 0 || ReferenceEquals(from, target.Binding)) return;
+        target.FadeFrom = from;
+        target.FadeFromTime = fromTime;
+        target.FadeDuration = duration;
+        target.FadeElapsed = 0;
+    }
+
+    /// <summary>True while <paramref name="layer"/> blends out of the state it left.</summary>
+    public bool IsInTransition(int layer = 0) => layer >= 0 && layer < layers.Count && layers[layer].FadeFrom is not null;
 
     /// <summary>Plays <paramref name="state"/> (a name or alias) from its start, or from <paramref name="normalizedTime"/> (0..1).</summary>
     public void Play(string state, int layer = 0, float normalizedTime = 0f)
@@ -171,6 +225,15 @@ public sealed class Animator : Component
             return;
         }
         Enter(layers[0], s, 0f);
+        for (int i = 0; i < controller.LayerStates.Count && i + 1 < MaxLayers; i++)
+        {
+            var name = controller.LayerStates[i];
+            if (string.IsNullOrEmpty(name)) continue;
+            var ls = controller.FindState(name);
+            if (ls is null) { WarnOnce("state:" + name, $"The animator of '{Name}' has no state '{name}' (layer {i + 1})."); continue; }
+            while (layers.Count <= i + 1) layers.Add(new Layer());
+            Enter(layers[i + 1], ls, 0f);
+        }
     }
 
     private void Enter(Layer l, AnimatorState state, float normalizedTime)
@@ -180,6 +243,7 @@ public sealed class Animator : Component
         l.Loops = 0;
         l.Finished = false;
         l.Entered = true;
+        l.FadeFrom = null;
         var clip = state.Clip;
         if (clip is null)
         {
@@ -189,6 +253,11 @@ public sealed class Animator : Component
         }
         clip.Prepare();
         float nt = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
+        if (clip.Loop && !string.IsNullOrEmpty(state.CycleOffset))
+        {
+            float offset = GetFloat(state.CycleOffset);
+            if (float.IsFinite(offset)) nt += offset;
+        }
         nt = clip.Loop ? nt - MathF.Floor(nt) : Math.Clamp(nt, 0f, 1f);
         l.Time = clip.Length > 0 ? nt * (double)clip.Length : 0;
         l.Binding = GetBinding(clip);
@@ -214,6 +283,7 @@ public sealed class Animator : Component
         {
             var l = layers[i];
             if (triggers.Count > 0 && controller is not null) CheckTransitions(l, i);
+            currentWeight = weights[i];
             Advance(l, deltaTime);
             if (!live || !Alive) return;
         }
@@ -239,6 +309,26 @@ public sealed class Animator : Component
         }
     }
 
+    private float currentWeight = 1f;
+
+    /// <summary>Writes the layer's pose at <paramref name="time"/>, under its weight and over a running cross-fade.</summary>
+    private void ApplyPose(Layer l, float time, float deltaTime)
+    {
+        float w = currentWeight;
+        if (l.FadeFrom is { } from)
+        {
+            l.FadeElapsed += deltaTime;
+            float f = (float)Math.Clamp(l.FadeElapsed / l.FadeDuration, 0, 1);
+            if (f >= 1f) l.FadeFrom = null;
+            else
+            {
+                from.Apply(l.FadeFromTime, w);
+                w *= f;
+            }
+        }
+        l.Binding?.Apply(time, w);
+    }
+
     private void Advance(Layer l, float deltaTime)
     {
         var state = l.State;
@@ -254,12 +344,12 @@ public sealed class Animator : Component
             {
                 // An instant clip: its pose and all its events at once, then it is over.
                 l.Time = 0;
-                l.Binding?.Apply(0f);
+                ApplyPose(l, 0f, 0f);
                 if (clip is not null && !Fire(l, clip, double.NegativeInfinity, 0, true, true, version)) return;
                 Finish(l);
                 return;
             }
-            l.Binding?.Apply((float)l.Time);
+            ApplyPose(l, (float)l.Time, 0f);
             bool atEnd = !clip.Loop && l.Time >= length - TimeTolerance;
             if (!Fire(l, clip, l.Time, l.Time, true, atEnd, version)) return;
             if (atEnd) Finish(l);
@@ -268,14 +358,14 @@ public sealed class Animator : Component
 
         if (l.Finished || clip is null)
         {
-            l.Binding?.Apply((float)l.Time);
+            ApplyPose(l, (float)l.Time, deltaTime);
             return;
         }
 
         double step = deltaTime * (double)Speed * state.Speed;
         if (!(step > 0))
         {
-            l.Binding?.Apply((float)l.Time);
+            ApplyPose(l, (float)l.Time, deltaTime);
             return;
         }
 
@@ -286,7 +376,7 @@ public sealed class Animator : Component
             bool end = to >= length - TimeTolerance;
             if (end) to = length;
             l.Time = to;
-            l.Binding?.Apply((float)to);
+            ApplyPose(l, (float)to, deltaTime);
             if (!Fire(l, clip, from, to, false, end, version)) return;
             if (end) Finish(l);
             return;
@@ -301,7 +391,7 @@ public sealed class Animator : Component
         if (final < 0) final = 0;
         l.Time = final;
         l.Loops += wraps;
-        l.Binding?.Apply((float)final);
+        ApplyPose(l, (float)final, deltaTime);
         double start = from;
         bool includeStart = false;
         for (int p = 0; p < wraps; p++)

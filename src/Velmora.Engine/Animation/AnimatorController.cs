@@ -19,6 +19,8 @@ public sealed class AnimatorState
     /// <summary>Multiplies the animator's speed while this state plays.</summary>
     public float Speed { get; set; } = 1f;
     public List<string> Aliases { get; set; } = new();
+    /// <summary>A looping state entered starts this float parameter's value (a fraction of its cycle) further on.</summary>
+    public string? CycleOffset { get; set; }
 }
 
 /// <summary>
@@ -47,6 +49,8 @@ public sealed class AnimatorController : Asset
     public List<AnimatorState> States { get; set; } = new();
     public List<AnimatorTransition> Transitions { get; set; } = new();
     public string? DefaultState { get; set; }
+    /// <summary>States entered on layers 1, 2, ... (in list order; null or empty leaves a layer idle) together with the default state.</summary>
+    public List<string?> LayerStates { get; set; } = new();
 
     public AnimatorState AddState(string name, AnimationClip? clip, string? next = null)
     {
@@ -78,7 +82,7 @@ public sealed class AnimatorController : Asset
         return null;
     }
 
-    internal bool UsesTrigger(string trigger)
+    public bool UsesTrigger(string trigger)
     {
         foreach (var t in Transitions)
             if (string.Equals(t.Trigger, trigger, StringComparison.Ordinal)) return true;

@@ -145,8 +145,23 @@ internal sealed class ClipBinding
     }
 
     /// <summary>Writes the pose at <paramref name="time"/> (clip seconds).</summary>
-    public void Apply(float time)
+    public void Apply(float time) => Apply(time, 1f);
+
+    private static float Mix(float from, float to, float w) => w >= 1f ? to : from + (to - from) * w;
+
+    private static float MixAngle(float from, float to, float w)
     {
+        if (w >= 1f) return to;
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f; else if (d < -180f) d += 360f;
+        return from + d * w;
+    }
+
+    /// <summary>Writes the pose at <paramref name="time"/> blended over the current values by <paramref name="weight"/> (0..1).</summary>
+    public void Apply(float time, float weight)
+    {
+        if (!(weight > 0f)) return;
+        float w = Math.Min(weight, 1f);
         foreach (var t in targets)
         {
             var obj = t.Obj;
@@ -155,23 +170,23 @@ internal sealed class ClipBinding
             if (t.HasPosition)
             {
                 var p = tr.LocalPosition;
-                var q = new Vector3(t.PosX?.Evaluate(time) ?? p.X, t.PosY?.Evaluate(time) ?? p.Y, t.PosZ?.Evaluate(time) ?? p.Z);
+                var q = new Vector3(Mix(p.X, t.PosX?.Evaluate(time) ?? p.X, w), Mix(p.Y, t.PosY?.Evaluate(time) ?? p.Y, w), Mix(p.Z, t.PosZ?.Evaluate(time) ?? p.Z, w));
                 if (q != p) tr.LocalPosition = q;
             }
             if (t.HasRotation)
             {
                 var e = tr.LocalEulerAngles;
-                var target = new Vector3(t.RotX?.Evaluate(time) ?? e.X, t.RotY?.Evaluate(time) ?? e.Y, t.RotZ?.Evaluate(time) ?? e.Z);
+                var target = new Vector3(MixAngle(e.X, t.RotX?.Evaluate(time) ?? e.X, w), MixAngle(e.Y, t.RotY?.Evaluate(time) ?? e.Y, w), MixAngle(e.Z, t.RotZ?.Evaluate(time) ?? e.Z, w));
                 if (AngleDiffers(target.X, e.X) || AngleDiffers(target.Y, e.Y) || AngleDiffers(target.Z, e.Z))
                     tr.LocalRotation = Core.Rotation.Euler(target);
             }
             if (t.HasScale)
             {
                 var s = tr.LocalScale;
-                var q = new Vector3(t.SclX?.Evaluate(time) ?? s.X, t.SclY?.Evaluate(time) ?? s.Y, t.SclZ?.Evaluate(time) ?? s.Z);
+                var q = new Vector3(Mix(s.X, t.SclX?.Evaluate(time) ?? s.X, w), Mix(s.Y, t.SclY?.Evaluate(time) ?? s.Y, w), Mix(s.Z, t.SclZ?.Evaluate(time) ?? s.Z, w));
                 if (q != s) tr.LocalScale = q;
             }
-            if (t.Sprite is not null && t.SpriteHolder is { Alive: true } sh)
+            if (w >= 0.5f && t.Sprite is not null && t.SpriteHolder is { Alive: true } sh)
             {
                 var sprite = t.Sprite.EvaluateSprite(time);
                 if (!ReferenceEquals(t.SpriteAccess!.Get(sh), sprite)) t.SpriteAccess.Set(sh, sprite);
@@ -179,11 +194,11 @@ internal sealed class ClipBinding
             if (t.HasColor && t.ColorHolder is { Alive: true } ch)
             {
                 var c = t.ColorAccess!.Get(ch);
-                var n = new Color(t.ColR?.Evaluate(time) ?? c.R, t.ColG?.Evaluate(time) ?? c.G,
-                                  t.ColB?.Evaluate(time) ?? c.B, t.ColA?.Evaluate(time) ?? c.A);
+                var n = new Color(Mix(c.R, t.ColR?.Evaluate(time) ?? c.R, w), Mix(c.G, t.ColG?.Evaluate(time) ?? c.G, w),
+                                  Mix(c.B, t.ColB?.Evaluate(time) ?? c.B, w), Mix(c.A, t.ColA?.Evaluate(time) ?? c.A, w));
                 if (n != c) t.ColorAccess.Set(ch, n);
             }
-            if (t.Active is not null)
+            if (w >= 0.5f && t.Active is not null)
             {
                 bool active = t.Active.Evaluate(time) >= 0.5f;
                 if (obj.ActiveSelf != active) obj.SetActive(active);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Velmora.Engine.Core;
 
@@ -6,16 +7,61 @@ namespace Velmora.Engine.Core;
 /// file, not shown on the console.</summary>
 public enum LogLevel { Debug = -1, Info, Warning, Error }
 
-/// <summary>One line written to the log. <see cref="Context"/> is the name of the object it concerns, if any.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, Exception? Exception)
+/// <summary>
+/// One line written to the log. <see cref="Context"/> is the name of the object it concerns, if any.
+/// A line made of parts (subject, text, object) keeps them apart and joins them only when <see cref="Message"/> is read
+/// or the line is appended somewhere: a gesture's line costs the frame nothing, and a file sink joins it on its writer
+/// thread. The joined text is exactly <c>head + middle + tail</c>.
+/// </summary>
+public readonly struct LogEntry
 {
-    public override string ToString()
+    private readonly string? head, middle, tail;
+    private readonly bool joined;
+
+    public LogEntry(LogLevel level, string message, string? context, Exception? exception)
     {
-        var prefix = Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" };
-        var ctx = Context is null ? "" : $" ({Context})";
-        var ex = Exception is null ? "" : $"\n{Exception}";
-        return prefix + Message + ctx + ex;
+        Level = level;
+        head = message;
+        Context = context;
+        Exception = exception;
     }
+
+    /// <summary>A line whose text is <c>head + middle + tail</c> (a missing part counts as empty).</summary>
+    public LogEntry(LogLevel level, string? head, string? middle, string? tail, string? context)
+    {
+        Level = level;
+        this.head = head;
+        this.middle = middle;
+        this.tail = tail;
+        joined = true;
+        Context = context;
+    }
+
+    public LogLevel Level { get; }
+    /// <summary>The line's text (a line of parts is joined here, at every read).</summary>
+    public string Message => joined ? string.Concat(head, middle, tail) : head!;
+    public string? Context { get; }
+    public Exception? Exception { get; }
+
+    /// <summary>Appends the line's text without building it first.</summary>
+    public StringBuilder AppendMessage(StringBuilder sb)
+    {
+        sb.Append(head);
+        if (joined) sb.Append(middle).Append(tail);
+        return sb;
+    }
+
+    /// <summary>Appends what <see cref="ToString"/> returns: level prefix, text, context in brackets, exception.</summary>
+    public StringBuilder AppendTo(StringBuilder sb)
+    {
+        sb.Append(Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" });
+        AppendMessage(sb);
+        if (Context is not null) sb.Append(" (").Append(Context).Append(')');
+        if (Exception is not null) sb.Append('\n').Append(Exception);
+        return sb;
+    }
+
+    public override string ToString() => AppendTo(new StringBuilder()).ToString();
 }
 
 public interface ILogSink
@@ -60,6 +106,11 @@ public sealed class Logger
     public void Warning(string message, string? context = null) => Write(new LogEntry(LogLevel.Warning, message, context, null));
     public void Error(string message, string? context = null) => Write(new LogEntry(LogLevel.Error, message, context, null));
     public void Exception(Exception ex, string? context = null) => Write(new LogEntry(LogLevel.Error, ex.Message, context, ex));
+
+    /// <summary>A debug line <c>head + middle + tail</c>, joined by the sinks that need the text (see <see cref="LogEntry"/>).</summary>
+    public void Debug(string? head, string? middle, string? tail, string? context = null) => Write(new LogEntry(LogLevel.Debug, head, middle, tail, context));
+    /// <summary>An info line <c>head + middle + tail</c>, joined by the sinks that need the text (see <see cref="LogEntry"/>).</summary>
+    public void Info(string? head, string? middle, string? tail, string? context = null) => Write(new LogEntry(LogLevel.Info, head, middle, tail, context));
 }
 
 /// <summary>Keeps every entry in memory; the headless host and tests read it.</summary>
@@ -106,7 +157,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         writer = new Platform.BackgroundFileWriter<Line>(path, static (l, sb) =>
         {
-            sb.Append(l.Time.ToString("O", System.Globalization.CultureInfo.InvariantCulture)).Append(' ').Append(l.Entry.ToString());
+            // The time is written without a string of its own; the entry's parts are joined here, on the writer thread.
+            Span<char> time = stackalloc char[40];
+            l.Time.TryFormat(time, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
+            l.Entry.AppendTo(sb.Append(time[..n]).Append(' '));
         }, owner, rollOverBytes);
     }
 
@@ -138,6 +192,8 @@ public static class Log
     public static void Warning(string message, string? context = null) => Current.Warning(message, context);
     public static void Error(string message, string? context = null) => Current.Error(message, context);
     public static void Exception(Exception ex, string? context = null) => Current.Exception(ex, context);
+    public static void Debug(string? head, string? middle, string? tail, string? context = null) => Current.Debug(head, middle, tail, context);
+    public static void Info(string? head, string? middle, string? tail, string? context = null) => Current.Info(head, middle, tail, context);
 
     private static Logger CreateFallback()
     {

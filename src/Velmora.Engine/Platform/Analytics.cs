@@ -66,7 +66,7 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend, IDisposable
     }
 
     /// <summary>Queues the event; <paramref name="parameters"/> is read later, on the writer's thread, so the caller must
-    /// not change it afterwards.</summary>
+    /// not change it afterwards (an <see cref="AnalyticsParameters"/> list is returned to its pool once its line is made).</summary>
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
         => writer.Enqueue(new Pending(time.GetUtcNow(), name ?? "", parameters, false, null));
 
@@ -87,11 +87,98 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend, IDisposable
         {
             var list = new JsonArray();
             if (p.Parameters is not null)
-                foreach (var (key, value) in p.Parameters) list.Add(new JsonArray(JsonValue.Create(key ?? ""), JsonValue.Create(value ?? "")));
+            {
+                for (int i = 0; i < p.Parameters.Count; i++)
+                {
+                    var (key, value) = p.Parameters[i];
+                    list.Add(new JsonArray(JsonValue.Create(key ?? ""), JsonValue.Create(value ?? "")));
+                }
+                // Read to the end: a pooled list goes back for the next event.
+                (p.Parameters as AnalyticsParameters)?.Return();
+            }
             json = new JsonObject { ["time"] = now, ["name"] = p.Name, ["params"] = list };
         }
         line.Append(JsonHelper.ToCompactString(json));
     }
+}
+
+/// <summary>
+/// An event's parameter list taken from a small pool of the renting thread, so sending an event per gesture allocates
+/// nothing once the pool holds a few lists. The sender fills it and hands it to <see cref="IAnalyticsBackend.LogEvent"/>; a
+/// backend that is done with it (after copying it, or after its line is written on another thread) gives it back with
+/// <see cref="Return"/>, into the pool it came from. A backend that keeps it never returns it, and the pool simply makes
+/// another. Each thread (each runtime's main thread) has a pool of its own, so runtimes side by side never take each
+/// other's lists; one list is used by one thread at a time.
+/// </summary>
+public sealed class AnalyticsParameters : IReadOnlyList<KeyValuePair<string, string>>
+{
+    private const int PoolSize = 32;
+
+    private sealed class Pool
+    {
+        public readonly AnalyticsParameters?[] Lists = new AnalyticsParameters?[PoolSize];
+        public int Count;
+    }
+
+    [ThreadStatic] private static Pool? threadPool;
+
+    private KeyValuePair<string, string>[] items = new KeyValuePair<string, string>[4];
+    private int count;
+    private bool rented;
+    private Pool? home;
+
+    private AnalyticsParameters() { }
+
+    /// <summary>An empty list, from this thread's pool when it has one.</summary>
+    public static AnalyticsParameters Rent()
+    {
+        var pool = threadPool ??= new Pool();
+        AnalyticsParameters? list = null;
+        lock (pool)
+        {
+            if (pool.Count > 0)
+            {
+                list = pool.Lists[--pool.Count];
+                pool.Lists[pool.Count] = null;
+            }
+            list ??= new AnalyticsParameters { home = pool };
+            list.rented = true;
+        }
+        return list;
+    }
+
+    /// <summary>Empties the list and gives it back to the pool it came from; a second return of the same rent does
+    /// nothing. Any thread.</summary>
+    public void Return()
+    {
+        var pool = home!;
+        lock (pool)
+        {
+            if (!rented) return;
+            rented = false;
+            Array.Clear(items, 0, count);
+            count = 0;
+            if (pool.Count < PoolSize) pool.Lists[pool.Count++] = this;
+        }
+    }
+
+    public void Add(string key, string value)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = new KeyValuePair<string, string>(key, value);
+    }
+
+    public int Count => count;
+
+    public KeyValuePair<string, string> this[int index] =>
+        (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public IEnumerator<KeyValuePair<string, string>> GetEnumerator()
+    {
+        for (int i = 0; i < count; i++) yield return items[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>One recorded analytics event.</summary>
@@ -119,6 +206,7 @@ public sealed class RecordingAnalyticsBackend : IAnalyticsBackend
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
     {
         var copy = parameters is null ? Array.Empty<KeyValuePair<string, string>>() : parameters.ToArray();
+        (parameters as AnalyticsParameters)?.Return();
         lock (gate) events.Add(new AnalyticsEvent(name, copy));
     }
 

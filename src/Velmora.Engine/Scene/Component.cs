@@ -80,6 +80,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Starts a step sequence owned by this component; it runs synchronously to its first wait.</summary>
     public Sequence StartSequence(IEnumerator routine) => Runtime.Sequences.Start(this, routine);
+    /// <summary>Starts <paramref name="routine"/> in <paramref name="previous"/>'s object when that one has ended (see
+    /// <see cref="SequenceRunner.Start(Component, IEnumerator, Sequence?)"/>): for handles the component keeps to itself.</summary>
+    public Sequence StartSequence(IEnumerator routine, Sequence? previous) => Runtime.Sequences.Start(this, routine, previous);
 
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 

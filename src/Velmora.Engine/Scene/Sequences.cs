@@ -63,6 +63,9 @@ public sealed class Sequence : IWaitable
     private IWaitable? waitable;
     private List<Sequence>? waiters;
     internal long order;
+    /// <summary>True while the runner's running list holds this sequence (it leaves the list at the first pass after
+    /// its end).</summary>
+    internal bool listed;
 
     internal Sequence(SequenceRunner runner, Component? owner, IEnumerator routine)
     {
@@ -78,6 +81,22 @@ public sealed class Sequence : IWaitable
     }
 
     internal static Sequence Ended(SequenceRunner runner) => new(runner);
+
+    /// <summary>Whether the runner may start a new routine in this object: ended, out of the running list, same owner.</summary>
+    internal bool Reusable(SequenceRunner by, Component owner) => !IsRunning && !listed && runner == by && Owner == owner;
+
+    internal void Restart(IEnumerator routine, long startOrder)
+    {
+        stack.Clear();
+        stack.Add(routine);
+        kind = WaitKind.None;
+        waitFrame = 0;
+        condition = null;
+        waitable = null;
+        waiters = null;
+        order = startOrder;
+        IsRunning = true;
+    }
 
     public Component? Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -210,7 +229,27 @@ public sealed class SequenceRunner
             return Sequence.Ended(this);
         }
         var seq = new Sequence(this, owner, routine) { order = nextOrder++ };
+        return Begin(owner, seq);
+    }
+
+    /// <summary>
+    /// As <see cref="Start(Component, IEnumerator)"/>, but runs the routine in <paramref name="previous"/>'s object when
+    /// that sequence has ended and the runner has let it go (a new object otherwise), so a sequence started at every
+    /// gesture allocates nothing for its handle. Only for a handle its owner keeps to itself: whoever still holds the old
+    /// handle sees the new run.
+    /// </summary>
+    public Sequence Start(Component owner, IEnumerator routine, Sequence? previous)
+    {
+        if (previous is null || !previous.Reusable(this, owner) || !owner.Alive || !owner.Object.ActiveInHierarchy)
+            return Start(owner, routine);
+        previous.Restart(routine, nextOrder++);
+        return Begin(owner, previous);
+    }
+
+    private Sequence Begin(Component owner, Sequence seq)
+    {
         running.Add(seq);
+        seq.listed = true;
         (owner.Object.sequences ??= new List<Sequence>()).Add(seq);
         seq.Step();
         return seq;
@@ -276,6 +315,7 @@ public sealed class SequenceRunner
         {
             var s = running[r];
             if (s.IsRunning) running[w++] = s;
+            else s.listed = false;
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }

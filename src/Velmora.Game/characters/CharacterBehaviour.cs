@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
+using Velmora.Engine.Particles;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scene;
 using Velmora.Game.Core;
@@ -43,9 +45,29 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public string[] states = (string[])AdultStates.Clone();
     public WearablesData? wearablesData;
     public SkinData skinData = new();
+    /// <summary>Hands, head, mouth and hair, authored with the template; their object names key the record's "parts".</summary>
+    public List<CharacterPart> parts = new();
     public Transform? headTransform;
     public BoxCollider2D? headCollider;
+    /// <summary>Torso and limbs that lean with the head while the character is dragged.</summary>
+    public List<BodyPart> bodyParts = new();
     public string hiSound = "";
+
+    public const float tiltSpeed = 5f, tiltAngle = 7f, tiltForce = 75f;
+    /// <summary>The head turns by this share of the lean.</summary>
+    public const float HeadTiltShare = 0.8f;
+    public const float IdleWaitMin = 6f, IdleWaitMax = 15f;
+
+    [NonSerializedField] public float moveDirection;
+    [NonSerializedField] public float lerpValue;
+    [NonSerializedField] public ParticleSystem? expressionVfx;
+    private SceneObject? expressionCopy;
+    private Sequence? animationSequence;
+    private bool restoring;
+
+    /// <summary>The bed the character was last put into; the bed clears it when the character leaves.</summary>
+    public IEBed? CurrentBed { get; set; }
+    public bool IsIdleSequenceRunning => animationSequence is { IsRunning: true };
 
     /// <summary>The "parts" of a record being restored, kept from <see cref="FromJSON"/> to the end of <see cref="Init"/>.</summary>
     [NonSerializedField] public JsonNode? partsData;
@@ -79,6 +101,38 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         }
         try { skinData.Init(this); }
         catch (Exception ex) { LogSetUp(ex, "skin"); }
+        RebindParts(partsData);
+        foreach (var part in bodyParts)
+        {
+            if (part is null) continue;
+            try { part.Init(); }
+            catch (Exception ex) { LogSetUp(ex, "body part " + part.Name); }
+        }
+        partsData = null;
+    }
+
+    /// <summary>Every part is bound to the character; with saved parts, each restores its own entry. A part that fails is
+    /// logged and the others go on.</summary>
+    private void RebindParts(JsonNode? saved)
+    {
+        bool restore = saved is JsonObject { Count: > 0 };
+        foreach (var part in parts)
+        {
+            if (part is null) continue;
+            try
+            {
+                part.ReInitialize(this);
+                if (restore) part.FromJSON(saved![part.Object.Name]);
+            }
+            catch (Exception ex) { LogSetUp(ex, "part " + part.Object.Name); }
+        }
+    }
+
+    /// <summary>Re-binds and restores the parts from a record's "parts" alone.</summary>
+    public void CustomizedFromJson(JsonNode? node)
+    {
+        partsData = node.Child("parts")?.DeepClone();
+        RebindParts(partsData);
         partsData = null;
     }
 
@@ -88,7 +142,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         Log.Exception(ex, Name);
     }
 
-    private void SetRandomOffset()
+    internal void SetRandomOffset()
     {
         if (animator is { } a) a.SetFloat(Offset, Utilities.Random.Value());
     }
@@ -97,7 +151,208 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     {
         base.OnRegistered();
         OnCharacterResume();
+        RebindParts(null);
     }
+
+    // ----- dragging and the lean -----
+
+    public override void IUpdate()
+    {
+        base.IUpdate();
+        foreach (var part in parts)
+            if (part is { Alive: true }) part.IEUpdate();
+        var head = headTransform;
+        var pivot = head?.Position ?? Transform.Position;
+        foreach (var part in bodyParts)
+            if (part is { Alive: true }) part.TiltPart(lerpValue * tiltAngle, pivot);
+        float dt = Runtime.Time.DeltaTime;
+        lerpValue += (0f - lerpValue) * Math.Clamp(dt * tiltSpeed, 0f, 1f);
+        if (head is not null) head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltAngle * lerpValue * HeadTiltShare * MathF.PI / 180f);
+        if (draggingPointerId != EMPTY) lerpValue = Math.Clamp(lerpValue + moveDirection * dt * tiltForce, -1f, 1f);
+    }
+
+    public override void OnMoved(Vector2 moveVector)
+    {
+        base.OnMoved(moveVector);
+        moveDirection = moveVector.X;
+    }
+
+    public override void OnSelected()
+    {
+        base.OnSelected();
+        animator?.Play("Idle1");
+        if (stateManager is not null && stateManager.CurrentState?.Object.Name != CharacterState.STAND) stateManager.SetState(CharacterState.STAND);
+        StopRandomAnimation();
+    }
+
+    public override void SendOnSelectEvent()
+    {
+        if (!restoring) base.SendOnSelectEvent();
+    }
+
+    /// <summary>The restore's selection: a full one, without its analytics event.</summary>
+    internal void SelectForRestore()
+    {
+        restoring = true;
+        try { OnSelected(); }
+        finally { restoring = false; }
+    }
+
+    /// <summary>With no parent and no runtime yet, the character and what its hands hold link to the runtime above it.</summary>
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        if (newParent is null && LinkedSystem is null)
+        {
+            var sys = Object.GetComponentInParent<InteractiveSystem>(includeInactive: true);
+            SetISystem(sys);
+            foreach (var part in parts)
+            {
+                if (part is not CharacterHand hand) continue;
+                foreach (var held in hand.Object.GetComponentsInChildren<IEntity>(includeInactive: true))
+                    if (!ReferenceEquals(held, hand)) held.SetISystem(sys);
+            }
+        }
+        base.SetParent(newParent, parentTransform);
+    }
+
+    // ----- reactions -----
+
+    /// <summary>What the character does once an entity took it: sleep in a bed, sit on a chair or slide, bounce, or let go
+    /// of what it holds in the palette. Idles start after a refusal or on any floor.</summary>
+    public override bool OnHandleInteractor(IEntity interactor)
+    {
+        if (!base.OnHandleInteractor(interactor))
+        {
+            PlayRandomAnimation();
+            return false;
+        }
+        switch (interactor.id)
+        {
+            case ID.BED:
+                CurrentBed = interactor as IEBed;
+                ChangeStateTo(CharacterState.SLEEP);
+                break;
+            case ID.CHAIR:
+            case ID.SLIDE:
+                stateManager?.CurrentState?.OnReset();
+                animator?.Play("Idle1");
+                ChangeStateTo(interactor is IOChair { isBathtub: true } ? CharacterState.BATHTUBSIT : CharacterState.SIT);
+                break;
+            case ID.TRAMPOLINE:
+                ChangeStateTo(CharacterState.TRAMPOLINE);
+                break;
+            case ID.CHARACTER_PALETTE:
+                PlaceInsidePalette();
+                break;
+        }
+        // Any floor: the main ground or one of its bands (kind GROUND).
+        if (interactor.id == ID.GROUND) PlayRandomAnimation();
+        return true;
+    }
+
+    public override bool OnTap(Vector2 worldPos, int pointerId)
+    {
+        if (Parent is not null) return false;
+        ISystem?.Audio?.PlayOneShot(hiSound, 1f);
+        animator?.CrossFade(CharacterState.Bye, CharacterState.Transition);
+        return true;
+    }
+
+    public override void PlaceInsidePalette()
+    {
+        foreach (var part in parts)
+            if (part is CharacterHand hand) hand.RemoveItemFromHand();
+    }
+
+    public bool IsHandEmpty()
+    {
+        foreach (var part in parts)
+            if (part is CharacterHand { Child: not null }) return false;
+        return true;
+    }
+
+    /// <summary>Starts the idle sequence afresh, only with empty hands and standing free in the room.</summary>
+    public void PlayRandomAnimation()
+    {
+        StopRandomAnimation();
+        if (!IsHandEmpty() || Parent is not null || !Object.ActiveInHierarchy) return;
+        animationSequence = StartSequence(IdleLoop());
+    }
+
+    public void StopRandomAnimation()
+    {
+        animationSequence?.Stop();
+        animationSequence = null;
+    }
+
+    private readonly WaitSeconds idleWait = new(IdleWaitMin);
+
+    private IEnumerator IdleLoop()
+    {
+        while (true)
+        {
+            idleWait.Duration = Utilities.Random.Range(IdleWaitMin, IdleWaitMax);
+            yield return idleWait;
+            if (stateManager?.CurrentState is CharacterState state) state.PlayRandomIdleAnimation();
+        }
+    }
+
+    /// <summary>The same steps a restore takes: picked up, then handed to <paramref name="interactor"/>.</summary>
+    public void SimulateInteractionWith(IEntity interactor)
+    {
+        OnSelected();
+        OnHandleInteractor(interactor);
+    }
+
+    /// <summary>Shows an expression: its sprites, and a fresh copy of its effect at the head (the old copy is destroyed,
+    /// and each copy once its effect ends).</summary>
+    public void ChangeAnimationSprite(AnimationInfo animationInfo)
+    {
+        if (expressionVfx is { Alive: true }) expressionVfx.Stop();
+        expressionVfx = null;
+        if (expressionCopy is { Alive: true }) Destroy(expressionCopy);
+        expressionCopy = null;
+        if (string.IsNullOrEmpty(animationInfo.animationName) || animationInfo.animationName == "reset") skinData.ResetExpressionSprites(animationInfo);
+        else skinData.ChangeExpressionSprites(animationInfo);
+        if (string.IsNullOrEmpty(animationInfo.particleEffectsPath)) return;
+        var template = AssetLoader.instance?.LoadTemplateByPath<Transform>(animationInfo.particleEffectsPath);
+        if (template is null) return;
+        var at = headTransform?.Position ?? Transform.Position;
+        var copy = template.Instantiate(at, Quaternion.Identity, Object)?.Object;
+        if (copy is null) return;
+        expressionCopy = copy;
+        if (copy.GetComponentInChildren<ParticleSystem>() is { } effect)
+        {
+            expressionVfx = effect;
+            effect.Play();
+            StartSequence(DestroyWhenDone(copy, effect));
+        }
+    }
+
+    private static IEnumerator DestroyWhenDone(SceneObject copy, ParticleSystem effect)
+    {
+        yield return null;
+        while (copy.Alive && effect.Alive && effect.IsPlaying) yield return null;
+        if (copy.Alive) Destroy(copy);
+    }
+
+    /// <summary>Writes the colour to the log and dyes the hair through the skin.</summary>
+    public void SetHairColor(Color colour)
+    {
+        Log.Info("SetHairColor :::::: ---------- " + ColourHex(colour), Name);
+        skinData.hairColor = colour;
+        skinData.hairHandler.SetHairColor(colour);
+    }
+
+    private static string ColourHex(Color c)
+    {
+        static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return $"{B(c.R):X2}{B(c.G):X2}{B(c.B):X2}{B(c.A):X2}";
+    }
+
+    /// <summary>A state component for a state object: the sleep state for "Sleep", the plain one for any other.</summary>
+    public IState AddStateComponent(SceneObject stateObject) =>
+        stateObject.Name == CharacterState.SLEEP ? stateObject.AddComponent<CharacterStateSleep>() : stateObject.AddComponent<CharacterState>();
 
     /// <summary>Back to "Stand", entered again even when it was current, with a new animation offset.</summary>
     public void OnCharacterResume()
@@ -203,7 +458,13 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         record.Set("guid", JsonValue.Create(templateGuid));
         record.Set("pos", Transform.Position);
         record.Set("rot", Transform.Rotation);
-        record.Set("parts", new JsonObject());
+        var saved = new JsonObject();
+        foreach (var part in parts)
+        {
+            if (part is null) continue;
+            if (part.ToJSON(null) is { } partRecord) saved[part.Object.Name] = partRecord;
+        }
+        record.Set("parts", saved);
         if (wearablesData is not null) record.Set("wearables", wearablesData.ToJSON(this));
         record.Set("skin", skinData.ToJSON());
         return record;
@@ -229,6 +490,20 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         return (templateGuid, customizedGuid, record);
     }
 
+    /// <summary>{"wearables", "skin"}; a worn customised garment gets a new GUID of its own and is saved first.</summary>
+    public JsonObject GetCustomizableNode()
+    {
+        if (wearablesData?.bodyWearHandler.Worn is { } garment)
+        {
+            garment.customizedGuid = BodyWear.CustomFolder + Guid.NewGuid().ToString("D");
+            CustomAssetManager.SaveCustomizable(garment);
+        }
+        var record = new JsonObject();
+        if (wearablesData is not null) record.Set("wearables", wearablesData.ToJSON(this));
+        record.Set("skin", skinData.ToJSON());
+        return record;
+    }
+
     public void SetCustomizableData(string guid, JsonNode? node)
     {
         customizedGuid = guid ?? "";
@@ -237,19 +512,4 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         _mannequinGuid = node.GetString(CustomAssetManager.MannequinGuidKey) ?? "";
         TouchCollider.Transform.LocalScale = Vector3.One;
     }
-}
-
-/// <summary>One state of the adult character (its scene object is named after the state); it carries its authored
-/// colliders and writes its name into the scene state record.</summary>
-public class CharacterState : IState
-{
-    public const string STAND = "Stand", SIT = "Sit", BATHTUBSIT = "BathtubSit", SLEEP = "Sleep", TRAMPOLINE = "Trampoline";
-
-    public BoxCollider2D? touchCollider;
-}
-
-/// <summary>The "Sleep" state: its touch collider also fits a character lying in bed.</summary>
-public class CharacterStateSleep : CharacterState
-{
-    public BoxCollider2D? verticalCollider;
 }

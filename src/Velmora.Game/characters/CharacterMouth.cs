@@ -3,7 +3,7 @@ using Velmora.Game.Scene;
 namespace Velmora.Game.Characters;
 
 /// <summary>A character's mouth (kind CHARACTER_MOUTH): food held over it opens it.</summary>
-public class CharacterMouth : IEntity
+public class CharacterMouth : CharacterPart
 {
     public override void Init() => id = ID.CHARACTER_MOUTH;
 

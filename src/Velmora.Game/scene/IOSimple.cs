@@ -37,6 +37,8 @@ public class IOSimple : IObject
     [NonSerializedField] public SpriteRenderer? spriteRenderer;
 
     private Sequence? dumpSequence;
+    /// <summary>The object of the last throw's handle, run again by the next throw once it has ended.</summary>
+    private Sequence? lastDumpRun;
     private bool regenerating;
 
     /// <summary>The running throw-away flight, while it runs.</summary>
@@ -67,7 +69,8 @@ public class IOSimple : IObject
         if (ID.IsCharacterAsset(id)) return false;
         dumpSequence?.Stop();
         regenerating = false;
-        var seq = StartSequence(DumpAnimation(dumpPos));
+        var seq = StartSequence(DumpAnimation(dumpPos), lastDumpRun);
+        lastDumpRun = seq;
         dumpSequence = seq.IsRunning ? seq : null;
         return true;
     }

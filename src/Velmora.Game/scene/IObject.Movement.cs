@@ -104,38 +104,105 @@ public abstract partial class IObject
         StopMoveSequence();
         moveEnd = newPos;
         moveEndIsLocal = isLocal;
-        var seq = StartSequence(MoveToSequence(newPos, lerpFunction, isLocal));
+        var seq = StartSequence(MoveToSequence(newPos, lerpFunction, isLocal), lastMoveRun);
+        lastMoveRun = seq;
         moveSequence = seq.IsRunning ? seq : null;
     }
 
-    private IEnumerator MoveToSequence(Vector3 end, LerpFunction? lerp, bool isLocal)
+    /// <summary>
+    /// The eased move: from the position at its start (with the end's z) to <c>end</c>, the progress advancing by the
+    /// descriptor's step after each pause (a frame, or its wait in seconds) along its curve; the ground-hit sound once past
+    /// <see cref="LerpFunction.GroundHitProgress"/>; at progress 1 the finish callback, the resting place recorded and the
+    /// handle cleared. One instance per object, begun again at each move; a move begun from inside its own finish callback
+    /// gets an instance of its own (this one is still running then).
+    /// </summary>
+    private sealed class MoveRoutine(IObject owner) : IEnumerator
     {
-        var p = isLocal ? LocalPosition : Position;
-        var start = new Vector3(p.X, p.Y, end.Z);
-        float step = lerp?.step ?? LerpSpeed * FrameTime;
-        var ease = lerp?.function ?? Easing.Linear;
-        var wait = lerp?.wait is float seconds ? new WaitSeconds(seconds) : null;
-        bool sound = lerp?.playGroundHitSound ?? false;
-        float alpha = 0f;
-        while (true)
+        private Vector3 start, end;
+        private LerpFunction? lerp;
+        private bool isLocal, sound, started, done;
+        private float step, alpha;
+        private Func<float, float, float, float> ease = Easing.Linear;
+        private WaitSeconds? pause, pauseKept;
+
+        /// <summary>True while a step runs (its finish callback may begin another move).</summary>
+        public bool Stepping { get; private set; }
+
+        public IEnumerator Begin(Vector3 end, LerpFunction? lerp, bool isLocal)
         {
+            this.end = end;
+            this.lerp = lerp;
+            this.isLocal = isLocal;
+            started = done = false;
+            Current = null;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            Stepping = true;
+            try { return Advance(); }
+            finally { Stepping = false; }
+        }
+
+        private bool Advance()
+        {
+            if (!started)
+            {
+                // Read when the move starts, as the descriptor is at that moment.
+                started = true;
+                var p = isLocal ? owner.LocalPosition : owner.Position;
+                start = new Vector3(p.X, p.Y, end.Z);
+                step = lerp?.step ?? LerpSpeed * owner.FrameTime;
+                ease = lerp?.function ?? Easing.Linear;
+                if (lerp?.wait is float seconds)
+                {
+                    pause = pauseKept ??= new WaitSeconds(seconds);
+                    pause.Duration = seconds;
+                }
+                else pause = null;
+                sound = lerp?.playGroundHitSound ?? false;
+                alpha = 0f;
+            }
+            else alpha += step;
             var pos = start.Lerp(end, alpha, ease);
-            if (isLocal) LocalPosition = pos; else Position = pos;
+            if (isLocal) owner.LocalPosition = pos; else owner.Position = pos;
             if (sound && alpha > LerpFunction.GroundHitProgress)
             {
-                PlayGroundHitSound();
+                owner.PlayGroundHitSound();
                 sound = false;
             }
             else if (alpha >= 1f)
             {
-                lerp?.OnFinish?.Invoke(this);
-                ModifiedPlacedPosition = Transform.Position;
-                moveSequence = null;
-                yield break;
+                done = true;
+                var finished = lerp;
+                lerp = null;
+                finished?.OnFinish?.Invoke(owner);
+                owner.ModifiedPlacedPosition = owner.Transform.Position;
+                owner.moveSequence = null;
+                Current = null;
+                return false;
             }
-            yield return wait;
-            alpha += step;
+            Current = pause;
+            return true;
         }
+
+        public void Reset() => started = done = false;
+    }
+
+    private MoveRoutine? moveRoutine;
+    /// <summary>The object of the last move's handle, run again by the next move once it has ended.</summary>
+    private Sequence? lastMoveRun;
+    /// <summary>The objects of the last scale and rotation handles, run again by the next change once ended.</summary>
+    private Sequence? lastScaleRun, lastRotationRun;
+
+    private IEnumerator MoveToSequence(Vector3 end, LerpFunction? lerp, bool isLocal)
+    {
+        if (moveRoutine is null || moveRoutine.Stepping) moveRoutine = new MoveRoutine(this);
+        return moveRoutine.Begin(end, lerp, isLocal);
     }
 
     /// <summary>Lands the object with its bottom at world y <paramref name="worldBottom"/> and its z at
@@ -279,7 +346,8 @@ public abstract partial class IObject
                 Transform.LocalScale = value;
                 return;
             }
-            var seq = StartSequence(ScaleSequence(Transform.LocalScale, value));
+            var seq = StartSequence(ScaleSequence(Transform.LocalScale, value), lastScaleRun);
+            lastScaleRun = seq;
             localScaleSequence = seq.IsRunning ? seq : null;
         }
     }
@@ -324,7 +392,8 @@ public abstract partial class IObject
             localRotationSequence?.Stop();
             localRotationSequence = null;
             if (!Object.ActiveInHierarchy) return;
-            var seq = StartSequence(RotationSequence(Transform.LocalRotation, value));
+            var seq = StartSequence(RotationSequence(Transform.LocalRotation, value), lastRotationRun);
+            lastRotationRun = seq;
             localRotationSequence = seq.IsRunning ? seq : null;
         }
     }

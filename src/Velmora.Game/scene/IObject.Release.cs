@@ -73,15 +73,14 @@ public abstract partial class IObject
             {
                 // The town mode's event name is one of two constants: nothing is built for it per let-go.
                 var eventName = sys?.townMode == InteractiveSystem.PremadeTownMode ? EventName.PR_Interaction : EventName.CR_Interaction;
-                new AnalyticsManager.Builder(eventName)
-                    .Add(ParameterName.Interaction, ChangeObjectName(Name) + " interacted with " + GetParentName(handler))
-                    .Send();
+                AnalyticsManager.Builder.Send(eventName, ParameterName.Interaction, InteractionText(handler));
             }
-            Log.Info(Name + " handled By " + handler, handler.Alive ? handler.Name : null);
+            // The line's parts are joined by the log's writer, not on the frame.
+            Log.Info(Name, " handled By ", handler.ToString(), handler.Alive ? handler.Name : null);
         }
         else if (obstruction is not null)
         {
-            Log.Info(Name + " obstructed By " + obstruction, obstruction.Alive ? obstruction.Name : null);
+            Log.Info(Name, " obstructed By ", obstruction.ToString(), obstruction.Alive ? obstruction.Name : null);
         }
         else
         {
@@ -89,4 +88,25 @@ public abstract partial class IObject
         }
         hoverInteractor = null;
     }
+
+    /// <summary>"&lt;object&gt; interacted with &lt;taker&gt;" (cleaned names; the taker is the nearest wrapper, else the
+    /// entity). An object goes back and forth between a few takers, so the texts of its last few pairs are kept, keyed on
+    /// the names as they are (cleaning a name that holds "(Clone)" makes a new string every time).</summary>
+    private string InteractionText(IEntity handler)
+    {
+        var taker = handler.Object.GetComponentInParent<IOWrapper>(includeInactive: true) ?? (IEntity)handler;
+        var self = Name;
+        var takerName = taker.Name;
+        interactionTexts ??= new (string, string, string)[InteractionTextsKept];
+        foreach (var (s, t, text) in interactionTexts)
+            if (ReferenceEquals(s, self) && ReferenceEquals(t, takerName)) return text;
+        var made = ChangeObjectName(self) + " interacted with " + ChangeObjectName(takerName);
+        interactionTexts[nextInteractionText] = (self, takerName, made);
+        nextInteractionText = (nextInteractionText + 1) % InteractionTextsKept;
+        return made;
+    }
+
+    private const int InteractionTextsKept = 4;
+    private (string Self, string Taker, string Text)[]? interactionTexts;
+    private int nextInteractionText;
 }

@@ -216,32 +216,72 @@ public abstract partial class IObject : IEntity
         Position = new Vector3(p.X, p.Y, InteractiveSystem.DRAG_Z_ORDER);
         StopMoveSequence();
         if (elevateSequence is { IsRunning: true }) elevateSequence.Stop();
-        elevateSequence = Object.ActiveInHierarchy ? StartSequence(Elevate()) : null;
+        elevateSequence = Object.ActiveInHierarchy
+            ? StartSequence((elevateRoutine ??= new ElevateRoutine(this)).Begin(), elevateSequence)
+            : null;
         var sys = ISystem;
         if (sys is not null && sys.IsCreateMode() && EngineObject.IsAlive(sys.creator.palette))
             CreatorPaletteLeft = sys.creator.palette!.Left;
     }
 
-    private IEnumerator Elevate()
+    /// <summary>
+    /// The lift after a press: waits <see cref="LiftDelay"/>, then, while the object is still held, eases the drag offset up
+    /// by <see cref="elevationOffset"/> over ten frames (EaseOutCirc). One instance per object, begun again at each press,
+    /// so a press allocates nothing for it; the sequence running it is stopped before it begins again.
+    /// </summary>
+    private sealed class ElevateRoutine(IObject owner) : IEnumerator
     {
-        yield return liftWait ??= new WaitSeconds(LiftDelay);
-        if (!IsSelected) yield break;
-        float start = offset.Y, end = start + elevationOffset;
-        for (int i = 0; ; i++)
+        private int state, step;
+        private float start, end;
+
+        public IEnumerator Begin()
         {
-            float p = MathF.Min(i * 0.1f, 1f);
-            offset = new Vector2(offset.X, Easing.EaseOutCirc(start, end, p));
-            if (p >= 1f) yield break;
-            yield return null;
+            state = 0;
+            Current = null;
+            return this;
         }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    Current = owner.liftWait ??= new WaitSeconds(LiftDelay);
+                    state = 1;
+                    return true;
+                case 1:
+                    if (!owner.IsSelected) break;
+                    start = owner.offset.Y;
+                    end = start + owner.elevationOffset;
+                    step = 0;
+                    state = 2;
+                    goto case 2;
+                case 2:
+                    float p = MathF.Min(step * 0.1f, 1f);
+                    owner.offset = new Vector2(owner.offset.X, Easing.EaseOutCirc(start, end, p));
+                    if (p >= 1f) break;
+                    step++;
+                    Current = null;
+                    return true;
+            }
+            state = 3;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
+
+    private ElevateRoutine? elevateRoutine;
 
     /// <summary>Renames the scene object to its cleaned name and sends the select event.</summary>
     public virtual void SendOnSelectEvent()
     {
         Object.Name = ChangeObjectName(Object.Name);
         var eventName = ISystem?.townMode == InteractiveSystem.PremadeTownMode ? EventName.PR_Interaction : EventName.CR_Interaction;
-        new AnalyticsManager.Builder(eventName).Add(ParameterName.Entity, Object.Name).Send();
+        AnalyticsManager.Builder.Send(eventName, ParameterName.Entity, Object.Name);
     }
 
     /// <summary>Takes the drag of the holding pointer (the object moves in its per-frame step, not here).</summary>

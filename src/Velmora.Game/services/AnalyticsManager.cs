@@ -224,7 +224,8 @@ public sealed class AnalyticsManager : Module
     /// </summary>
     public sealed class Builder
     {
-        private List<KeyValuePair<string, string>>? parameters = new();
+        // Pooled: the backend gives the list back once it is done with it (see AnalyticsParameters).
+        private AnalyticsParameters? parameters = AnalyticsParameters.Rent();
 
         public Builder(string? eventName)
         {
@@ -245,9 +246,7 @@ public sealed class AnalyticsManager : Module
                 Log.Warning($"Analytics event {Name} was already sent; parameter {key} dropped");
                 return this;
             }
-            parameters.Add(new KeyValuePair<string, string>(key!, value ?? ""));
-            // A line per gesture: kept in the log file, not shown on the console.
-            Log.Debug(key + "," + value);
+            Append(parameters, key, value);
             return this;
         }
 
@@ -262,14 +261,44 @@ public sealed class AnalyticsManager : Module
                 return;
             }
             parameters = null;
+            Send(Name, list, throwOnError);
+        }
+
+        /// <summary>
+        /// The one-parameter event of a gesture, as <c>new Builder(eventName).Add(parameterName, value).Send()</c> sends it
+        /// (same event, same log line) without a builder object: nothing is allocated once the parameter pool is warm.
+        /// </summary>
+        public static void Send(string? eventName, string? parameterName, string? value)
+        {
+            var name = Normalise(eventName);
+            var list = AnalyticsParameters.Rent();
+            Append(list, Normalise(parameterName), value);
+            Send(name, list, throwOnError: false);
+        }
+
+        private static void Append(AnalyticsParameters list, string? key, string? value)
+        {
+            list.Add(key!, value ?? "");
+            // A line per gesture: kept in the log file, not shown on the console; its text is joined by the writer.
+            Log.Debug(key, ",", value);
+        }
+
+        private static void Send(string? name, AnalyticsParameters list, bool throwOnError)
+        {
+            var backend = EngineRuntime.Current?.GetService<IAnalyticsBackend>();
+            if (backend is null)
+            {
+                list.Return();
+                return;
+            }
             try
             {
-                EngineRuntime.Current?.GetService<IAnalyticsBackend>()?.LogEvent(Name!, list);
+                backend.LogEvent(name!, list);
             }
             catch (Exception ex)
             {
                 if (throwOnError) throw;
-                Log.Error($"Analytics event {Name} was not recorded: {ex.Message}");
+                Log.Error($"Analytics event {name} was not recorded: {ex.Message}");
             }
         }
 

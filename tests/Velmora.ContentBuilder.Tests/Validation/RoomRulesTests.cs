@@ -85,6 +85,16 @@ public class RoomRulesTests
         { "a flat top in a template that is no furniture", () => Room([], (s, ctx) => ctx.Template(s.Bundle("objects"), "templates/tray",
             Obj("Tray").Box(Vector2.One).Child(Obj("Top").Box(Vector2.One).Component(typeof(IEGroundSurface).FullName!)))),
             "templates/tray: Tray/Top: a IEGroundSurface belongs inside a furniture template" },
+        { "a bed with a template GUID of its own", () => Room([], (s, ctx) => ctx.Template(s.Bundle("objects"), "templates/bedframe",
+            Obj("BedFrame").Box(Vector2.One).Component(typeof(IOWrapper).FullName!).Child(
+                Obj("Bed").Box(Vector2.One).Component(typeof(IEBed).FullName!, new JsonObject { ["templateGuid"] = AssetGuid.FromPath("templates/bedframe") })))),
+            "BedFrame/Bed: a bed has no GUID of its own (its furniture's names it)" },
+        { "a bed squashed flat", () => Room([], (s, ctx) => ctx.Template(s.Bundle("objects"), "templates/bedframe",
+            Obj("BedFrame").Box(Vector2.One).Component(typeof(IOWrapper).FullName!).Child(
+                Obj("Bed").Box(Vector2.One).Component(typeof(IEBed).FullName!, new JsonObject { ["verticalScale"] = 0 })))),
+            "a bed's verticalScale must be positive" },
+        { "a bed loose in a scene", () => Room([Obj("Bed").At(0, -5).Box(Vector2.One).Component(typeof(IEBed).FullName!)]),
+            "Bed: a IEBed belongs inside a furniture template, directly under its wrapper" },
         { "a band without height", () => Room([Ground(typeof(IEGround).FullName!, new JsonObject { ["height"] = 0 })]), "a ground's height must be positive, not 0" },
         { "a shelf whose board lies below its bottom", () => Room([], (s, ctx) => ctx.Template(s.Bundle("objects"), "templates/unit",
             Obj("Unit").Box(Vector2.One).Component(typeof(IOWrapper).FullName!).Child(

@@ -266,4 +266,68 @@ public class AnimatorTests
         Assert.Equal(3, receiver.CallsOf("OnExitFinish"));
         Assert.Single(host.LogCapture.Entries, e => e.Message.Contains("'Nowhere'"));
     }
+    /// <summary>Layer 0 holds x at 0 on "Base"; layer 1's "Raise" holds x at 10; "Wave" ramps x 0..4 over a second.</summary>
+    private static AnimatorController BlendController()
+    {
+        var c = new AnimatorController { DefaultState = "Base" };
+        var b = new AnimationClip("Base", 1f, loop: true);
+        b.Track("", AnimatedProperty.PositionX).Key(0f, 0f).Key(1f, 0f);
+        c.AddState("Base", b);
+        var r = new AnimationClip("Raise", 1f, loop: true);
+        r.Track("", AnimatedProperty.PositionX).Key(0f, 10f).Key(1f, 10f);
+        c.AddState("Raise", r);
+        var w = new AnimationClip("Wave", 1f, loop: true);
+        w.Track("", AnimatedProperty.PositionX).Key(0f, 0f).Key(1f, 4f);
+        c.AddState("Wave", w).CycleOffset = "offset";
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, 2.5f)]
+    [InlineData(1f, 10f)]
+    [InlineData(7f, 10f)]   // clamped to 1
+    [InlineData(-1f, 0f)]   // clamped to 0
+    public void Layer_weight_blends_a_higher_layer_over_the_lower_for_what_it_animates(float weight, float x)
+    {
+        var controller = BlendController();
+        controller.LayerStates.Add("Raise"); // entered on layer 1 with the default state
+        var (host, animator, _) = Setup(controller);
+        Assert.Equal("Raise", animator.GetCurrentStateName(1));
+        animator.SetLayerWeight(1, weight);
+        host.Step(3);
+        Assert.Equal(x, animator.Transform.LocalPosition.X, 4);
+        Assert.InRange(animator.GetLayerWeight(1), 0f, 1f);
+        animator.Play("Base", layer: 1); // the weight outlasts a state change
+        Assert.Equal(Math.Clamp(weight, 0f, 1f), animator.GetLayerWeight(1));
+    }
+
+    [Fact]
+    public void Looping_state_starts_at_its_cycle_offset_parameter()
+    {
+        var (host, animator, _) = Setup(BlendController());
+        animator.SetFloat("offset", 0.5f);
+        animator.Play("Wave");
+        host.Step();
+        Assert.Equal(2f, animator.Transform.LocalPosition.X, 3); // half-way through 0..4
+        Assert.Equal(0.5f, animator.GetCurrentStateInfo().NormalizedTime, 3);
+    }
+
+    [Fact]
+    public void Cross_fade_blends_from_the_held_pose_over_the_fraction_of_the_clip_left()
+    {
+        var (host, animator, _) = Setup(BlendController());
+        animator.Play("Raise");
+        host.Step(2);
+        Assert.Equal(10f, animator.Transform.LocalPosition.X, 4);
+        animator.CrossFade("Base", 0.2f); // 0.2 of a 1 s clip: 12 frames
+        Assert.Equal("Base", animator.CurrentStateName);
+        host.Step();
+        Assert.True(animator.IsInTransition());
+        host.Step(6); // the entering frame holds the old pose; 6 of 12 frames later: half-way
+        Assert.Equal(5f, animator.Transform.LocalPosition.X, 3);
+        host.Step(6);
+        Assert.False(animator.IsInTransition());
+        Assert.Equal(0f, animator.Transform.LocalPosition.X, 4);
+    }
 }

@@ -42,6 +42,39 @@ public class SequenceTests
     }
 
     [Fact]
+    public void An_ended_handle_runs_the_next_routine_in_its_own_object_in_start_order_and_a_handle_not_yet_let_go_does_not()
+    {
+        var (host, owner) = NewHost();
+        var other = new SceneObject("other").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Steps(string name, int frames)
+        {
+            for (int i = 0; i < frames; i++) { log.Add(name); yield return null; }
+        }
+
+        var first = owner.StartSequence(Steps("a", 1));
+        host.Step(3);
+        Assert.False(first.IsRunning);
+        var earlier = owner.StartSequence(Steps("c", 3));
+        var again = owner.StartSequence(Steps("b", 3), first);
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        log.Clear();
+        host.Step();
+        Assert.Equal(["c", "b"], log); // the reused object runs after the sequence started before it
+
+        // Stopped this frame, it is still in the runner's list: a new object, and the stopped one stays stopped.
+        again.Stop();
+        var fresh = owner.StartSequence(Steps("d", 2), again);
+        Assert.NotSame(again, fresh);
+        Assert.False(again.IsRunning);
+        // Another owner's ended handle is never taken over.
+        host.Step(4);
+        Assert.NotSame(fresh, other.StartSequence(Steps("e", 1), fresh));
+        Assert.Same(fresh, owner.StartSequence(Steps("f", 1), fresh));
+    }
+
+    [Fact]
     public void Timed_wait_counts_frames_on_the_fixed_clock()
     {
         var (host, owner) = NewHost();

@@ -18,11 +18,13 @@ public class BedroomTests
     public const string UserKey = "CharacterBehaviour/5d0c3a6e-7f14-4b8e-9a51-2c7e6b9d4f10";
     public const string UserGarmentKey = "BodyWear/8b2f4e19-3c6d-4a70-b5e2-91d0f7a6c384";
 
-    private static CharacterBehaviour TemplateCharacter(InteractiveSystem s) => All<CharacterBehaviour>(s).Single(c => c.CustomizedGuid.Length == 0);
+    private static CharacterBehaviour TemplateCharacter(InteractiveSystem s) =>
+        All<CharacterBehaviour>(s).Single(c => c.CustomizedGuid.Length == 0 && c is not PregnantCharacter);
     private static CharacterBehaviour UserCharacter(InteractiveSystem s) => Character(s, UserKey);
 
     /// <summary>Over the character's chest: where a let-go item overlaps its body.</summary>
     private static Vector2 Chest(CharacterBehaviour c) => new(c.Position.X, c.Position.Y + 1.6f);
+    private static Vector2 Face(CharacterBehaviour c) => new(c.Position.X, c.Position.Y + 2.7f);
 
 
     [Fact]
@@ -32,7 +34,8 @@ public class BedroomTests
         var room = game.Open();
         var adult = TemplateCharacter(room);
         var made = UserCharacter(room);
-        Assert.Equal(2, All<CharacterBehaviour>(room).Count());
+        Assert.Equal(3, All<CharacterBehaviour>(room).Count()); // and the expecting one
+        Assert.Single(All<PregnantCharacter>(room));
 
         // The template character: its record's crown worn at the head anchor, its dress painted on, sandals on both feet.
         var wear = adult.wearablesData!;
@@ -132,7 +135,7 @@ public class BedroomTests
                 Assert.Equal("anim0", star.animator!.CurrentStateName);
                 game.Host.PointerUp(0, game.Screen(room, new Vector2(star.Position.X, star.Position.Y)));
                 game.Host.Step(30);
-                game.Carry(room, star, Chest(adult));
+                game.Carry(room, star, Face(adult)); // glasses let go over a hand go into it
                 Assert.Same(star, adult.wearablesData!.eyeWearHandler.current);
                 Assert.Equal("anim1", star.animator.CurrentStateName);
                 Assert.All(star.spriteRenderers, r => Assert.Equal(EyeWearAdvance.animatingSortingOrder, r.SortingOrder));
@@ -162,9 +165,9 @@ public class BedroomTests
                 Assert.Equal(0, crown.GetComponent<SpriteRenderer>()!.SortingOrder);
                 Assert.Equal(new Vector3(HeadWear.SceneScale, HeadWear.SceneScale, 0f), crown.Transform.LocalScale);
 
-                // The character itself is dragged to another spot on the floor.
+                // The character itself is dragged to another spot on the floor (in front, clear of the bed).
                 var from = adult.Position;
-                game.Carry(room, adult, new Vector2(-1.0f, -8.9f), grab: Chest(adult));
+                game.Carry(room, adult, new Vector2(-1.0f, -9.6f), grab: Chest(adult));
                 Assert.NotEqual(from, adult.Position);
                 Assert.Null(adult.Parent);
                 Assert.InRange(adult.Position.X, -1.3f, -0.7f);
@@ -212,7 +215,8 @@ public class BedroomTests
             {
                 var room = game.Open();
                 var made = UserCharacter(room);
-                var tee = (BodyWear)Find(room, "TShirt");
+                // The one lying on the floor (the characters' own are worn, out of sight).
+                var tee = All<BodyWear>(room).Single(b => b.Name == "TShirt" && b.Parent is null && b.Object.ActiveInHierarchy);
                 var folded = tee.folded;
 
                 // Held: the preview figure wears it and follows; the touch area is the figure's.

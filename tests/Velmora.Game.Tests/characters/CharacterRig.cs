@@ -233,7 +233,32 @@ internal sealed class CharacterRig : IDisposable
         s.faceHandler.face = Renderer(o, "Face", new Vector3(0, 2.5f, 0), 14);
         s.tailHandler = new TailHandler { tail = Renderer(o, "Tail", new Vector3(0, 1f, 0), 1, Sprite("tail")) };
         s.hornHandler = new HornHandler { horn = Renderer(o, "Horn", new Vector3(0, 3f, 0), 12, Sprite("horn")) };
+        // Parts nearer the camera than the body: two hands at the fists and the head; a torso and an arm that lean.
+        c.parts.Add(Hand(o, "LeftHand", new Vector3(-0.6f, 1.4f, -0.1f), left: true));
+        c.parts.Add(Hand(o, "RightHand", new Vector3(0.6f, 1.4f, -0.1f), left: false));
+        var head = Root("Head", new Vector2(0.6f, 0.6f));
+        head.SetParent(o, worldPositionStays: false);
+        head.Transform.LocalPosition = new Vector3(0, 2.5f, -0.1f);
+        var headPart = head.AddComponent<CharacterHead>();
+        headPart.frontHair = s.hairHandler.hairWear;
+        headPart.backHair = s.hairHandler.hairWearBack;
+        c.parts.Add(headPart);
+        c.headTransform = head.Transform;
+        c.bodyParts.Add(new SceneObject("TorsoPivot", o, new Vector3(0, 1.5f, 0)).AddComponent<BodyPart>());
+        var arm = new SceneObject("ArmPivot", o, new Vector3(-0.4f, 2f, 0)).AddComponent<LimbBodyPart>();
+        arm.rotationMultiplier = 2f;
+        c.bodyParts.Add(arm);
         return o;
+    }
+
+    private static CharacterHand Hand(SceneObject character, string name, Vector3 at, bool left)
+    {
+        var o = Root(name, new Vector2(0.4f, 0.4f));
+        o.SetParent(character, worldPositionStays: false);
+        o.Transform.LocalPosition = at;
+        var hand = o.AddComponent<CharacterHand>();
+        hand.isLeftHand = left;
+        return hand;
     }
 
     /// <summary>A new character from the template, its saved record applied, linked to the room at <paramref name="at"/>.</summary>

@@ -50,7 +50,7 @@ internal sealed class ServicesHost : IDisposable
     }
 
     /// <summary>Runs frames while work is posted to the main thread, until the condition holds; false after the timeout.</summary>
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 20000) // generous: a busy machine starts the background work late
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

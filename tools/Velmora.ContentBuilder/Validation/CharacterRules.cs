@@ -1,3 +1,5 @@
+using Velmora.Engine.Animation;
+using Velmora.Engine.Content;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -41,6 +43,7 @@ public static class CharacterRules
             {
                 hasCharacters = true;
                 CheckRig(a.Path, root, fields, errors);
+                CheckParts(a.Path, root, fields, errors, byGuid);
             }
         }
 
@@ -74,6 +77,55 @@ public static class CharacterRules
             }
         }
         return errors;
+    }
+
+    /// <summary>One left and one right hand among uniquely named parts, and a controller that animates no lean pivot and
+    /// holds every state and trigger the characters play or fire.</summary>
+    private static void CheckParts(string where, JsonObject root, JsonObject fields, List<string> errors, Dictionary<string, BundleAsset> byGuid)
+    {
+        var ids = new Dictionary<int, JsonObject>();
+        var parents = new Dictionary<int, JsonObject?>();
+        Index(root, null, ids, parents);
+        JsonObject? ObjectAt(JsonNode? reference) =>
+            reference?["ref"] is JsonValue v ? ids.GetValueOrDefault(ObjectOf(v.GetValue<int>(), ids, parents)) : null;
+
+        var parts = (fields["parts"] as JsonArray)?.Select(ObjectAt).ToList() ?? new List<JsonObject?>();
+        int left = 0, right = 0;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var part in parts)
+        {
+            if (part is null) { errors.Add($"{where}: a part reference names no object"); continue; }
+            string name = part["name"]?.GetValue<string>() ?? "";
+            if (!names.Add(name)) errors.Add($"{where}: the part name \"{name}\" is used twice");
+            if (Component(part, typeof(CharacterHand)) is { } hand)
+            {
+                if (hand["isLeftHand"]?.GetValue<bool>() == true) left++; else right++;
+            }
+        }
+        if (left != 1 || right != 1) errors.Add($"{where}: a character needs one left and one right hand, not {left} and {right}");
+
+        var pivots = (fields["bodyParts"] as JsonArray)?.Select(ObjectAt).Where(o => o is not null)
+            .Select(o => o!["name"]?.GetValue<string>() ?? "").ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();
+        var animatorObject = ObjectAt(fields["animator"]);
+        var controllerGuid = animatorObject is null ? null : Component(animatorObject, typeof(Animator))?[nameof(Animator.Controller)]?["asset"]?.GetValue<string>();
+        if (controllerGuid is null || !byGuid.TryGetValue(controllerGuid, out var asset) || Parse(asset.Content) is not JsonObject doc
+            || Serializer.ReadData<AnimatorController>(doc) is not { } controller)
+        {
+            errors.Add($"{where}: the character's animator has no controller");
+            return;
+        }
+        foreach (var state in controller.States)
+        {
+            foreach (var track in state.Clip?.Tracks ?? Enumerable.Empty<AnimationTrack>())
+            {
+                var last = track.Path.Split('/').Last();
+                if (pivots.Contains(last)) errors.Add($"{where}: the clip {state.Name} animates the lean pivot {last}");
+            }
+        }
+        foreach (var name in Content.Characters.CharacterContent.AnimationNames)
+            if (controller.FindState(name) is null) errors.Add($"{where}: the controller has no state \"{name}\"");
+        foreach (var trigger in Content.Characters.CharacterContent.TriggerNames)
+            if (!controller.UsesTrigger(trigger)) errors.Add($"{where}: no transition uses the trigger \"{trigger}\"");
     }
 
     public static bool IsCharacterDocument(string path) =>

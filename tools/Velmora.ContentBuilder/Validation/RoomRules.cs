@@ -23,7 +23,7 @@ namespace Velmora.ContentBuilder.Validation;
 /// </summary>
 public static class RoomRules
 {
-    private static readonly Type[] ParentingSurfaces = { typeof(IEGroundSurface), typeof(IETableTop), typeof(IEShelf), typeof(IECounterStandingSurface) };
+    private static readonly Type[] ParentingSurfaces = { typeof(IEGroundSurface), typeof(IETableTop), typeof(IEShelf), typeof(IECounterStandingSurface), typeof(IEBed) };
 
     public static List<string> Check(IReadOnlyList<BundleAsset> assets, IReadOnlyDictionary<string, byte[]> files)
     {
@@ -95,6 +95,13 @@ public static class RoomRules
             {
                 bool inFurniture = asset.Kind == AssetKind.Template && parent is not null && Components(parent).Any(c => Is<IOWrapper>(c.Type));
                 if (!inFurniture) errors.Add($"{asset.Path}: {where}: a {type.Name} belongs inside a furniture template, directly under its wrapper");
+            }
+            if (type == typeof(IEBed))
+            {
+                // Its sleeper saves the furniture's GUID; a bed of its own GUID would never take its sleeper back.
+                if (fields["templateGuid"]?.GetValue<string>() is { Length: > 0 })
+                    errors.Add($"{asset.Path}: {where}: a bed has no GUID of its own (its furniture's names it)");
+                if (!(Number(fields["verticalScale"], 1f) > 0f)) errors.Add($"{asset.Path}: {where}: a bed's verticalScale must be positive");
             }
             if (typeof(IEGround).IsAssignableFrom(type))
             {

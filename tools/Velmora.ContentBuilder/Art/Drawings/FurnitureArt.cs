@@ -126,6 +126,49 @@ public static class FurnitureArt
         yield return Draw("clock_hand_hour", 20, 70, new SpriteOptions { Atlas = Atlas, PivotY = 10f / 70f }, s => s.Rect(3, 0, 14, 70, 7, "#6B4A3A"));
         yield return Draw("clock_hand_minute", 16, 96, new SpriteOptions { Atlas = Atlas, PivotY = 10f / 96f }, s => s.Rect(3, 0, 10, 96, 5, "#8A5E4C"));
 
+        // The bed: its head (pillow and headboard) on the right; the blanket a layer of its own, pulled over a sleeper.
+        yield return Draw("bed_frame", 480, 200, Standing, s =>
+        {
+            s.Rect(430, 10, 40, 190, 12, WoodDark);
+            s.Rect(10, 110, 30, 90, 10, WoodDark);
+            s.Rect(20, 120, 440, 40, 8, WoodMid);
+            s.Rect(24, 84, 420, 44, 14, "#F7F1E6");
+            s.Rect(330, 62, 96, 36, 16, "#FFFFFF", stroke: "#E3D9CB", strokeWidth: 3);
+        });
+        yield return Draw("bed_blanket", 300, 70, Standing, s =>
+        {
+            s.Rect(0, 6, 300, 60, 16, "#8FB8E8");
+            s.Rect(0, 6, 300, 14, 8, "#B9D4F2");
+            s.Circle(70, 42, 7, "#FFFFFF", opacity: 0.7);
+            s.Circle(150, 42, 7, "#FFFFFF", opacity: 0.7);
+            s.Circle(230, 42, 7, "#FFFFFF", opacity: 0.7);
+        });
+        // The day bed: head on the left, a low back along it.
+        yield return Draw("daybed", 400, 170, Standing, s =>
+        {
+            s.Rect(0, 20, 400, 70, 18, "#E7A7B8");
+            s.Rect(14, 90, 372, 50, 10, "#F3C3CF");
+            s.Rect(24, 140, 20, 30, 6, WoodDark);
+            s.Rect(356, 140, 20, 30, 6, WoodDark);
+            s.Rect(30, 66, 90, 30, 14, "#FFFFFF", stroke: "#EAD2D9", strokeWidth: 3);
+        });
+        yield return Draw("armchair", 200, 200, Standing, s =>
+        {
+            s.Rect(30, 10, 140, 120, 30, "#7FC4A4");
+            s.Rect(0, 70, 44, 100, 18, "#6AB091");
+            s.Rect(156, 70, 44, 100, 18, "#6AB091");
+            s.Rect(30, 110, 140, 50, 12, "#9AD6BA");
+            s.Rect(30, 160, 16, 40, 6, WoodDark);
+            s.Rect(154, 160, 16, 40, 6, WoodDark);
+        });
+        yield return Draw("water_gun", 140, 80, SpriteOptions.Centred(Atlas), s =>
+        {
+            s.Rect(10, 10, 110, 34, 14, "#4FB3E8");
+            s.Rect(110, 18, 30, 16, 6, "#2F8FC4");
+            s.Rect(24, 36, 34, 40, 10, "#F2C14E");
+            s.Circle(70, 14, 12, "#FF7A7A");
+        });
+
         yield return Draw("sandbox", 440, 160, Standing, s =>
         {
             s.Path("M18 70 C60 28 110 40 150 52 C200 20 260 24 300 50 C340 34 400 38 422 70 Z", "#F6D89C");

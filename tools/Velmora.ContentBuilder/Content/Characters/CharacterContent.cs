@@ -29,6 +29,40 @@ public static class CharacterContent
     public static string WearPath(string name) => CharacterAssets.Folder + "wear/" + name;
 
     public static string AdultGuid => AssetGuid.FromPath(AdultPath);
+    public const string PregnantPath = CharacterAssets.Folder + "pregnant";
+    public static string PregnantGuid => AssetGuid.FromPath(PregnantPath);
+    public const string AdultGreeting = "sfx_character hello", PregnantGreeting = "sfx_character hi there",
+        SleepSound = "sfx_bed sleep", SquirtSound = "sfx_water gun squirt";
+
+    /// <summary>A template of the adult rig: its class, look and greeting.</summary>
+    public sealed record Variant(string Path, Type Class, string Name, string Greeting, int SkinTone, int HairColor, string Garment);
+
+    public static readonly Variant[] Variants =
+    {
+        new(AdultPath, typeof(CharacterBehaviour), "Adult", AdultGreeting, 1, 1, "tshirt_shorts"),
+        new(PregnantPath, typeof(PregnantCharacter), "Pregnant", PregnantGreeting, 3, 4, "maternity_dress"),
+        new(CookPath, typeof(CharacterBehaviour), "Cook", AdultGreeting, 0, 3, "jumper_trousers"),
+    };
+    public const string CookPath = CharacterAssets.Folder + "cook";
+    public static string CookGuid => AssetGuid.FromPath(CookPath);
+
+    /// <summary>Lean pivots: unrotated, never animated; the animated pieces hang under them.</summary>
+    public const string TorsoLean = "TorsoLean", RightArmLean = "RightArmLean", LeftArmLean = "LeftArmLean",
+        RightLegLean = "RightLegLean", LeftLegLean = "LeftLegLean";
+    public static readonly string[] LeanPivots = { TorsoLean, RightArmLean, LeftArmLean, RightLegLean, LeftLegLean };
+    public const float ShoulderY = 2.3f, HipY = 1.6f, TorsoY = 1.4f;
+    /// <summary>The parts' local z: nearer the camera than the body by more than the overlap query's depth run.</summary>
+    public const float PartZ = -0.12f;
+    /// <summary>A held object sorts in front of the body and the arm.</summary>
+    public const int HeldOrder = 30;
+
+    /// <summary>Every state and trigger the characters' code plays or fires.</summary>
+    public static readonly string[] AnimationNames =
+    {
+        "Stand", "Idle1", "idle1", "idle2", "idle3", "Girl_Yawning", "Girl_Yawning_1", "Girl_Bye_Bye", "sit1", "sit2", "sit3",
+        "bathtub-sit", "Girl_Floating1", "sleep-right", "sleep-left", "sleep-vertical",
+    };
+    public static readonly string[] TriggerNames = { "Stand", "sit1", "sit2", "sit3", "bathtub-sit", "sleep-right", "sleep-left", "sleep-vertical" };
 
     /// <summary>Where the neck is: the head's pivot; every head part is placed relative to it.</summary>
     public const float NeckY = 2.30f;
@@ -47,7 +81,7 @@ public static class CharacterContent
     public static readonly string[] States = CharacterBehaviour.AdultStates;
 
     public sealed record Garment(string Name, string Display, string Folded, string? Shirt, string? UpperSleeve, string? LowerSleeve,
-        string? Lower, string? Drape, string? UpperLeg, string? LowerLeg);
+        string? Lower, string? Drape, string? UpperLeg, string? LowerLeg, bool Maternity = false);
 
     public static readonly Garment[] Garments =
     {
@@ -57,6 +91,8 @@ public static class CharacterContent
         new("jumper_trousers", "Jumper", "garment_jumper_folded", "garment_jumper_shirt", "garment_jumper_sleeve_upper",
             "garment_jumper_sleeve_lower", "garment_trousers_lower", null, "garment_trousers_leg_upper", "garment_trousers_leg_lower"),
         new("NoClothes", "NoClothes", "garment_noclothes_folded", "garment_vest_shirt", null, null, "garment_pants_lower", null, null, null),
+        new("maternity_dress", "MaternityDress", "garment_dress_folded", null, "garment_dress_sleeve", null, null, "garment_dress_drape",
+            null, null, Maternity: true),
     };
 
     public static string GarmentTemplatePath(Garment g) => g.Name == "NoClothes" ? CharacterAssets.NoClothesPath : GarmentPath(g.Name);
@@ -96,7 +132,7 @@ public static class CharacterContent
         ctx.Template(objects, CharacterAssets.MannequinPath, MannequinNode());
         ctx.Template(objects, EffectPath, EffectNode());
         ctx.Template(objects, CharacterAssets.CharacterPalettePath, PaletteNode());
-        ctx.Template(objects, AdultPath, AdultNode(ctx, animator));
+        foreach (var v in Variants) ctx.Template(objects, v.Path, AdultNode(ctx, animator, v));
     }
 
     // ----- the adult -----
@@ -122,11 +158,33 @@ public static class CharacterContent
     }
 
     /// <summary>A skin piece, tinted with the template's skin tone.</summary>
+    private static int skinTone = 1;
+
     private static ObjectNode SkinPiece(string name, string sprite, float x, float y, int order, bool flip = false)
     {
         var node = Piece(name, sprite, x, y, order, flip);
-        return Tint(node, CharacterArt.SkinTones[1]);
+        return Tint(node, CharacterArt.SkinTones[skinTone]);
     }
+
+    /// <summary>Puts <paramref name="node"/> under <paramref name="pivot"/>, keeping where it stands in the body.</summary>
+    private static ObjectNode Under(ObjectNode pivot, ObjectNode node)
+    {
+        var p = node.Position - pivot.Position;
+        pivot.Child(node.At(p.X, p.Y, p.Z));
+        return node;
+    }
+
+    private static ObjectNode Part(string name, float x, float y, Vector2 size, string type, JsonObject fields) =>
+        Obj(name).At(x, y, PartZ).Layer(Layers.Interactable).Box(size, Vector2.Zero).Component(type, fields);
+
+    private static string LeanOf(string key) => key switch
+    {
+        "rightUpperHand" or "rightLowerHand" or "rFist" => RightArmLean,
+        "leftUpperHand" or "leftLowerHand" or "lFist" => LeftArmLean,
+        "rightUpperLeg" or "rightLowerLeg" or "rFoot" or "rSocks" or "RFoot" => RightLegLean,
+        "leftUpperLeg" or "leftLowerLeg" or "lFoot" or "lSocks" or "LFoot" => LeftLegLean,
+        _ => TorsoLean,
+    };
 
     private static ObjectNode Tint(ObjectNode node, string color)
     {
@@ -163,12 +221,23 @@ public static class CharacterContent
         "rightLowerLeg", "leftUpperLeg", "leftLowerLeg",
     };
 
-    private static ObjectNode AdultNode(AuthoringContext ctx, string animatorGuid)
+    private static ObjectNode AdultNode(AuthoringContext ctx, string animatorGuid, Variant v)
     {
+        skinTone = v.SkinTone;
         var skin = new Rig();
         var cloth = new Rig();
         var body = Obj("Body");
-        body.Child(
+        var pivots = new Dictionary<string, ObjectNode>(StringComparer.Ordinal)
+        {
+            [TorsoLean] = Obj(TorsoLean).At(0f, TorsoY),
+            [RightArmLean] = Obj(RightArmLean).At(-ShoulderX, ShoulderY),
+            [LeftArmLean] = Obj(LeftArmLean).At(ShoulderX, ShoulderY),
+            [RightLegLean] = Obj(RightLegLean).At(-HipX, HipY),
+            [LeftLegLean] = Obj(LeftLegLean).At(HipX, HipY),
+        };
+        // The pieces are kept by key in the rigs; each goes under its lean pivot below.
+        _ = new[]
+        {
             skin.Add("rightUpperLeg", SkinPiece("RightUpperLeg", "skin_upper_leg", -HipX, 1.34f, LegOrder)),
             skin.Add("rightLowerLeg", SkinPiece("RightLowerLeg", "skin_lower_leg", -HipX, 0.74f, LegOrder)),
             skin.Add("rFoot", SkinPiece("RightFoot", "skin_foot", -FootX, 0f, LegOrder)),
@@ -185,14 +254,23 @@ public static class CharacterContent
             skin.Add("rFist", SkinPiece("RightFist", "skin_fist", -ShoulderX, 1.22f, ArmOrder)),
             skin.Add("leftUpperHand", SkinPiece("LeftUpperArm", "skin_upper_arm", ShoulderX, 2.12f, ArmOrder, flip: true)),
             skin.Add("leftLowerHand", SkinPiece("LeftLowerArm", "skin_lower_arm", ShoulderX, 1.64f, ArmOrder, flip: true)),
-            skin.Add("lFist", SkinPiece("LeftFist", "skin_fist", ShoulderX, 1.22f, ArmOrder, flip: true)));
-        foreach (var (key, node) in GarmentPieces(0f)) body.Child(cloth.Add(key, node));
-        body.Child(Obj("RightHand").At(-ShoulderX, 1.1f), Obj("LeftHand").At(ShoulderX, 1.1f));
+            skin.Add("lFist", SkinPiece("LeftFist", "skin_fist", ShoulderX, 1.22f, ArmOrder, flip: true)),
+        };
+        foreach (var (key, node) in skin.Parts) Under(pivots[LeanOf(key)], node);
+        foreach (var (key, node) in cloth.Parts) Under(pivots[LeanOf(key)], node);
+        foreach (var (key, node) in GarmentPieces(0f)) Under(pivots[LeanOf(key)], cloth.Add(key, node));
+        var rightHand = Part("RightHand", -ShoulderX, 1.1f, new Vector2(0.45f, 0.45f), typeof(CharacterHand).FullName!,
+            new JsonObject { ["isLeftHand"] = false });
+        var leftHand = Part("LeftHand", ShoulderX, 1.1f, new Vector2(0.45f, 0.45f), typeof(CharacterHand).FullName!,
+            new JsonObject { ["isLeftHand"] = true });
+        Under(pivots[RightArmLean], rightHand);
+        Under(pivots[LeftArmLean], leftHand);
+        body.Child(pivots.Values.ToArray());
 
         // The head: everything above the neck, relative to it.
         float H(float y) => y - NeckY;
-        var hairColor = CharacterArt.HairColors[1];
-        var head = Obj("Head").At(0f, NeckY).Child(
+        var hairColor = CharacterArt.HairColors[v.HairColor];
+        var head = Obj("Head").At(0f, NeckY, PartZ).Layer(Layers.Interactable).Box(new Vector2(1.1f, 1.1f), new Vector2(0f, H(2.85f))).Child(
             skin.Add("hairWearBack", Tint(Piece("BackHair", "hair_back_default", 0f, H(3.40f), BackHairOrder), hairColor)),
             skin.Add("rEar", SkinPiece("RightEar", "skin_ear", -0.55f, H(2.74f), EarOrder)),
             skin.Add("lEar", SkinPiece("LeftEar", "skin_ear", 0.55f, H(2.74f), EarOrder, flip: true)),
@@ -209,7 +287,8 @@ public static class CharacterContent
             cloth.Add("maskWear", Piece("MaskAnchor", null, 0f, H(2.50f), MaskOrder, z: AnchorZ)),
             cloth.Add("headWear", Piece("HeadWearAnchor", null, 0f, H(3.16f), HeadWearOrder, z: AnchorZ)),
             cloth.Add("eyeWear", Piece("EyeWearAnchor", null, 0f, H(2.76f), EyeWearOrder, z: AnchorZ)),
-            Obj("MouthPoint").At(0f, H(2.50f)));
+            Obj("MouthPoint").At(0f, H(2.50f)).Layer(Layers.Interactable).Box(new Vector2(0.4f, 0.25f), Vector2.Zero)
+                .Component(typeof(CharacterMouth).FullName!, new JsonObject()));
         // The head's area, a shape only (the expression palette tests points against it): never part of a query.
         var headCollider = Obj("HeadCollider").Component(typeof(BoxCollider2D).FullName!, new JsonObject
         {
@@ -217,7 +296,13 @@ public static class CharacterContent
             [nameof(BoxCollider2D.Offset)] = Vec(new Vector2(0f, H(2.85f))),
         }, enabled: false);
         head.Child(headCollider);
+        head.Component(typeof(CharacterHead).FullName!, new JsonObject
+        {
+            ["backHair"] = skin.Ref("hairWearBack"),
+            ["frontHair"] = skin.Ref("hairWear"),
+        });
         body.Child(head);
+        body.Component(typeof(Animator).FullName!, new JsonObject { [nameof(Animator.Controller)] = new JsonObject { ["asset"] = animatorGuid } });
 
         var stateNodes = States.Select(name =>
         {
@@ -242,10 +327,9 @@ public static class CharacterContent
             ["IStates"] = new JsonArray(stateNodes.Select((n, i) => (JsonNode)RefTo(n, StateTypeOf(States[i]))).ToArray()),
         });
 
-        var root = Obj("Adult").Layer(Layers.Interactable)
+        var root = Obj(v.Name).Layer(Layers.Interactable)
             .Component(typeof(SortingGroup).FullName!, new JsonObject { [nameof(SortingGroup.SortingLayerName)] = "Default" })
-            .Box(new Vector2(0.9f, 3.3f), new Vector2(0f, 1.65f))
-            .Component(typeof(Animator).FullName!, new JsonObject { [nameof(Animator.Controller)] = new JsonObject { ["asset"] = animatorGuid } });
+            .Box(new Vector2(0.9f, 3.3f), new Vector2(0f, 1.65f));
         root.Child(
             Obj("TouchCollider").Layer(Layers.Touchable).Box(new Vector2(1.1f, 3.5f), new Vector2(0f, 1.75f)),
             Obj("InteracteeCollider").Layer(Layers.Interactable).Box(new Vector2(0.9f, 3.3f), new Vector2(0f, 1.65f)),
@@ -259,19 +343,29 @@ public static class CharacterContent
             return o;
         }
         var bodyWear = Refs(cloth, GarmentKeys);
-        bodyWear["item"] = new JsonObject { ["asset"] = AssetGuid.FromPath(GarmentPath("tshirt_shorts")) };
+        bodyWear["item"] = new JsonObject { ["asset"] = AssetGuid.FromPath(GarmentPath(v.Garment)) };
         var footWear = Refs(cloth, "RFoot", "LFoot", "lSocks", "rSocks");
         footWear["item"] = new JsonObject { ["asset"] = AssetGuid.FromPath(WearPath("sneakers")) };
         var hair = Refs(skin, "hairWear", "hairWearBack");
         hair["hairColor"] = hairColor;
-        root.Component(typeof(CharacterBehaviour).FullName!, new JsonObject
+        var bodyParts = new JsonArray();
+        foreach (var (name, pivot) in pivots)
         {
-            ["templateGuid"] = AdultGuid,
-            ["path"] = AdultPath,
+            bool torso = name == TorsoLean;
+            bool arm = name is RightArmLean or LeftArmLean;
+            string type = torso ? typeof(BodyPart).FullName! : typeof(LimbBodyPart).FullName!;
+            pivot.Component(type, new JsonObject { ["rotationMultiplier"] = torso ? 0.5f : arm ? 2f : 0.6f });
+            bodyParts.Add(RefTo(pivot, type));
+        }
+        root.Component(v.Class.FullName!, new JsonObject
+        {
+            ["templateGuid"] = AssetGuid.FromPath(v.Path),
+            ["path"] = v.Path,
             ["category"] = "characters",
             ["dropSound"] = "character drop",
             ["characterType"] = nameof(CharacterType.Adult),
-            ["animator"] = RefTo(root, typeof(Animator).FullName),
+            ["animator"] = RefTo(body, typeof(Animator).FullName),
+            ["paletteScaleFactor"] = 0.6f,
             ["stateManager"] = RefTo(stateManager, typeof(Velmora.Game.Scene.StateManager).FullName),
             ["wearablesData"] = new JsonObject
             {
@@ -297,24 +391,107 @@ public static class CharacterContent
                 ["wingHandler"] = null,
                 ["faceTattoHandler"] = Refs(skin, "faceTattoo"),
             },
+            ["parts"] = new JsonArray(
+                RefTo(leftHand, typeof(CharacterHand).FullName), RefTo(rightHand, typeof(CharacterHand).FullName),
+                RefTo(head, typeof(CharacterHead).FullName), RefTo(head.Children.Last(c => c.Name == "MouthPoint"), typeof(CharacterMouth).FullName)),
             ["headTransform"] = RefTo(head),
             ["headCollider"] = RefTo(headCollider, typeof(BoxCollider2D).FullName),
-            ["hiSound"] = "sfx_expression tap",
+            ["bodyParts"] = bodyParts,
+            ["hiSound"] = v.Greeting,
         });
         return root;
     }
 
     private static string StateTypeOf(string state) => state == "Sleep" ? typeof(CharacterStateSleep).FullName! : typeof(CharacterState).FullName!;
 
-    /// <summary>Standing, the body breathes a little; "offset" spreads the characters' breathing apart.</summary>
+    /// <summary>
+    /// The characters' controller (it animates the "Body" and what hangs under the lean pivots, never a pivot): standing
+    /// breathes, its cycle offset spread by "offset"; idles, yawns and the wave go back to it; three seated and three lying
+    /// loops; layers 1 and 2 raise the left and the right arm, by the hands' weights.
+    /// </summary>
     private static AnimatorController AdultController()
     {
-        var controller = new AnimatorController { DefaultState = "Idle" };
-        var idle = new AnimationClip("Idle", 2.4f, loop: true);
-        idle.Track("Body", AnimatedProperty.ScaleY).Key(0, 1f).Key(1.2f, 1.015f).Key(2.4f, 1f);
-        idle.Track("Body/Head", AnimatedProperty.PositionY).Key(0, NeckY).Key(1.2f, NeckY + 0.02f).Key(2.4f, NeckY);
-        var state = controller.AddState("Idle", idle);
-        state.Aliases.AddRange(new[] { "Idle1", "idle1", "Stand" });
+        var controller = new AnimatorController { DefaultState = "Stand" };
+        float H0 = NeckY;
+        AnimationClip Clip(string name, float length, bool loop = false) => new(name, length, loop);
+        void Breath(AnimationClip c, float length, float depth)
+        {
+            c.Track("", AnimatedProperty.ScaleY).Key(0, 1f).Key(length / 2, 1f + depth).Key(length, 1f);
+            c.Track("Head", AnimatedProperty.PositionY).Key(0, H0).Key(length / 2, H0 + depth * 1.4f).Key(length, H0);
+        }
+        var stand = Clip("Stand", 2.4f, loop: true);
+        Breath(stand, 2.4f, 0.015f);
+        controller.AddState("Stand", stand).CycleOffset = CharacterBehaviour.Offset;
+
+        // Pieces under the arm pivots, in the pivots' space.
+        string Arm(bool left, string piece) => (left ? LeftArmLean + "/Left" : RightArmLean + "/Right") + piece;
+        const float lowerY = 1.64f - ShoulderY, fistY = 1.22f - ShoulderY, handY = 1.1f - ShoulderY;
+        void Lift(AnimationClip c, bool left, float t, float amount)
+        {
+            c.Track(Arm(left, "LowerArm"), AnimatedProperty.PositionY).Key(0, lowerY).Key(t, lowerY + amount * 0.5f);
+            c.Track(Arm(left, "Fist"), AnimatedProperty.PositionY).Key(0, fistY).Key(t, fistY + amount);
+            c.Track((left ? LeftArmLean : RightArmLean) + "/" + (left ? "LeftHand" : "RightHand"), AnimatedProperty.PositionY)
+                .Key(0, handY).Key(t, handY + amount);
+            c.Track((left ? LeftArmLean + "/ClothLeftLowerHand" : RightArmLean + "/ClothRightLowerHand"), AnimatedProperty.PositionY)
+                .Key(0, lowerY).Key(t, lowerY + amount * 0.5f);
+        }
+
+        var idle1 = Clip("idle1", 1.6f);
+        Breath(idle1, 1.6f, 0.04f);
+        controller.AddState("idle1", idle1, next: "Stand").Aliases.Add("Idle1");
+        var idle2 = Clip("idle2", 1.6f);
+        idle2.Track("", AnimatedProperty.PositionX).Key(0, 0f).Key(0.4f, 0.05f).Key(1.2f, -0.05f).Key(1.6f, 0f);
+        controller.AddState("idle2", idle2, next: "Stand");
+        var idle3 = Clip("idle3", 1.4f);
+        idle3.Track("", AnimatedProperty.PositionY).Key(0, 0f).Key(0.35f, 0.08f).Key(0.7f, 0f).Key(1.05f, 0.05f).Key(1.4f, 0f);
+        controller.AddState("idle3", idle3, next: "Stand");
+        foreach (var (name, len) in new[] { ("Girl_Yawning", 1.8f), ("Girl_Yawning_1", 2.2f) })
+        {
+            var yawn = Clip(name, len);
+            yawn.Track("Head/Mouth", AnimatedProperty.ScaleY).Key(0, 1f).Key(len * 0.4f, 2.2f).Key(len * 0.8f, 2.2f).Key(len, 1f);
+            Breath(yawn, len, 0.03f);
+            controller.AddState(name, yawn, next: "Stand");
+        }
+        var bye = Clip("Girl_Bye_Bye", 1.5f);
+        Lift(bye, left: true, 0.3f, 0.9f);
+        bye.Track(Arm(true, "Fist"), AnimatedProperty.PositionX).Key(0, 0f).Key(0.3f, 0f).Key(0.6f, 0.15f).Key(0.9f, -0.05f)
+            .Key(1.2f, 0.15f).Key(1.5f, 0f);
+        controller.AddState("Girl_Bye_Bye", bye, next: "Stand");
+
+        foreach (var (name, drop, lean) in new[] { ("sit1", -0.5f, 0f), ("sit2", -0.5f, 0.04f), ("sit3", -0.45f, -0.04f) })
+        {
+            var sit = Clip(name, 2.4f, loop: true);
+            sit.Track("", AnimatedProperty.PositionY).Key(0, drop).Key(2.4f, drop);
+            sit.Track("", AnimatedProperty.PositionX).Key(0, lean).Key(2.4f, lean);
+            sit.Track("", AnimatedProperty.ScaleY).Key(0, 1f).Key(1.2f, 1.012f).Key(2.4f, 1f);
+            controller.AddState(name, sit);
+        }
+        var floating = Clip("bathtub-sit", 2f, loop: true);
+        floating.Track("", AnimatedProperty.PositionY).Key(0, -0.9f).Key(1f, -0.85f).Key(2f, -0.9f);
+        controller.AddState("bathtub-sit", floating).Aliases.Add("Girl_Floating1");
+
+        // Lying: the body turns a quarter about its origin, the head toward the bed's head side.
+        foreach (var (name, angle) in new[] { ("sleep-right", -90f), ("sleep-left", 90f), ("sleep-vertical", 0f) })
+        {
+            var sleep = Clip(name, 3.2f, loop: true);
+            sleep.Track("", AnimatedProperty.RotationZ).Key(0, angle).Key(3.2f, angle);
+            sleep.Track("", AnimatedProperty.ScaleY).Key(0, 1f).Key(1.6f, 1.02f).Key(3.2f, 1f);
+            controller.AddState(name, sleep);
+        }
+
+        foreach (var left in new[] { true, false })
+        {
+            // Held still at the raised pose: the same keys at both ends.
+            var hold = Clip(left ? "hold-left" : "hold-right", 1f, loop: true);
+            string pivot = left ? LeftArmLean : RightArmLean, side = left ? "Left" : "Right";
+            hold.Track(pivot + "/" + side + "LowerArm", AnimatedProperty.PositionY).Key(0, lowerY + 0.22f).Key(1f, lowerY + 0.22f);
+            hold.Track(pivot + "/" + side + "Fist", AnimatedProperty.PositionY).Key(0, fistY + 0.45f).Key(1f, fistY + 0.45f);
+            hold.Track(pivot + "/" + side + "Hand", AnimatedProperty.PositionY).Key(0, handY + 0.45f).Key(1f, handY + 0.45f);
+            hold.Track(pivot + "/Cloth" + side + "LowerHand", AnimatedProperty.PositionY).Key(0, lowerY + 0.22f).Key(1f, lowerY + 0.22f);
+            controller.AddState(hold.Name, hold);
+            controller.LayerStates.Add(hold.Name);
+        }
+        foreach (var trigger in TriggerNames) controller.AddTransition(trigger, trigger);
         return controller;
     }
 
@@ -359,6 +536,7 @@ public static class CharacterContent
         Put("leftUpperLeg", g.UpperLeg);
         Put("rightLowerLeg", g.LowerLeg);
         Put("leftLowerLeg", g.LowerLeg);
+        if (g.Maternity) fields["isPregnantCloth"] = true;
         return root.Component(typeof(BodyWear).FullName!, fields);
     }
 

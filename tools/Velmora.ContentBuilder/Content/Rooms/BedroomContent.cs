@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content.Characters;
+using Velmora.Engine.Content;
 using Velmora.Engine.Platform;
 using Velmora.Game.Characters;
 using Velmora.Game.Scene;
@@ -36,8 +37,10 @@ public static class BedroomContent
 
     public static float Depth(float bottom) => FloorBand.DepthOf(bottom);
 
-    /// <summary>Where the two characters stand (their feet).</summary>
-    public static readonly Vector2 TemplateCharacterAt = new(-2.1f, -8.4f), UserCharacterAt = new(1.5f, -8.2f);
+    /// <summary>Where the characters stand (their feet): in front, below the beds' mattresses, so that letting them go
+    /// where they stand does not lay them down.</summary>
+    public static readonly Vector2 TemplateCharacterAt = new(-2.1f, -9.3f), UserCharacterAt = new(1.5f, -9.0f),
+        PregnantCharacterAt = new(-0.4f, -9.5f), KitchenCookAt = new(7.0f, -9.3f);
 
     public const float DresserX = -5.6f, WardrobeX = 5.9f;
 
@@ -46,6 +49,11 @@ public static class BedroomContent
         var objects = set.Bundle(Templates.ObjectTemplates.Bundle);
         ctx.Template(objects, KitchenContent.FurniturePath("dresser"), DresserNode());
         ctx.Template(objects, KitchenContent.FurniturePath("wardrobe"), WardrobeNode());
+        var blanket = objects.AddAnimator(BlanketAnimatorPath, Serializer.WriteData(BlanketController()));
+        ctx.Template(objects, KitchenContent.FurniturePath("bed"), BedNode(ctx, blanket));
+        ctx.Template(objects, KitchenContent.FurniturePath("daybed"), DayBedNode(ctx));
+        ctx.Template(objects, KitchenContent.FurniturePath("armchair"), ArmchairNode(ctx));
+        ctx.Template(objects, WaterGunPath, WaterGunNode());
         ctx.Scene(set.Bundle("rooms"), ScenePath, Name, new[] { RoomRoot(ctx) }, room: true);
         set.AddFile("Storage/" + SceneId + ".json", KitchenContent.Document(Items()));
         set.AddFile("Storage/" + ISystemTab.SYSTEM_TABS_FILE, Json(SystemTabs()));
@@ -85,6 +93,103 @@ public static class BedroomContent
                     ["keepInsideColliderArea"] = true,
                 }));
 
+    public const string BlanketAnimatorPath = "animators/bed_blanket";
+    public const string WaterGunPath = "templates/objects/water_gun";
+    public const float MattressY = 0.95f;
+    public const float BedX = -1.3f, DayBedX = 3.0f, DayBedFoot = FurnitureFoot, ArmchairX = 7.2f, ArmchairFoot = -8.3f;
+    /// <summary>The bed's sleep point: by the pillow, half a body above the mattress.</summary>
+    public static readonly Vector3 BedSleepPoint = new(1.3f, 1.55f, -0.3f), DayBedSleepPoint = new(-1.2f, 1.35f, -0.3f);
+
+    /// <summary>A bed built into its furniture: no GUID of its own (the furniture's names it), above its base line.</summary>
+    /// Its area is the mattress and above (a character let go there overlaps it; a hat at the chest of someone standing in
+    /// front does not).
+    private static ObjectNode BedEntity(Vector2 size, Vector3 sleepPoint, bool right, ObjectNode? blanket) =>
+        Obj("Bed").At(0, 0, -0.2f).Layer(Layers.Interactable).Box(size, new Vector2(0, MattressY + size.Y / 2))
+            .Component(typeof(IEBed).FullName!, new JsonObject
+            {
+                ["templateGuid"] = "",
+                ["path"] = "",
+                ["rightOriented"] = right,
+                ["verticalScale"] = 1f,
+                ["sleepPoint"] = Vec(sleepPoint.X, sleepPoint.Y, sleepPoint.Z),
+                ["baseLine"] = Vec(0f, 0.2f, -0.5f),
+                ["ObstructHandle"] = true,
+                ["playAnimOnHandle"] = blanket is not null,
+                ["anim"] = blanket is null ? null : RefTo(blanket, typeof(Velmora.Engine.Animation.Animator).FullName),
+                ["CharSleepSound"] = SleepSound,
+            });
+
+    private static ObjectNode BedNode(AuthoringContext ctx, string blanketAnimator)
+    {
+        const string sprite = "sprites/furniture/bed_frame";
+        var size = ctx.SpriteSize(sprite);
+        // The blanket lies in front of the sleeper, folded away until someone lies down.
+        var blanket = Obj("Blanket").At(-0.6f, 0.85f, -0.6f).Sprite("sprites/furniture/bed_blanket")
+            .Component(typeof(Velmora.Engine.Animation.Animator).FullName!, new JsonObject
+            {
+                [nameof(Velmora.Engine.Animation.Animator.Controller)] = new JsonObject { ["asset"] = blanketAnimator },
+            });
+        var bed = BedEntity(new Vector2(size.X - 0.2f, 0.8f), BedSleepPoint, right: true, blanket);
+        return KitchenContent.Wrapper("Bed", "bed", sprite).Child(bed.Child(blanket));
+    }
+
+    private static ObjectNode DayBedNode(AuthoringContext ctx)
+    {
+        const string sprite = "sprites/furniture/daybed";
+        var size = ctx.SpriteSize(sprite);
+        return KitchenContent.Wrapper("DayBed", "daybed", sprite).Child(BedEntity(new Vector2(size.X - 0.2f, 0.7f), DayBedSleepPoint, right: false, null));
+    }
+
+    private static ObjectNode ArmchairNode(AuthoringContext ctx)
+    {
+        const string sprite = "sprites/furniture/armchair";
+        var size = ctx.SpriteSize(sprite);
+        var seat = Obj("Seat").At(0, 0, -0.2f).Layer(Layers.Interactable).Box(new Vector2(1.4f, 1.4f), new Vector2(0, 0.7f))
+            .Component(typeof(IOChair).FullName!, new JsonObject
+            {
+                ["templateGuid"] = "",
+                ["path"] = "",
+                ["category"] = "furniture",
+                ["isStatic"] = true,
+                ["characterOnly"] = true,
+                ["restPoint"] = Vec(0, 0.55f, -0.1f),
+                ["chairBaseLine"] = 0.1f,
+            });
+        return KitchenContent.Wrapper("Armchair", "armchair", sprite).Child(seat);
+    }
+
+    /// <summary>Folded: the blanket shrinks to the bed's foot; pulled up: full length over the sleeper.</summary>
+    private static Velmora.Engine.Animation.AnimatorController BlanketController()
+    {
+        var controller = new Velmora.Engine.Animation.AnimatorController { DefaultState = "anim0" };
+        var fold = new Velmora.Engine.Animation.AnimationClip("anim0", 0.3f);
+        fold.Track("", Velmora.Engine.Animation.AnimatedProperty.ScaleX).Key(0, 1f).Key(0.3f, 0.25f);
+        fold.Track("", Velmora.Engine.Animation.AnimatedProperty.PositionX).Key(0, -0.6f).Key(0.3f, -1.7f);
+        controller.AddState("anim0", fold);
+        var pull = new Velmora.Engine.Animation.AnimationClip("anim1", 0.3f);
+        pull.Track("", Velmora.Engine.Animation.AnimatedProperty.ScaleX).Key(0, 0.25f).Key(0.3f, 1f);
+        pull.Track("", Velmora.Engine.Animation.AnimatedProperty.PositionX).Key(0, -1.7f).Key(0.3f, -0.6f);
+        controller.AddState("anim1", pull);
+        return controller;
+    }
+
+    /// <summary>The water gun: squirts droplets with its sound while a hand holds it.</summary>
+    private static ObjectNode WaterGunNode()
+    {
+        var drops = Obj("Squirt").At(0.75f, 0.1f, -0.05f).Component(typeof(Velmora.Engine.Particles.ParticleSystem).FullName!,
+            KitchenContent.Emitter("sprites/effects/droplets", loop: true, rate: 24f, lifetime: 0.5f, speed: 3.5f, size: 0.22f,
+                color: "BFE8FFFF", gravityY: -4f, Velmora.Engine.Particles.ParticleShape.Cone));
+        return Obj("WaterGun").Layer(Layers.Interactable).Sprite("sprites/furniture/water_gun").Box().Child(drops)
+            .Component(typeof(Velmora.Game.Objects.IOWaterGun).FullName!, new JsonObject
+            {
+                ["templateGuid"] = AssetGuid.FromPath(WaterGunPath),
+                ["path"] = WaterGunPath,
+                ["category"] = "toys",
+                ["waterSound"] = SquirtSound,
+                ["waterEffect"] = RefTo(drops, typeof(Velmora.Engine.Particles.ParticleSystem).FullName),
+            });
+    }
+
     // ----- the scene -----
 
     private static ObjectNode RoomRoot(AuthoringContext ctx)
@@ -115,15 +220,18 @@ public static class BedroomContent
     /// <summary>Things on the floor: template path, x, bottom.</summary>
     public static readonly (string Path, float X, float Bottom)[] Floor =
     {
-        (WearPath("sneakers"), -0.4f, -9.3f),
-        (WearPath("boots"), 3.8f, -9.2f),
-        (WearPath("sandals"), -4.2f, -9.1f),
+        (WearPath("sneakers"), 2.8f, -9.3f),
+        (WearPath("boots"), 4.9f, -9.2f),
+        (WearPath("sandals"), -4.7f, -9.1f),
         (WearPath(Scarf), -7.3f, -9.2f),
         (WearPath(Necklace), 7.7f, -9.3f),
-        (WearPath(PartyCrown), 5.6f, -9.5f),
+        (WearPath(PartyCrown), 6.5f, -9.6f),
         (WearPath(Sunglasses), -5.9f, -9.5f),
-        (WearPath(RoundGlasses), -2.6f, -9.4f),
-        (GarmentPath("tshirt_shorts"), 1.2f, -8.8f),
+        (WearPath(RoundGlasses), -3.2f, -9.4f),
+        (GarmentPath("tshirt_shorts"), 3.8f, -8.8f),
+        (Templates.ObjectTemplates.PathOf("cup"), -3.9f, -9.8f),
+        (Templates.ObjectTemplates.PathOf("teddy_bear"), 5.7f, -9.9f),
+        (WaterGunPath, 7.1f, -9.0f),
     };
 
     /// <summary>On the dresser's flat top: template path, x in the top.</summary>
@@ -152,6 +260,15 @@ public static class BedroomContent
         yield return KitchenContent.Record(KitchenContent.FurniturePath("wardrobe"), new Vector3(WardrobeX, FurnitureFoot, z), KitchenContent.Surface("Shelf", pile));
 
         foreach (var (path, x, bottom) in Floor) yield return KitchenContent.Record(path, new Vector3(x, bottom, Depth(bottom)));
+
+        // Beds and the armchair: one "children" element for each built-in entity (none holds anything yet).
+        foreach (var (name, at) in new[] { ("bed", new Vector2(BedX, FurnitureFoot)), ("daybed", new Vector2(DayBedX, DayBedFoot)),
+                     ("armchair", new Vector2(ArmchairX, ArmchairFoot)) })
+        {
+            var record = KitchenContent.Record(KitchenContent.FurniturePath(name), new Vector3(at.X, at.Y, Depth(at.Y)));
+            record["children"] = new JsonArray((JsonNode?)null);
+            yield return record;
+        }
     }
 
     // ----- the character documents -----
@@ -166,6 +283,19 @@ public static class BedroomContent
             {
                 [AdultGuid] = new JsonObject { ["pos"] = At(TemplateCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
                 [UserCharacterKey] = new JsonObject { ["pos"] = At(UserCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
+                [PregnantGuid] = new JsonObject { ["pos"] = At(PregnantCharacterAt), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } },
+            },
+        },
+        // The kitchen's tab: one character, standing between the table and the side cabinet.
+        [KitchenContent.RoomFolder + KitchenContent.KitchenName] = new JsonObject
+        {
+            ["characters"] = new JsonObject
+            {
+                [CookGuid] = new JsonObject
+                {
+                    ["pos"] = Vec(KitchenCookAt.X, KitchenCookAt.Y, KitchenContent.KitchenDepth(KitchenCookAt.Y)),
+                    ["CharacterState"] = new JsonObject { ["name"] = "Stand" },
+                },
             },
         },
     };

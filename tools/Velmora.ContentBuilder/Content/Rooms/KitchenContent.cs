@@ -697,7 +697,7 @@ public static class KitchenContent
 
     /// <summary>A sprite emitter's fields: started by the game (never on creation), in world space, drawn over the room's
     /// things; a circle of radius 0.3 unless the shape says otherwise.</summary>
-    private static JsonObject Emitter(string sprite, bool loop, float rate, float lifetime, float speed, float size, string color,
+    internal static JsonObject Emitter(string sprite, bool loop, float rate, float lifetime, float speed, float size, string color,
         float gravityY, ParticleShape shape)
     {
         var fields = new JsonObject

@@ -23,7 +23,7 @@ public static class ObjectTemplates
 
     /// <summary>What an object's author sets on it.</summary>
     public sealed record Settings(string Category, bool IsStatic = false, string? DropSound = null, bool IsWallMount = false,
-        bool IsFloorMount = false, float? ElevationOffset = null, Vector2? RestPoint = null);
+        bool IsFloorMount = false, float? ElevationOffset = null, Vector2? RestPoint = null, bool FlipAtRest = false);
 
     private static readonly IReadOnlyDictionary<string, Settings> settings = new Dictionary<string, Settings>(StringComparer.Ordinal)
     {
@@ -34,7 +34,7 @@ public static class ObjectTemplates
         ["banana"] = new("food"),
         ["carrot"] = new("food"),
         ["cupcake"] = new("food"),
-        ["teddy_bear"] = new("toys", RestPoint: new Vector2(0, 0.3f)),
+        ["teddy_bear"] = new("toys", RestPoint: new Vector2(0, 0.3f), FlipAtRest: true),
         ["gift"] = new("toys"),
         ["potted_plant"] = new("plants", IsFloorMount: true),
         ["cat"] = new("animals"),
@@ -104,7 +104,12 @@ public static class ObjectTemplates
         };
         if (s.ElevationOffset is float lift) fields["elevationOffset"] = lift;
         node.Component(typeof(IOSimple).FullName!, fields);
-        if (s.RestPoint is Vector2 rest) node.Component(typeof(RestPoint).FullName!, new JsonObject { ["restPoint"] = Vec(rest) });
+        if (s.RestPoint is Vector2 rest)
+        {
+            var marker = new JsonObject { ["restPoint"] = Vec(rest) };
+            if (s.FlipAtRest) marker["flipEntity"] = true; // held turned to the hand's side
+            node.Component(typeof(RestPoint).FullName!, marker);
+        }
         return node;
     }
 
