@@ -27,8 +27,8 @@ public static class SceneChangeBenchmarks
             var runtime = host.Runtime;
             runtime.SetService<IAudioBackend>(new RecordingAudioBackend(runtime.Time));
             GameBoot.Configure(runtime, folders);
-            if (!GameBoot.OpenFirstScene(runtime)) throw new InvalidOperationException("the first scene did not open");
-            // The intro plays on the frame clock; headless frames take no wall time of their own.
+            // The start scene is the developer scene that reaches every room: opened as with --scene.
+            if (!GameBoot.OpenFirstScene(runtime, "StartScene")) throw new InvalidOperationException("the first scene did not open");
             if (!host.StepUntil(() => runtime.Scenes.ActiveScene?.Name == "StartScene" && AssetLoader.instance is { AllBundlesLoaded: true }, 1200))
                 throw new InvalidOperationException("the start scene did not become interactive");
             var startUp = clock.Elapsed.TotalMilliseconds;

@@ -176,7 +176,8 @@ public static class SoakRunner
             Host.Runtime.Logger.RemoveSink(Host.LogCapture); // its lines would pile up for the whole soak
             Host.Runtime.Logger.AddCapture(log);
             GameBoot.Configure(Host.Runtime, folders);
-            if (!GameBoot.OpenFirstScene(Host.Runtime)
+            // The start scene reaches every room; it is opened as with --scene.
+            if (!GameBoot.OpenFirstScene(Host.Runtime, "StartScene")
                 || !Host.StepUntil(() => ActiveScene == "StartScene" && AssetLoader.instance is { AllBundlesLoaded: true }, 1200))
                 throw new InvalidOperationException("the game did not reach its start scene");
             Host.Step();

@@ -113,24 +113,49 @@ public static class GameBoot
 
     public static string? StartScene(string[] args) => StartScene(args, Environment.GetEnvironmentVariable);
 
+    /// <summary>The template of the managers and the UI canvas that live across scenes.</summary>
+    public const string PersistentRootPath = "templates/core/persistent_root";
+
     /// <summary>
     /// Opens the named scene when one is given and registered (an unknown name is logged and build index 0 opens instead),
-    /// else build index 0 (the splash) as the engine does at start-up.
+    /// else build index 0 (the splash) as the engine does at start-up. The persistent root is made in that first scene
+    /// (once: it keeps itself across scene changes), so any scene can be the first.
     /// </summary>
     public static bool OpenFirstScene(EngineRuntime runtime, string? sceneName = null)
     {
+        string? first = null;
         if (sceneName is not null)
         {
-            if (runtime.Scenes.IsRegistered(sceneName)) return runtime.Scenes.LoadNow(sceneName) is not null;
-            Log.Error($"The start scene '{sceneName}' is not in any loaded bundle; opening the first scene of the build instead.");
+            if (runtime.Scenes.IsRegistered(sceneName)) first = sceneName;
+            else Log.Error($"The start scene '{sceneName}' is not in any loaded bundle; opening the first scene of the build instead.");
         }
-        var build = runtime.Scenes.BuildList;
-        if (build.Count == 0)
+        if (first is null)
         {
-            Log.Error("The build list is empty: there is no scene to open.");
+            var build = runtime.Scenes.BuildList;
+            if (build.Count == 0)
+            {
+                Log.Error("The build list is empty: there is no scene to open.");
+                return false;
+            }
+            first = build[0];
+        }
+        if (runtime.Scenes.LoadNow(first) is null) return false;
+        MakePersistentRoot(runtime);
+        return true;
+    }
+
+    /// <summary>Makes the persistent root unless an application manager already exists; false when it can't be made.</summary>
+    public static bool MakePersistentRoot(EngineRuntime runtime)
+    {
+        if (GameManager.Existing is not null) return true;
+        var template = runtime.GetSystem<AssetDatabase>().Load<Template>(PersistentRootPath);
+        if (template is null)
+        {
+            Log.Error($"The persistent root's template '{PersistentRootPath}' is missing; the game runs without its managers.");
             return false;
         }
-        return runtime.Scenes.LoadNow(build[0]) is not null;
+        Instantiation.Instantiate(template);
+        return true;
     }
 
     /// <summary>The packaged UI font, if the fonts bundle holds one.</summary>

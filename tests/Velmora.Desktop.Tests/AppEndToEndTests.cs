@@ -212,7 +212,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     private static readonly TimeSpan ChangeTimeout = TimeSpan.FromSeconds(20);
 
     [SkippableFact]
-    public void Built_game_starts_on_the_splash_changes_scene_goes_back_on_Escape_and_closes_with_its_data_written()
+    public void Built_game_starts_on_the_splash_plays_the_intro_places_a_shop_on_the_map_and_closes_with_its_data_written()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
         Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
@@ -238,30 +238,38 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             child.Start();
             output.WriteLine($"started {app} (pid {game.Id})");
 
-            // The splash plays its intro and opens the start scene, whose application manager says so when it is made; the
-            // start scene then opens the asset bundles, one per frame, and says when they are all open.
+            // The splash makes the application manager, which says so, and the asset bundles open one per frame.
             Assert.True(WaitFor(() => (Logged("instance.historyS.Count: 0") > 0 && Logged(AllBundlesLoaded) > 0) || game.HasExited, StartSceneTimeout)
                 && !game.HasExited, "The start scene did not open in time:\n" + Output());
             var window = XWindows.WaitForWindow(game, WindowTimeout, Output);
 
+            // The splash plays its clip, the intro its town clip, whose end opens the town map in its title state.
+            Assert.True(WaitFor(() => Logged("Scene change done: LevelSelectionScene") > 0 || game.HasExited, StartSceneTimeout) && !game.HasExited,
+                "The town map did not open in time:\n" + Output());
+            Thread.Sleep(1500); // the zoom out to the title state
+
             var geometry = FitOnDisplay(window);
             output.WriteLine($"window {window}: {geometry}");
 
-            // A click on the hall's tile opens the hall behind the loading screen. A click lost before the window took
-            // input is repeated; one that landed only starts the change once (the tile is covered while it runs).
-            bool changed = false;
-            for (int attempt = 1; attempt <= 3 && !changed; attempt++)
+            // Play, then the first lot: its chooser; the first shop goes on the lot and into "building.json".
+            var buildings = Path.Combine(dataDir, "Storage", "building.json");
+            bool placed = false;
+            for (int attempt = 1; attempt <= 3 && !placed; attempt++)
             {
-                StartScreenTiles.Click(window, "Hall");
-                changed = WaitFor(() => Logged("Scene change done: Hall") > 0 || game.HasExited, ChangeTimeout) && !game.HasExited;
-                if (!changed) output.WriteLine($"click {attempt} opened no scene");
+                ClickCanvas(window, MapPlayButton);
+                Thread.Sleep(2000);
+                ClickCanvas(window, FirstLot);
+                Thread.Sleep(1000);
+                ClickCanvas(window, FirstChooserCell);
+                placed = WaitFor(() => File.Exists(buildings) || game.HasExited, TimeSpan.FromSeconds(5)) && !game.HasExited;
+                if (!placed) output.WriteLine($"attempt {attempt} placed no shop");
             }
-            Assert.True(changed, "The hall's tile did not open the hall:\n" + Output());
+            Assert.True(placed, "No shop was placed on the first lot:\n" + Output());
+            Assert.Equal("""{"Slot_1":{"scene":"PizzaShop"}}""", File.ReadAllText(buildings));
 
-            // Escape, the back key, steps back through the history to the start scene.
+            // Escape returns the map to its title state and never leaves it.
             XWindows.Run("key", "--clearmodifiers", "Escape");
-            Assert.True(WaitFor(() => Logged("Scene change done: StartScene") > 0 || game.HasExited, ChangeTimeout) && !game.HasExited,
-                "Escape did not bring the start scene back:\n" + Output());
+            Thread.Sleep(800);
 
             Assert.True(XWindows.CloseAndWait(game, window, ExitTimeout), "The game did not exit after the close request:\n" + Output());
             game.WaitForExit(); // drains the redirected output
@@ -278,7 +286,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             Assert.NotEmpty(events);
             Assert.All(events, e => Assert.NotNull(System.Text.Json.Nodes.JsonNode.Parse(e)?["name"]));
             var log = ReadShared(logFile);
-            Assert.Single(log, l => l.Contains("Scene change done: Hall", StringComparison.Ordinal));
+            Assert.Single(log, l => l.Contains("Scene change done: LevelSelectionScene", StringComparison.Ordinal));
             Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
         }
         finally
@@ -290,6 +298,22 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             }
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Places on the 1920 x 1080 canvas (x from the left, y from the top): the map's play button, the first lot in
+    /// the play state's view, the chooser's first cell.</summary>
+    private static readonly Vector2 MapPlayButton = new(960, 880), FirstLot = new(171, 382), FirstChooserCell = new(500, 430);
+
+    private static void ClickCanvas(string window, Vector2 canvas)
+    {
+        var g = XWindows.Geometry(window);
+        var screen = new Screen();
+        screen.SetWindowSize(g.Width, g.Height);
+        float scale = screen.Height / 1080f;
+        var s = new Vector2(screen.Width / 2f + (canvas.X - 960f) * scale, screen.Height / 2f - (canvas.Y - 540f) * scale);
+        var w = screen.ScreenToWindow(s);
+        XWindows.Run("mousemove", "--window", window, "--sync", ((int)MathF.Round(w.X)).ToString(CultureInfo.InvariantCulture),
+            ((int)MathF.Round(w.Y)).ToString(CultureInfo.InvariantCulture), "click", "1");
     }
 
     /// <summary>The lines of a file another process may be writing; none while it does not exist.</summary>

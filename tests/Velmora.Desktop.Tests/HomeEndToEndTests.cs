@@ -17,7 +17,7 @@ public class HomeEndToEndTests(ITestOutputHelper output)
     private const float ReferenceHeight = 1080f, ReferenceWidth = 1920f;
     // The home's layout (tools/Velmora.ContentBuilder/Content/HomeContent.cs), canvas units from the top-left.
     private static readonly Vector2 MusicButton = new(120, 960), PlayButton = new(960, 620), ResetButton = new(1790, 420);
-    private static readonly Vector2 YesButton = new(740, 710), MapHomeButton = new(110, 110);
+    private static readonly Vector2 YesButton = new(740, 710), MapHomeButton = new(1770, 220);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     private sealed class Run : IDisposable

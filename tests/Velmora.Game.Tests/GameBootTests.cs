@@ -25,10 +25,23 @@ public class GameBootTests
             Assert.True(GameBoot.OpenFirstScene(runtime));
             Assert.Equal("SplashScene", runtime.Scenes.ActiveScene?.Name);
 
-            Assert.True(host.StepUntil(() => runtime.Scenes.ActiveScene?.Name == "StartScene", 600));
+            // The splash's clip, then the intro's town clip, whose end opens the town map with a history of the map alone.
+            Assert.True(host.StepUntil(() => runtime.Scenes.ActiveScene?.Name == "IntroScene", 600));
             Assert.True(host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 10));
             host.Step();
             Assert.Empty(runtime.FindAll<SplashScreen>());
+            Assert.True(host.StepUntil(() => runtime.Scenes.ActiveScene?.Name == GameManager.LevelSelectionScene
+                && SceneBuilder.Instance?.IsSceneLoading() == false, 900));
+            Assert.Equal(new[] { GameManager.LevelSelectionScene }, GameManager.Instance.historyS.NamesFromBottom());
+            Assert.Single(runtime.FindAll<GameManager>());
+
+            // The start scene is a developer scene now: opened here as the history's bottom, the rest runs from it.
+            GameManager.Instance.ChangeStack(new[] { "StartScene" });
+            GameManager.LoadScene("StartScene", new System.Text.Json.Nodes.JsonObject());
+            Assert.True(host.StepUntil(() => runtime.Scenes.ActiveScene?.Name == "StartScene" && SceneBuilder.Instance?.IsSceneLoading() == false
+                && SceneBuilder.Instance.currentTransition is null, 900));
+            host.Step(5);
+            Assert.Single(runtime.FindAll<GameManager>());
 
             // A whole change behind the loading screen, its animation events firing without a window.
             int changes = 0;
@@ -205,7 +218,9 @@ public class GameBootTests
 
         Assert.True(GameBoot.OpenFirstScene(host.Runtime, named));
         Assert.Equal(opened, scenes.ActiveScene?.Name);
-        Assert.Equal(logsError ? 1 : 0, host.LogCapture.ErrorCount);
+        // This runtime has no bundles, so the persistent root's template is missing too (logged, the scene still opens).
+        Assert.Equal((logsError ? 1 : 0) + 1, host.LogCapture.ErrorCount);
+        Assert.True(host.LogCapture.Contains(GameBoot.PersistentRootPath));
     }
 
     [Fact]

@@ -274,10 +274,11 @@ public sealed class Renderer2D : EngineSystem
             }
         }
         cameraRoot.Sort(EntryOrder);
-        Emit(cameraRoot, pass.Items, camera.CullingMask);
+        Emit(cameraRoot, pass.Items, camera.CullingMask, camera.Transform.Position.Z);
     }
 
-    private void Emit(List<Entry> entries, List<DrawItem> output, int cullingMask)
+    /// <param name="cameraZ">The camera looks along +z: a sprite whose z is smaller lies behind it and is not drawn.</param>
+    private void Emit(List<Entry> entries, List<DrawItem> output, int cullingMask, float cameraZ)
     {
         for (int i = 0; i < entries.Count; i++)
         {
@@ -285,10 +286,10 @@ public sealed class Renderer2D : EngineSystem
             switch (e.Kind)
             {
                 case EntryKind.Group:
-                    Emit(groups[e.Index], output, cullingMask);
+                    Emit(groups[e.Index], output, cullingMask, cameraZ);
                     break;
                 case EntryKind.Renderer:
-                    if ((e.LayerBit & cullingMask) != 0) output.Add(rendererItems[e.Index]);
+                    if ((e.LayerBit & cullingMask) != 0 && e.Z >= cameraZ) output.Add(rendererItems[e.Index]);
                     break;
                 default:
                     output.Add(sourceItems[e.Index]);

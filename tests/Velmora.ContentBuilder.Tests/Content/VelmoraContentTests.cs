@@ -43,7 +43,12 @@ public class VelmoraContentTests
         var (host, db) = Open();
         using var _ = host;
         var rt = host.Runtime;
-        Assert.Equal(new[] { SplashScene.Name, CoreContent.StartScene, SandboxRoom.Name, KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.HomeScene },
+        Assert.Equal(new[]
+            {
+                SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
+                "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
+                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+            },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
 
@@ -100,7 +105,7 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
             + characterTemplates, templates);
-        Assert.Equal(10, scenes); // with the home and the stand-in selection map
+        Assert.Equal(20, scenes); // with the home, the town map, the intro and the nine islands
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

@@ -107,6 +107,17 @@ public class Renderer2DTests
     }
 
     [Fact]
+    public void Sprites_behind_the_camera_are_not_drawn()
+    {
+        using var f = new RenderFixture();
+        float cameraZ = f.Camera.Transform.Position.Z;
+        f.Sprite("behind", z: cameraZ - 15f);
+        f.Sprite("atCamera", z: cameraZ);
+        f.Sprite("ahead", z: cameraZ + 5f);
+        Assert.Equal(new[] { "ahead", "atCamera" }, f.Drawn());
+    }
+
+    [Fact]
     public void Global_light_tints_lit_layers_of_its_own_scene_only()
     {
         using var f = new RenderFixture();

@@ -121,6 +121,8 @@ internal sealed class CoreRig : IDisposable
     public const string LoadingScreenGuid = "0000000000000000000000000000a001";
     public const string ProbeScreenGuid = "0000000000000000000000000000b001";
     public const string OtherScreenGuid = "0000000000000000000000000000b002";
+    public const string ChooserGuid = "0000000000000000000000000000b003";
+    public const string ConfirmationGuid = "0000000000000000000000000000b004";
     public const string TutorialGuid = "0000000000000000000000000000e001";
     public const float AnimationLength = 0.25f;
 
@@ -237,6 +239,8 @@ internal sealed class CoreRig : IDisposable
         registry.screens.Add(new ScreenTuple { name = "Probe", guid = ProbeScreenGuid });
         registry.screens.Add(new ScreenTuple { name = "Other", guid = OtherScreenGuid });
         registry.screens.Add(new ScreenTuple { name = "Nowhere", guid = "ffffffffffffffffffffffffffffffff" });
+        registry.screens.Add(new ScreenTuple { name = "TownSelector", guid = ChooserGuid });
+        registry.screens.Add(new ScreenTuple { name = "BuildingEditScreen", guid = ConfirmationGuid });
         manager.screenManager = registry;
         manager.tutorialSystemTemplate = db.LoadByGuid<Template>(TutorialGuid);
 
@@ -294,6 +298,8 @@ internal sealed class CoreRig : IDisposable
             Comp("Velmora.Game.Worlds.TutorialSystem", new JsonObject { ["isGameTutorialActive"] = true })), TutorialGuid);
         bundle.AddJson("templates/probe", "template", ScreenNode("ProbeScreen", typeof(ProbeScreen)), ProbeScreenGuid);
         bundle.AddJson("templates/other", "template", ScreenNode("OtherScreen", typeof(OtherScreen)), OtherScreenGuid);
+        bundle.AddJson("templates/chooser", "template", ScreenNode("Chooser", typeof(Worlds.FixtureChooser)), ChooserGuid);
+        bundle.AddJson("templates/confirm", "template", ScreenNode("Confirm", typeof(Worlds.FixtureConfirmation)), ConfirmationGuid);
         return WithTable(bundle);
     }
 

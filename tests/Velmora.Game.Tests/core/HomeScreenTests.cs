@@ -68,8 +68,8 @@ public class HomeScreenTests
         Assert.Equal(before + 1, game.Changes);
         Assert.Contains(game.Host.LogCapture.Entries, e => e.Message.StartsWith("configData.GetNextSceneType() :: SCENE_SELECTION"));
 
-        // The stand-in map's rooms lead on; its Home button opens the home as the history's bottom.
-        Assert.NotNull(game.Find<Button>("OpenSandbox"));
+        // The town map with its six lots; its Home button opens the home as the history's bottom.
+        Assert.Equal(6, game.Runtime.FindAll<TownBuildingSelector>().Count);
         game.Click("HomeButton");
         game.AwaitChange();
         Assert.Equal(GameManager.HomeScreen, game.Active);

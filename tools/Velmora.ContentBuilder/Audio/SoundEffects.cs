@@ -27,6 +27,7 @@ public static class SoundEffects
         yield return ("bag_close", BagClose());
         yield return ("bin_lid", BinLid());
         yield return ("light_switch", LightSwitch());
+        yield return ("play_jingle", PlayJingle());
     }
 
     private static float[] Render(double seconds, Func<int, double, double> sample, double peak = Peak)
@@ -58,6 +59,20 @@ public static class SoundEffects
             hp.Process(rng.Noise(), 3000, 0.7);
             return hp.High * Env(t, 0.0005, 0.004) + 0.5 * Math.Sin(2 * Math.PI * 2200 * t) * Env(t, 0.0005, 0.006);
         }, 0.5);
+    }
+
+    /// <summary>Four rising notes (C, E, G, high C), each a short plucked tone.</summary>
+    private static float[] PlayJingle()
+    {
+        double[] notes = { 523.25, 659.25, 783.99, 1046.5 };
+        const double step = 0.12;
+        return Render(0.62, (_, t) =>
+        {
+            int n = Math.Min(notes.Length - 1, (int)(t / step));
+            double local = t - n * step;
+            double tone = Math.Sin(2 * Math.PI * notes[n] * local) + 0.3 * Math.Sin(4 * Math.PI * notes[n] * local);
+            return tone * Env(local, 0.004, n == notes.Length - 1 ? 0.16 : 0.06);
+        });
     }
 
     private static float[] Pop()

@@ -77,6 +77,7 @@ public sealed partial class ContentSet
         errors.AddRange(RoomLayoutRules.Check(assets, sprites, files));
         errors.AddRange(CharacterRules.Check(assets, files));
         errors.AddRange(ScreenRules.Check(assets, files));
+        if (Project is not null) errors.AddRange(TownRules.Check(assets, Project.BuildList));
         if (Project is not null) errors.AddRange(Project.Check(assets, bundles.Keys));
         if (errors.Count > 0) throw new ContentValidationException(errors);
 

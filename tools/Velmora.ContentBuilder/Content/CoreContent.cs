@@ -294,7 +294,6 @@ public static partial class CoreContent
     {
         var ids = new Ids();
         yield return CameraNode(ids, "BFE6FAFF");
-        yield return PersistentRoot(ids, root);
         yield return GameUpdaterNode(ids);
         var menu = new Node(ids, "StartMenu").Rect(Stretch());
         int controller = menu.Reserve();

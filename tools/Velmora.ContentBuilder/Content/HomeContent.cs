@@ -40,6 +40,9 @@ public static partial class CoreContent
             (CoreScreens.Feedback, core.AddTemplate("templates/ui/feedback", FeedbackNode())),
             (WidgetsTestName, core.AddTemplate("templates/ui/widgets_test", WidgetsTestNode(badgeAnimator))),
         };
+        var buildings = AddTownBuildings(core);
+        rows = rows.Append((TownBuildingSelector.ChooserName, core.AddTemplate("templates/ui/town_selector", TownSelectorNode(buildings))))
+            .Append((BuildingEditScreen.RegistryName, core.AddTemplate("templates/ui/building_edit", BuildingEditNode()))).ToArray();
         core.AddTemplate("templates/ui/character_save", CharacterSaveNode());
         foreach (var (name, guid) in rows) yield return new JsonObject { ["name"] = name, ["guid"] = guid };
     }
@@ -466,34 +469,6 @@ public static partial class CoreContent
         return controller;
     }
 
-    // ----- the stand-in selection scene -----
-
-    private static IEnumerable<JsonObject> SelectionSceneRoots()
-    {
-        var ids = new Ids();
-        yield return CameraNode(ids, "CDEBC4FF");
-        var map = new Node(ids, "SelectionMap").Rect(Stretch());
-        int controller = map.Reserve(), menu = ids.Next();
-        map.Add<Canvas>();
-        map.Add<CanvasScaler>(Scaler());
-        map.AddAt<SelectionScenePlayBtn>(controller, new JsonObject());
-        map.AddAt<StartSceneMenu>(menu, new JsonObject());
-        map.Child(Caption(ids, "Title", "map_title", "Choose a room", 110f, Anchored(new(0.5f, 0.5f), new(0, 330), new(1400, 180))));
-        // The rooms lead on as they do from the start scene.
-        (string Scene, string Key, string Text)[] rooms =
-        {
-            ("Sandbox", "room_sandbox", "Sandbox"), (Rooms.KitchenContent.KitchenName, "room_kitchen", "Kitchen"),
-            (Rooms.KitchenContent.HallName, "room_hall", "Hall"),
-        };
-        for (int i = 0; i < rooms.Length; i++)
-        {
-            var (scene, key, text) = rooms[i];
-            map.Child(TextButton(ids, "Open" + scene, key, text, -580 + 580 * i, 40, Call(menu, nameof(StartSceneMenu.OpenRoom), scene), 500, 160));
-        }
-        map.Child(IconButton(ids, "HomeButton", "button_home", (0, 1), (110, -110), 160, Call(controller, nameof(SelectionScenePlayBtn.OpenHome))));
-        yield return map.Json;
-    }
-
     // ----- the start scene's saved-data guard -----
 
     private static JsonObject GameUpdaterNode(Ids ids)
@@ -530,7 +505,7 @@ public static partial class CoreContent
         core.AddAnimator("animators/core/home_settings", Serializer.WriteData(SettingsClusterController()));
         core.AddAnimator("animators/core/sweep", Serializer.WriteData(EraseController(loop: true)));
         core.AddScene("scenes/home", HomeScene, HomeSceneRoots());
-        core.AddScene("scenes/level_selection", SelectionScene, SelectionSceneRoots());
+        core.AddScene("scenes/level_selection", SelectionScene, TownMapRoots(AssetGuid.FromPath(TownBuildingsPath)));
     }
 
     private static JsonObject Inset(float margin) => new()

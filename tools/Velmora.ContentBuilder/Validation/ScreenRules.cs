@@ -33,6 +33,8 @@ public static class ScreenRules
         [CoreScreens.CharacterReset] = typeof(CharacterResetScreen),
         [CoreScreens.PhotoWindowScreen] = typeof(PhotoWindowScreen),
         ["WidgetsTest"] = typeof(WidgetsTestScreen),
+        [TownBuildingSelector.ChooserName] = typeof(TownBuildingPopup),
+        [BuildingEditScreen.RegistryName] = typeof(BuildingEditScreen),
     };
 
     public static List<string> Check(IReadOnlyList<BundleAsset> assets, IReadOnlyDictionary<string, byte[]> files)

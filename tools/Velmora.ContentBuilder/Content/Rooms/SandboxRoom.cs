@@ -44,12 +44,20 @@ public static class SandboxRoom
 
     /// <summary>The scene holds what never moves (ground, papers, the back wall, the clock fixed on it); what a child moves
     /// comes from the room's packaged document, so that it is saved and comes back where it was left.</summary>
-    public static void Add(AuthoringContext ctx, ContentSet set)
-    {
-        var wall = Tiles(ctx, "Wall", "sprites/rooms/wall_dots_mint", WallZ, top: 0, reach: FloorLine);
-        var floor = Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, top: FloorLine, reach: Bottom);
+    public static void Add(AuthoringContext ctx, ContentSet set) =>
+        AddRoom(ctx, set, Name, Path, "sprites/rooms/wall_dots_mint", "sprites/rooms/floor_wood", Things,
+            new[] { KitchenContent.RoomFolder + Name }, ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1));
 
-        var clock = ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1);
+    /// <summary>
+    /// A room one view wide built like this one: the papered wall and floor, the main ground, the runtime with play and
+    /// build handlers and its music, the camera and <paramref name="fixedThings"/>; its things are its packaged document,
+    /// written under every id of <paramref name="documentIds"/> (folder + name).
+    /// </summary>
+    public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
+        IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings)
+    {
+        var wall = Tiles(ctx, "Wall", wallSprite, WallZ, top: 0, reach: FloorLine);
+        var floor = Tiles(ctx, "Floor", floorSprite, FloorZ, top: FloorLine, reach: Bottom);
 
         var ground = Obj("MainGround").At(0, (Bottom + FloorLine) / 2, GroundDepth)
             .Box(new Vector2(ViewWidth, GroundHeight))
@@ -60,7 +68,7 @@ public static class SandboxRoom
                 ["depth"] = GroundDepth,
             });
 
-        var room = Obj("Sandbox")
+        var room = Obj(name)
             .Box(new Vector2(ViewWidth, -Bottom), new Vector2(0, Bottom / 2))
             .Component(typeof(InteractiveSystem).FullName!, new JsonObject
             {
@@ -78,16 +86,17 @@ public static class SandboxRoom
                 ground,
                 KitchenContent.BackWall(ViewWidth),
                 wall,
-                floor,
-                clock);
+                floor)
+            .Child(fixedThings);
 
-        ctx.Scene(set.Bundle("rooms"), Path, Name, new[] { room }, room: true);
-        set.AddFile("Storage/" + KitchenContent.RoomFolder + Name + ".json", KitchenContent.Document(Things.Select(t =>
+        ctx.Scene(set.Bundle("rooms"), path, name, new[] { room }, room: true);
+        var document = KitchenContent.Document(things.Select(t =>
         {
             // The ground gives depth by height, floor-mounted things 10 farther.
             float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
             return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
-        })));
+        }).ToList());
+        foreach (var id in documentIds) set.AddFile("Storage/" + id + ".json", document);
     }
 
     /// <summary>
