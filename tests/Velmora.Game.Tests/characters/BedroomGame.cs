@@ -11,41 +11,18 @@ namespace Velmora.Game.Tests.Characters;
 
 /// <summary>One run of the game on the packaged data with its own user folder, opening the bedroom by its tile and playing
 /// it with injected pointer events.</summary>
-internal sealed class BedroomGame : IDisposable
+internal sealed class BedroomGame : Velmora.Game.Tests.Scene.PackagedGame
 {
-    public readonly HeadlessHost Host;
-    public EngineRuntime Runtime => Host.Runtime;
-    private int changes;
+    public BedroomGame(string user) : base(user, seed: 7) { }
 
-    public BedroomGame(string user)
+    public static string NewUserFolder() => UserFolder();
+
+    /// <summary>Opens a room by its tile and lets its placed characters settle.</summary>
+    public new InteractiveSystem Open(string tile = "Bedroom")
     {
-        var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
-        Host = new HeadlessHost(GameBoot.LoadProject(folders));
-        GameBoot.Configure(Runtime, folders);
-        Runtime.SetService<IAnalyticsBackend>(new RecordingAnalyticsBackend());
-        Runtime.SetService<IRandom>(new SeededRandom(7));
-        Assert.True(GameBoot.OpenFirstScene(Runtime, "StartScene"));
-        Assert.True(Host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 30));
-        Host.Step();
-        SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-    }
-
-    public static string NewUserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
-
-    public InteractiveSystem Open(string tile = "Bedroom")
-    {
-        int before = changes;
-        UiLookup.ButtonLabelled(Runtime, tile).Click();
-        Assert.True(Host.StepUntil(() => changes > before, 900));
+        var room = base.Open(tile);
         Host.Step(30);
-        return Assert.IsType<InteractiveSystem>(SceneBuilder.Instance!.sceneDelegate.iSystem);
-    }
-
-    public void Back()
-    {
-        int before = changes;
-        GameManager.Instance.OnBack();
-        Assert.True(Host.StepUntil(() => changes > before, 900));
+        return room;
     }
 
     /// <summary>Closing the window: the background step, then the next run starts on the same storage.</summary>
@@ -55,32 +32,9 @@ internal sealed class BedroomGame : IDisposable
         Runtime.DeliverPlatformNotices();
     }
 
-    public Vector2 Screen(InteractiveSystem s, Vector2 world)
-    {
-        var p = s.Camera!.WorldToScreenPoint(new Vector3(world, 0));
-        return new Vector2(p.X, p.Y);
-    }
-
     /// <summary>Picks the object up at <paramref name="grab"/> (default: just above its bottom) and carries it until its
     /// position is at <paramref name="to"/>, then lets go.</summary>
-    public void Carry(InteractiveSystem s, IObject o, Vector2 to, Vector2? grab = null)
-    {
-        var finger = grab ?? new Vector2(o.Transform.Position.X, o.Bottom + 0.2f);
-        Host.PointerDown(0, Screen(s, finger));
-        Host.Step(20);
-        for (int i = 0; i < 6; i++)
-        {
-            var p = o.Transform.Position;
-            finger += to - new Vector2(p.X, p.Y);
-            Host.PointerMove(0, Screen(s, finger));
-            Host.Step(40);
-        }
-        Host.PointerUp(0, Screen(s, finger));
-        Host.Step(60);
-    }
-
-    public List<string> Errors() =>
-        Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
+    public void Carry(InteractiveSystem s, IObject o, Vector2 to, Vector2? grab = null) => Carry(s, o, to, grab, 0.2f);
 
     /// <summary>What stands in the room: everything below the runtime but the character palette's drawer and its slots.</summary>
     public static IEnumerable<T> All<T>(InteractiveSystem s) where T : Velmora.Engine.Scene.Component =>
@@ -92,5 +46,4 @@ internal sealed class BedroomGame : IDisposable
     public static CharacterBehaviour Character(InteractiveSystem s, string preferredGuid) =>
         All<CharacterBehaviour>(s).Single(c => c.PreferredGuid == preferredGuid);
 
-    public void Dispose() => Host.Dispose();
 }

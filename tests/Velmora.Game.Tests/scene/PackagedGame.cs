@@ -13,7 +13,7 @@ using Velmora.Game.Scene;
 namespace Velmora.Game.Tests.Scene;
 
 /// <summary>One run of the game on the packaged data with its own user folder.</summary>
-internal sealed class PackagedGame : IDisposable
+internal class PackagedGame : IDisposable
 {
     /// <summary>A fresh user folder for one test's runs.</summary>
     public static string UserFolder() => Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
@@ -27,12 +27,14 @@ internal sealed class PackagedGame : IDisposable
     public EngineRuntime Runtime => Host.Runtime;
     private int changes;
 
-    public PackagedGame(string user)
+    /// <param name="seed">When given, the game's random stream is seeded with it.</param>
+    public PackagedGame(string user, int? seed = null)
     {
         var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
         Host = new HeadlessHost(GameBoot.LoadProject(folders));
         GameBoot.Configure(Runtime, folders);
         Runtime.SetService<IAnalyticsBackend>(new RecordingAnalyticsBackend());
+        if (seed is { } value) Runtime.SetService<IRandom>(new SeededRandom(value));
         Assert.True(GameBoot.OpenFirstScene(Runtime, "StartScene"));
         Assert.True(Host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 30));
         Host.Step();
@@ -61,10 +63,11 @@ internal sealed class PackagedGame : IDisposable
         return new Vector2(p.X, p.Y);
     }
 
-    /// <summary>Picks the object up and carries it until its position is at <paramref name="to"/>, then lets go.</summary>
-    public void Carry(InteractiveSystem s, IObject o, Vector2 to)
+    /// <summary>Picks the object up at <paramref name="grab"/> (default: <paramref name="grabAbove"/> above its bottom) and
+    /// carries it until its position is at <paramref name="to"/>, then lets go.</summary>
+    public void Carry(InteractiveSystem s, IObject o, Vector2 to, Vector2? grab = null, float grabAbove = 0.3f)
     {
-        var finger = new Vector2(o.Transform.Position.X, o.Bottom + 0.3f);
+        var finger = grab ?? new Vector2(o.Transform.Position.X, o.Bottom + grabAbove);
         Host.PointerDown(0, Screen(s, finger));
         Host.Step(20);
         for (int i = 0; i < 6; i++)
@@ -106,5 +109,5 @@ internal sealed class PackagedGame : IDisposable
     public List<string> Errors() =>
         Host.LogCapture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.ToString()).ToList();
 
-    public void Dispose() => Host.Dispose();
+    public virtual void Dispose() => Host.Dispose();
 }
