@@ -256,7 +256,8 @@ public sealed class Renderer2D : EngineSystem
                     Order = it.SortingOrder,
                     Z = it.Z,
                     Hierarchy = int.MaxValue,
-                    Id = it.SourceId,
+                    // One source's items tie on its own id, so equal keys keep their emission order (a canvas's child order).
+                    Id = source is Component comp ? comp.InstanceId : it.SourceId,
                     Seq = seqCounter + i,
                 });
             }

@@ -24,10 +24,11 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>True between a down on this interactable button and that pointer's up.</summary>
     public bool IsPressed { get; private set; }
 
-    /// <summary>Clicks from code: runs <see cref="OnClick"/> when the button is active, enabled and interactable.</summary>
+    /// <summary>Clicks from code (selecting the button, as a press does): runs <see cref="OnClick"/> when the button is active, enabled and interactable.</summary>
     public void Click()
     {
         if (!IsActiveAndEnabled || !Interactable) return;
+        Runtime.GetSystem<UISystem>().Select(Object);
         OnClick.Invoke();
     }
 

@@ -103,9 +103,13 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
 
     private Vector2 Axial(Vector2 v) => new(Horizontal ? v.X : 0, Vertical ? v.Y : 0);
 
-    /// <summary>Screen pixels to the viewport's local units (its world scale; a rotated viewport is not supported).</summary>
+    /// <summary>
+    /// Screen pixels to the viewport's local units (through the camera of a world-space canvas, then the viewport's world
+    /// scale; a rotated viewport is not supported).
+    /// </summary>
     private Vector2 ToLocal(Vector2 screenDelta)
     {
+        if (Canvas.RootAbove(Object) is { IsWorldSpace: true } canvas) screenDelta = canvas.ScreenDeltaToWorld(screenDelta);
         var m = Transform.LocalToWorldMatrix;
         float sx = MathF.Abs(m.M11), sy = MathF.Abs(m.M22);
         return new Vector2(sx > 0 ? screenDelta.X / sx : 0, sy > 0 ? screenDelta.Y / sy : 0);

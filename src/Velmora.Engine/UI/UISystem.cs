@@ -20,6 +20,9 @@ namespace Velmora.Engine.UI;
 public sealed class UISystem : EngineSystem
 {
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> worldCanvases = new();
+    private readonly List<Canvas> worldOrder = new();
+    private SceneObject? selected;
     private readonly List<Graphic> graphics = new();
     private readonly Dictionary<int, Press> presses = new();
     private readonly Stack<List<Component>> listPool = new();
@@ -33,6 +36,18 @@ public sealed class UISystem : EngineSystem
     /// <summary>Enabled canvases, lowest first (the last is on top).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    /// <summary>Enabled world-space canvases, in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> WorldCanvases => worldCanvases;
+
+    /// <summary>
+    /// The button selected last: the one a pointer went down on, or clicked from code; it stays selected until another is
+    /// (none once destroyed).
+    /// </summary>
+    public SceneObject? SelectedObject => selected is { Alive: true } ? selected : null;
+
+    /// <summary>Makes an object the selected one (none clears the selection).</summary>
+    public void Select(SceneObject? obj) => selected = obj;
+
     protected override void OnAttached()
     {
         registry = Runtime.GetSystem<RenderRegistry>();
@@ -41,6 +56,13 @@ public sealed class UISystem : EngineSystem
 
     internal void Add(Canvas canvas)
     {
+        if (canvas.IsWorldSpace)
+        {
+            if (worldCanvases.Contains(canvas)) return;
+            worldCanvases.Add(canvas);
+            registry.WorldSources.Add(canvas);
+            return;
+        }
         if (canvases.Contains(canvas)) return;
         int i = 0;
         while (i < canvases.Count && DrawsBefore(canvases[i], canvas)) i++;
@@ -56,11 +78,13 @@ public sealed class UISystem : EngineSystem
     {
         canvases.Remove(canvas);
         registry.ScreenSources.Remove(canvas);
+        worldCanvases.Remove(canvas);
+        registry.WorldSources.Remove(canvas);
     }
 
     internal void Reorder(Canvas canvas)
     {
-        if (!canvases.Contains(canvas)) return;
+        if (canvas.IsWorldSpace || !canvases.Contains(canvas)) return;
         Remove(canvas);
         Add(canvas);
     }
@@ -72,9 +96,14 @@ public sealed class UISystem : EngineSystem
     public void LayOut()
     {
         for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
+        for (int i = 0; i < worldCanvases.Count; i++) worldCanvases[i].UpdateLayout();
     }
 
-    /// <summary>The topmost raycast-target graphic under a screen point (canvases topmost first, graphics last-drawn first).</summary>
+    /// <summary>
+    /// The topmost raycast-target graphic under a screen point: screen canvases topmost first, then world canvases seen
+    /// through their cameras, drawn-last first (sorting layer, order in layer, nearer z, later made); inside a canvas the
+    /// last-drawn graphic first.
+    /// </summary>
     public Graphic? Raycast(Vector2 screenPosition) => Raycast(screenPosition, out _);
 
     private Graphic? Raycast(Vector2 screenPosition, out Canvas? canvas)
@@ -98,8 +127,60 @@ public sealed class UISystem : EngineSystem
             }
         }
         graphics.Clear();
+        var hit = RaycastWorld(screenPosition, out canvas);
+        graphics.Clear();
+        return hit;
+    }
+
+    private Graphic? RaycastWorld(Vector2 screenPosition, out Canvas? canvas)
+    {
         canvas = null;
-        return null;
+        if (worldCanvases.Count == 0) return null;
+        worldOrder.Clear();
+        for (int i = 0; i < worldCanvases.Count; i++)
+        {
+            var c = worldCanvases[i];
+            if (!c.IsVisible) continue;
+            int at = worldOrder.Count;
+            while (at > 0 && DrawnAbove(c, worldOrder[at - 1])) at--;
+            worldOrder.Insert(at, c);
+        }
+        try
+        {
+            for (int i = 0; i < worldOrder.Count; i++)
+            {
+                var c = worldOrder[i];
+                if (c.EventCamera is not { IsActiveAndEnabled: true } cam) continue;
+                var viewport = cam.ScreenToViewportPoint(new Vector3(screenPosition, 0));
+                if (viewport.X < 0 || viewport.X > 1 || viewport.Y < 0 || viewport.Y > 1) continue;
+                var w = cam.ScreenToWorldPoint(new Vector3(screenPosition, 0));
+                var point = new Vector2(w.X, w.Y);
+                graphics.Clear();
+                c.CollectGraphics(graphics);
+                for (int k = graphics.Count - 1; k >= 0; k--)
+                {
+                    var g = graphics[k];
+                    if (g.RaycastTarget && g.RectTransform!.ContainsWorldPoint(point))
+                    {
+                        canvas = c;
+                        return g;
+                    }
+                }
+            }
+            return null;
+        }
+        finally { worldOrder.Clear(); }
+    }
+
+    /// <summary>Whether world canvas a is drawn after (over) b.</summary>
+    private bool DrawnAbove(Canvas a, Canvas b)
+    {
+        int la = Runtime.Project.SortingLayerOrder(a.SortingLayerName), lb = Runtime.Project.SortingLayerOrder(b.SortingLayerName);
+        if (la != lb) return la > lb;
+        if (a.SortOrder != b.SortOrder) return a.SortOrder > b.SortOrder;
+        float za = a.Transform.Position.Z, zb = b.Transform.Position.Z;
+        if (za != zb) return za < zb;
+        return a.InstanceId > b.InstanceId;
     }
 
     // ----- pointer routing (called by the input system) -----
@@ -114,6 +195,7 @@ public sealed class UISystem : EngineSystem
         var pressed = FindHandler<IPointerDownHandler>(hit.Object, top) ?? FindHandler<IPointerClickHandler>(hit.Object, top);
         var dragged = FindHandler<IDragHandler>(hit.Object, top);
         presses[e.PointerId] = new Press(pressed, dragged);
+        if (pressed is not null && pressed.GetComponent<Button>() is not null) selected = pressed;
         if (dragged is not null) Send<IDragStartHandler>(dragged, e, static (h, ev) => h.OnDragStart(ev));
         if (pressed is not null) Send<IPointerDownHandler>(pressed, e, static (h, ev) => h.OnPointerDown(ev));
         return true;
