@@ -38,6 +38,7 @@ public static class VelmoraContent
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         SandboxRoom.Add(ctx, set);
         KitchenContent.Add(ctx, set);
+        BuildMode.BuildModeContent.Add(ctx, set);
         Characters.CharacterContent.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         BedroomContent.Add(ctx, set);
         CoreContent.Add(set);
