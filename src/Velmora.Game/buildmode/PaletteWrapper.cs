@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
+using Velmora.Engine.Physics;
 using Velmora.Engine.Scene;
 using Velmora.Engine.Tweening;
 using Velmora.Game.Core;
@@ -51,8 +52,24 @@ public abstract class PaletteWrapper
         card?.Object.SetActive(inside);
     }
 
-    public bool IsOverlapPoint(Vector2 worldPoint) =>
-        loadedObject is { Alive: true } shown && shown.Object.ActiveInHierarchy && shown.IsOverlapPoint(worldPoint);
+    /// <summary>Whether the shown preview's main box contains the point (its colliders are off in the grid, so by its bounds).</summary>
+    public bool IsOverlapPoint(Vector2 worldPoint)
+    {
+        if (loadedObject is not { Alive: true } shown || !shown.Object.ActiveInHierarchy) return false;
+        var b = shown.MainCollider.Bounds;
+        return worldPoint.X >= b.Min.X && worldPoint.X <= b.Max.X && worldPoint.Y >= b.Min.Y && worldPoint.Y <= b.Max.Y;
+    }
+
+    /// <summary>The preview's colliders that were on, in hierarchy order; they are off while it is in the grid, so that
+    /// nothing in the room overlaps, lands on or drops into a preview.</summary>
+    private bool[]? collidersOn;
+
+    protected void SwitchOffColliders(IObject shown)
+    {
+        var colliders = shown.Object.GetComponentsInChildren<Collider2D>(includeInactive: true).ToArray();
+        collidersOn = colliders.Select(c => c.Enabled).ToArray();
+        foreach (var c in colliders) c.Enabled = false;
+    }
 
     /// <summary>Destroys the preview and the card.</summary>
     public virtual void Unload()
@@ -102,6 +119,11 @@ public abstract class PaletteWrapper
     {
         if (loadedObject is not { Alive: true } shown) return null;
         var copy = Instantiation.Instantiate(shown.Object, parent.Object);
+        if (collidersOn is { } on)
+        {
+            var colliders = copy.GetComponentsInChildren<Collider2D>(includeInactive: true);
+            for (int i = 0; i < colliders.Count && i < on.Length; i++) colliders[i].Enabled = on[i];
+        }
         copy.SetActive(true);
         return copy.GetComponent(shown.GetType()) as IObject;
     }
@@ -175,6 +197,7 @@ public class EntityPaletteWrapper : PaletteWrapper
         if (creatorContent?.card is { } cardTemplate) card = Instantiation.Instantiate(cardTemplate, parentTransform.Object).Transform;
         if (loadedObject is null) { GiveUp(container.guid); yield break; }
         loadedObject.Transform.LocalPosition = new Vector3(0, yOffset, LocalPosition.Z);
+        SwitchOffColliders(loadedObject);
         bool ok = false;
         yield return WaitForHeight(r => ok = r);
         if (!ok) { GiveUp(container.guid + " has no height"); yield break; }
@@ -222,6 +245,7 @@ public class BgPaletteWrapper : PaletteWrapper
         loadedObject = paper;
         if (paper is null) { GiveUp("paper template"); yield break; }
         paper.Transform.LocalPosition = new Vector3(0, yOffset, LocalPosition.Z);
+        SwitchOffColliders(paper);
         paper.UpdateRendererData(bgSprite, container.color, container.spriteGuid);
         bool ok = false;
         yield return WaitForHeight(r => ok = r);

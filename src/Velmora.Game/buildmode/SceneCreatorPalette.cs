@@ -31,7 +31,7 @@ public class SceneCreatorPalette : IObject
     public Transform? defaultContent;
     public Transform? colorContent;
     public float paletteWidth = 3f;
-    public RectTransform? paletteFlipButton;
+    public Transform? paletteFlipButton;
     public Transform? arrowTransform;
     public Transform? categoryTransform;
     public Transform? categoryTransformNew;
@@ -45,6 +45,8 @@ public class SceneCreatorPalette : IObject
     public Sprite? wallBrush, floorTile, colorBrush, warning;
     public CreatorCategory? creatorCategory;
     public Transform? scrollContent;
+    /// <summary>Distance between the sub-category buttons laid in a row from the strip's origin (the strip has no layout of its own).</summary>
+    public float subCategorySpacing = 1f;
 
     public string createModeAudio = CreateModeMusic;
     public string creatorModeToggleAudio = "create mode toggle";
@@ -153,7 +155,7 @@ public class SceneCreatorPalette : IObject
         createModeClip = sys?.Audio?.GetAudioClip(createModeAudio);
 
         // The template is authored for play mode; a room that opens in build mode starts with the build buttons.
-        if (sys?.SystemHandlerMode == SystemHandlerMode.Creator) ShowModeButtons(building: true, animate: false);
+        if (sys is not null && ReferenceEquals(sys.ISystemHandler, sys.creator)) ShowModeButtons(building: true, animate: false);
     }
 
     /// <summary>The create button at the view's top; the category buttons under it, <see cref="gap"/> apart.</summary>
@@ -248,7 +250,7 @@ public class SceneCreatorPalette : IObject
 
     private void ShowModeButtons(bool building, bool animate)
     {
-        if (paletteFlipButton is { } arrow)
+        if (paletteFlipButton is RectTransform arrow)
         {
             float x = building ? ArrowBuildX : ArrowPlayX;
             if (animate)
@@ -283,9 +285,12 @@ public class SceneCreatorPalette : IObject
         Image? remembered = null;
         if (scrollContent is not null && creatorCategory.templateObject is { } template)
         {
+            int index = 0;
             foreach (var sub in category.subCategory)
             {
                 var made = Instantiation.Instantiate(template, scrollContent.Object);
+                if (made.Transform is RectTransform tile) tile.AnchoredPosition = new Vector2(index * subCategorySpacing, 0);
+                index++;
                 var image = made.GetComponent<Image>();
                 if (FirstChildImage(made.Transform) is { } icon) icon.Sprite = sub.categoryIcon;
                 var name = sub.name;

@@ -97,7 +97,7 @@ public class VelmoraContentTests
         int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2
-            + characterTemplates, templates);
+            + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette, templates);
         Assert.Equal(10, scenes); // with the home and the stand-in selection map
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));

@@ -88,7 +88,7 @@ public class SceneCreatorPaletteTests
         Assert.Equal(State.Hidden, palette.IsShowing);
         Assert.False(palette.mainToggleButton!.Object.ActiveSelf);
         Assert.True(palette.playModeToggleButton!.Object.ActiveSelf);
-        Assert.Equal(SceneCreatorPalette.ArrowBuildX, palette.paletteFlipButton!.AnchoredPosition.X, 3);
+        Assert.Equal(SceneCreatorPalette.ArrowBuildX, ((RectTransform)palette.paletteFlipButton!).AnchoredPosition.X, 3);
 
         palette.TogglePaletteButton();
         Assert.Equal(SystemHandlerMode.Gameplay, rig.System.SystemHandlerMode);
@@ -209,8 +209,9 @@ internal static class PaletteFixture
         palette.mainToggleButton = Child("Create", canvas).AddComponent<Button>();
         palette.playModeToggleButton = Child("Play", canvas).AddComponent<Button>();
         palette.playModeToggleButton.Object.SetActive(false);
-        palette.paletteFlipButton = (RectTransform)Child("Arrow", canvas).Transform;
-        palette.paletteFlipButton.AnchoredPosition = new Vector2(SceneCreatorPalette.ArrowPlayX, 0);
+        var arrow = (RectTransform)Child("Arrow", canvas).Transform;
+        palette.paletteFlipButton = arrow;
+        arrow.AnchoredPosition = new Vector2(SceneCreatorPalette.ArrowPlayX, 0);
         palette.arrowTransform = palette.paletteFlipButton;
         var strip = Child("Categories", canvas);
         palette.categoryTransformNew = strip.Transform;
