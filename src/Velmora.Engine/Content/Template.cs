@@ -50,6 +50,20 @@ public sealed class Template : Asset
         }
         return null;
     }
+
+    /// <summary>The authored value of a field of the root's first component of that type, without instantiating; or
+    /// null when the component or the field is not authored.</summary>
+    public JsonNode? RootComponentField(Type componentType, string field)
+    {
+        if (Root["components"] is not JsonArray comps) return null;
+        foreach (var c in comps)
+        {
+            if (c is not JsonObject co) continue;
+            if (TypeModel.FindType(ContentJson.GetString(co, "type")) != componentType) continue;
+            return co["fields"] is JsonObject fields ? fields[field]?.DeepClone() : null;
+        }
+        return null;
+    }
 }
 
 /// <summary>

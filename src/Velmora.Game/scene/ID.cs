@@ -218,3 +218,12 @@ public class ID
         IceCreamTub = 85,
     }
 }
+
+/// <summary>The kinds of background paper; each is also the paper object's kind.</summary>
+public enum BgPaperType
+{
+    WallPaper = ID.WALLPAPER,
+    FloorPaper = ID.FLOORPAPER,
+    ColorPaper = ID.COLORPAPER,
+    GlitterPaper = ID.GLITTERPAPER,
+}

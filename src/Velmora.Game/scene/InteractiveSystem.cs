@@ -390,13 +390,18 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         gameStartTime = DateTime.Now;
     }
 
-    /// <summary>Links every active entity on the runtime's object and below it.</summary>
+    /// <summary>Links every active entity on the runtime's object and below it, except what the build palette shows in
+    /// its cells (display-only copies, never registered or saved).</summary>
     public IEnumerator FetchAll()
     {
         foreach (var e in Object.GetComponentsInChildren<IEntity>())
-            if (e.IsActiveAndEnabled) e.SetISystem(this);
+            if (e.IsActiveAndEnabled && !IsPalettePreview(e)) e.SetISystem(this);
         yield break;
     }
+
+    /// <summary>Whether the entity lies inside the build palette without being the palette itself.</summary>
+    public static bool IsPalettePreview(IEntity e) =>
+        e is not BuildMode.SceneCreatorPalette && e.Object.GetComponentInParent<BuildMode.SceneCreatorPalette>(includeInactive: true) is not null;
 
     /// <summary>Releases every registered object, farthest first (ties by key), so that each settles where it stands.</summary>
     public IEnumerator StartIObjects()

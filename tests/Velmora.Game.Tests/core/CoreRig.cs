@@ -232,6 +232,11 @@ internal sealed class CoreRig : IDisposable
                 new SoundContainer { clipName = "object spawn", clipPath = "sounds/spawn" },
                 new SoundContainer { clipName = "trash sound", clipPath = "sounds/trash" },
                 new SoundContainer { clipName = "bg_create mode", clipPath = "sounds/build" },
+                new SoundContainer { clipName = "create mode toggle", clipPath = "sounds/create mode toggle" },
+                new SoundContainer { clipName = "play mode toggle", clipPath = "sounds/play mode toggle" },
+                new SoundContainer { clipName = "palette toggle audio", clipPath = "sounds/palette toggle audio" },
+                new SoundContainer { clipName = "build category click", clipPath = "sounds/build category click" },
+                new SoundContainer { clipName = "build subcategory click", clipPath = "sounds/build subcategory click" },
             },
         };
         manager.soundManager = sound;
@@ -264,6 +269,11 @@ internal sealed class CoreRig : IDisposable
         bundle.Add("sounds/spawn", "sound", Wav(440));
         bundle.Add("sounds/trash", "sound", Wav(220));
         bundle.Add("sounds/build", "sound", Wav(330));
+        bundle.Add("sounds/create mode toggle", "sound", Wav(500));
+        bundle.Add("sounds/play mode toggle", "sound", Wav(520));
+        bundle.Add("sounds/palette toggle audio", "sound", Wav(540));
+        bundle.Add("sounds/build category click", "sound", Wav(560));
+        bundle.Add("sounds/build subcategory click", "sound", Wav(580));
         bundle.Add("sounds/music", "sound", Wav(110));
         bundle.AddJson("animators/loading", "data", Data(LoadingController()), guid: "0000000000000000000000000000c001");
         var lift = new AnimatorController { DefaultState = "Lift_Idle1" };

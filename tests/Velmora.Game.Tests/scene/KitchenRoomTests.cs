@@ -10,6 +10,8 @@ using Velmora.Game.Core;
 using Velmora.Game.Objects;
 using Velmora.Game.Scene;
 
+using Velmora.Game.Tests.BuildMode;
+
 namespace Velmora.Game.Tests.Scene;
 
 /// <summary>The packaged kitchen and hall, opened from the start scene through the scene change and played with injected
@@ -72,11 +74,11 @@ public class KitchenRoomTests
     }
 
     private static IObject Find(InteractiveSystem s, string name) =>
-        s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
+        s.Object.GetComponentsInChildren<IObject>(includeInactive: true).OutsidePalette().Single(o => o.Name == name);
 
     /// <summary>The shelf of the furniture named <paramref name="wrapper"/>.</summary>
     private static IEShelf ShelfOf(InteractiveSystem s, string wrapper) =>
-        Find(s, wrapper).Object.GetComponentInChildren<IEShelf>()!;
+        Find(s, wrapper).Object.GetComponentsInChildren<IEShelf>().OutsidePalette().FirstOrDefault()!;
 
     [Fact]
     public void The_kitchen_combines_on_its_shelf_scrolls_and_keeps_it_all_across_a_leave_and_a_restart()
@@ -91,9 +93,9 @@ public class KitchenRoomTests
                 var shelf = ShelfOf(kitchen, "ShelfUnit");
                 var cheese = Find(kitchen, "Cheese");
                 Assert.Same(shelf, cheese.Parent);
-                Assert.Same(kitchen.Object.GetComponentInChildren<IETableTop>(), Find(kitchen, "Lettuce").Parent);
-                Assert.Equal(7, kitchen.Object.GetComponentsInChildren<IOWrapper>().Count);
-                Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>(), w => Assert.True(w.IsStatic));
+                Assert.Same(kitchen.Object.GetComponentsInChildren<IETableTop>().OutsidePalette().FirstOrDefault(), Find(kitchen, "Lettuce").Parent);
+                Assert.Equal(7, kitchen.Object.GetComponentsInChildren<IOWrapper>().OutsidePalette().Count());
+                Assert.All(kitchen.Object.GetComponentsInChildren<IOWrapper>().OutsidePalette(), w => Assert.True(w.IsStatic));
 
                 // Bread dropped on the cheese: a sandwich where the cheese stood, on the shelf; both ingredients gone.
                 var bread = Find(kitchen, "Bread");
@@ -142,7 +144,7 @@ public class KitchenRoomTests
                 var shelf = ShelfOf(kitchen, "ShelfUnit");
                 Assert.Same(shelf, Find(kitchen, "Sandwich").Parent);
                 Assert.Same(shelf, Find(kitchen, "TeddyBear").Parent);
-                Assert.DoesNotContain(kitchen.Object.GetComponentsInChildren<IObject>(includeInactive: true), o => o.Name is "Bread" or "Cheese");
+                Assert.DoesNotContain(kitchen.Object.GetComponentsInChildren<IObject>(includeInactive: true).OutsidePalette(), o => o.Name is "Bread" or "Cheese");
                 game.Host.Step(3);
                 Assert.Equal(4f, kitchen.Camera!.Transform.LocalPosition.X, 1);
                 Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
@@ -162,10 +164,10 @@ public class KitchenRoomTests
         {
             using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
-            Assert.NotNull(kitchen.Object.GetComponentInChildren<IODustbin>());
+            Assert.NotNull(kitchen.Object.GetComponentsInChildren<IODustbin>().OutsidePalette().FirstOrDefault());
 
             // Closed, the shelf behind the door takes nothing; a tap on the door opens it and the shelf with it.
-            var door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
+            var door = Find(kitchen, "Cupboard").Object.GetComponentsInChildren<IOAnimatedDoor>().OutsidePalette().FirstOrDefault()!;
             var cupboardShelf = ShelfOf(kitchen, "Cupboard");
             Assert.Equal(0, door.currentState);
             Assert.False(cupboardShelf.MainCollider.Enabled);
@@ -309,14 +311,14 @@ public class KitchenRoomTests
         {
             using var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
-            var door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
+            var door = Find(kitchen, "Cupboard").Object.GetComponentsInChildren<IOAnimatedDoor>().OutsidePalette().FirstOrDefault()!;
             game.Tap(kitchen, new Vector2(door.Transform.Position.X, door.Bottom + 1.5f));
             Assert.Equal(1, door.currentState);
 
             game.Back();
             kitchen = game.Open("Kitchen");
             game.Host.Step(60);
-            door = Find(kitchen, "Cupboard").Object.GetComponentInChildren<IOAnimatedDoor>()!;
+            door = Find(kitchen, "Cupboard").Object.GetComponentsInChildren<IOAnimatedDoor>().OutsidePalette().FirstOrDefault()!;
             Assert.Equal(1, door.currentState);
             Assert.True(ShelfOf(kitchen, "Cupboard").MainCollider.Enabled);
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
@@ -337,7 +339,7 @@ public class KitchenRoomTests
                 var milk = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Milk"));
                 Assert.True(milk.respawnable);
                 rest = milk.Transform.Position;
-                var bin = kitchen.Object.GetComponentInChildren<IODustbin>()!;
+                var bin = kitchen.Object.GetComponentsInChildren<IODustbin>().OutsidePalette().FirstOrDefault()!;
                 Assert.True(milk.OnDump(bin.Transform.Position));
                 game.Host.Step(5);
                 Assert.True(milk.IsBeingThrownAway);
@@ -361,7 +363,7 @@ public class KitchenRoomTests
     }
 
     private static T Named<T>(InteractiveSystem s, string name) where T : Velmora.Engine.Scene.Component =>
-        s.Object.GetComponentsInChildren<T>(includeInactive: true).Single(c => c.Name == name);
+        s.Object.GetComponentsInChildren<T>(includeInactive: true).OutsidePalette().Single(c => c.Name == name);
 
     [Fact]
     public void Touches_in_the_kitchen_the_wall_lets_fall_the_lamp_switches_the_turned_chair_mirrors_and_plates_refuse_blocks()
@@ -373,7 +375,7 @@ public class KitchenRoomTests
             var kitchen = game.Open("Kitchen");
 
             // Plates pile only on plates: a toy block let go on the pile is refused and lands elsewhere.
-            var plates = kitchen.Object.GetComponentsInChildren<IOStack>().Where(o => o.Name == "Plate" && o.Parent is IETableTop).ToList();
+            var plates = kitchen.Object.GetComponentsInChildren<IOStack>().OutsidePalette().Where(o => o.Name == "Plate" && o.Parent is IETableTop).ToList();
             var top = Assert.Single(plates).GetStackedChild()!.GetStackedChild()!;
             var block = Find(kitchen, "ToyBlockYellow");
             game.Carry(kitchen, block, new Vector2(top.Transform.Position.X, top.Top + 0.1f));
@@ -461,7 +463,7 @@ public class KitchenRoomTests
             var bench = Named<IOChair>(kitchen, "Seat");
             teddy.Position = bench.Transform.Position + new Vector3(0.8f, 0.5f, 0);
             Assert.True(bench.OnHandleInteractee(teddy));
-            var oven = kitchen.Object.GetComponentInChildren<IOOven>()!;
+            var oven = kitchen.Object.GetComponentsInChildren<IOOven>().OutsidePalette().FirstOrDefault()!;
             var patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
             patty.Position = oven.Slot.Position;
             Assert.True(oven.OnHandleInteractee(patty));
@@ -471,7 +473,7 @@ public class KitchenRoomTests
             // Thrown into the bin just before leaving, it comes back where it rested; the lid then put on stays on.
             var cup = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Cup"));
             var rest = cup.Transform.Position;
-            var bin = kitchen.Object.GetComponentInChildren<IODustbin>()!;
+            var bin = kitchen.Object.GetComponentsInChildren<IODustbin>().OutsidePalette().FirstOrDefault()!;
             Assert.True(bin.OnHandleInteractee(cup));
             game.Host.Step(5);
             var lid = Find(kitchen, "BinLid");
@@ -494,11 +496,11 @@ public class KitchenRoomTests
             Assert.Equal(appleScale.X, apple.Transform.LocalScale.X, 3);
             Assert.Same(Named<IOChair>(kitchen, "Seat"), Find(kitchen, "TeddyBear").Parent);
             patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
-            Assert.Same(kitchen.Object.GetComponentInChildren<IOOven>(), patty.Parent);
+            Assert.Same(kitchen.Object.GetComponentsInChildren<IOOven>().OutsidePalette().FirstOrDefault(), patty.Parent);
             Assert.True(patty.eatableState >= EatableState.Cooked);
             cup = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Cup"));
             Assert.True(Vector3.Distance(rest, cup.Transform.Position) < 1e-3f, $"{rest} vs {cup.Transform.Position}");
-            bin = kitchen.Object.GetComponentInChildren<IODustbin>()!;
+            bin = kitchen.Object.GetComponentsInChildren<IODustbin>().OutsidePalette().FirstOrDefault()!;
             Assert.True(bin.isClosed);
             Assert.Same(bin.Lid, Find(kitchen, "BinLid"));
             Assert.True(Vector3.Distance(lidPlace, bin.Lid!.Transform.LocalPosition) < 1e-3f);
@@ -527,13 +529,13 @@ public class KitchenRoomTests
 
             var napkin = Assert.IsAssignableFrom<IOSimple>(Find(kitchen, "Napkin"));
             Assert.False(napkin.respawnable);
-            Assert.True(kitchen.Object.GetComponentInChildren<IODustbin>()!.OnHandleInteractee(napkin));
+            Assert.True(kitchen.Object.GetComponentsInChildren<IODustbin>().OutsidePalette().FirstOrDefault()!.OnHandleInteractee(napkin));
             game.Host.Step(60 * 7);
             Assert.False(napkin.Alive);
             game.Back();
             kitchen = game.Open("Kitchen");
-            Assert.DoesNotContain(kitchen.Object.GetComponentsInChildren<IObject>(includeInactive: true), o => o.Name is "Napkin" or "Bun" or "Patty");
-            Assert.Single(kitchen.Object.GetComponentsInChildren<IObject>(), o => o.Name == "Burger");
+            Assert.DoesNotContain(kitchen.Object.GetComponentsInChildren<IObject>(includeInactive: true).OutsidePalette(), o => o.Name is "Napkin" or "Bun" or "Patty");
+            Assert.Single(kitchen.Object.GetComponentsInChildren<IObject>().OutsidePalette(), o => o.Name == "Burger");
             Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
         }
         finally { PackagedGame.Remove(user); }

@@ -7,6 +7,8 @@ using Velmora.Engine.UI;
 using Velmora.Game.Objects;
 using Velmora.Game.Scene;
 
+using Velmora.Game.Tests.BuildMode;
+
 namespace Velmora.Game.Tests.Scene;
 
 /// <summary>The packaged rooms played through injected touches the way a child plays them, each result checked where it is
@@ -14,7 +16,7 @@ namespace Velmora.Game.Tests.Scene;
 public class RoomPlayTests
 {
     private static IObject Find(InteractiveSystem s, string name) =>
-        s.Object.GetComponentsInChildren<IObject>(includeInactive: true).Single(o => o.Name == name);
+        s.Object.GetComponentsInChildren<IObject>(includeInactive: true).OutsidePalette().Single(o => o.Name == name);
 
     private static JsonNode Saved(string user, string room) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(user, "Storage", "premade_rooms", room + ".json")))!;
@@ -68,8 +70,8 @@ public class RoomPlayTests
             var game = new PackagedGame(user);
             var kitchen = game.Open("Kitchen");
             var cupboard = Find(kitchen, "Cupboard");
-            var door = cupboard.Object.GetComponentInChildren<IOAnimatedDoor>()!;
-            var shelf = cupboard.Object.GetComponentInChildren<IEShelf>()!;
+            var door = cupboard.Object.GetComponentsInChildren<IOAnimatedDoor>().OutsidePalette().FirstOrDefault()!;
+            var shelf = cupboard.Object.GetComponentsInChildren<IEShelf>().OutsidePalette().FirstOrDefault()!;
             float body = cupboard.GetComponent<SpriteRenderer>()!.Transform.Position.Z;
             float DoorLook() => door.states.Min(s => s.Transform.Position.Z);
             var leaf = new Vector2(door.Transform.Position.X - 1.14f, door.Bottom + 1.5f);
@@ -106,9 +108,9 @@ public class RoomPlayTests
                 Assert.Equal("Cupboard", record.Holder!["name"]!.GetValue<string>());
                 Assert.Equal(z, Z(record.Record), 3);
                 var c = Find(room, "Cupboard");
-                var d = c.Object.GetComponentInChildren<IOAnimatedDoor>()!;
+                var d = c.Object.GetComponentsInChildren<IOAnimatedDoor>().OutsidePalette().FirstOrDefault()!;
                 var a = Find(room, "RedApple");
-                Assert.Same(c.Object.GetComponentInChildren<IEShelf>(), a.Parent);
+                Assert.Same(c.Object.GetComponentsInChildren<IEShelf>().OutsidePalette().FirstOrDefault(), a.Parent);
                 Assert.Equal(z, a.Transform.Position.Z, 3);
                 Assert.False(a.MainCollider.Enabled);
                 g.Tap(room, new Vector2(d.Transform.Position.X, d.Bottom + 1.5f));
@@ -188,7 +190,7 @@ public class RoomPlayTests
         {
             var game = new PackagedGame(user);
             var room = game.Open(roomName);
-            var wall = room.Object.GetComponentInChildren<IEWall>()!;
+            var wall = room.Object.GetComponentsInChildren<IEWall>().OutsidePalette().FirstOrDefault()!;
             var thing = Find(room, toy);
             game.Carry(room, thing, new Vector2(x, -2.5f));
             game.Host.Step(120);
@@ -215,7 +217,7 @@ public class RoomPlayTests
             var game = new PackagedGame(user);
             var sandbox = game.Open("Sandbox");
             // The character palette is the room's placement tool, put there by the play handler, not a thing of the room.
-            Assert.All(sandbox.Object.GetComponentsInChildren<IObject>(true)
+            Assert.All(sandbox.Object.GetComponentsInChildren<IObject>(true).OutsidePalette()
                     .Where(o => o.TemplateGuid.Length == 0
                         && o.Object.GetComponentInParent<Velmora.Game.Characters.CharacterPalette>(includeInactive: true) is null),
                 o => Assert.True(o.IsStatic, o.Name));
@@ -274,7 +276,7 @@ public class RoomPlayTests
                     Assert.Same(Find(room, "Basket"), Find(room, name).Parent);
                 }
                 var b = Assert.IsAssignableFrom<IOBag>(Find(room, "Bag"));
-                Assert.DoesNotContain(b.Object.GetComponentsInChildren<IObject>(true), o => o.Name is "Banana" or "Carrot");
+                Assert.DoesNotContain(b.Object.GetComponentsInChildren<IObject>(true).OutsidePalette(), o => o.Name is "Banana" or "Carrot");
             });
         }
         finally { PackagedGame.Remove(user); }
@@ -291,7 +293,7 @@ public class RoomPlayTests
             var raw = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "RedApple"));
             var rawColour = raw.eatableRenderer!.Color;
             var patty = Assert.IsAssignableFrom<IOEatable>(Find(kitchen, "Patty"));
-            var oven = kitchen.Object.GetComponentInChildren<IOOven>()!;
+            var oven = kitchen.Object.GetComponentsInChildren<IOOven>().OutsidePalette().FirstOrDefault()!;
             patty.Position = oven.Slot.Position;
             Assert.True(oven.OnHandleInteractee(patty));
             game.Host.Step((int)(60 * IOEatable.CookingInterval * 1.5f));
@@ -324,7 +326,7 @@ public class RoomPlayTests
                 game.Host.Step(10);
                 if (roomName == "Kitchen") chairHeight = Find(room, "Chair").Height;
                 // A skateboard is shorter than a chair and stays below the wall's foot where it stands on the floor.
-                if (room.Object.GetComponentsInChildren<IObject>(true).SingleOrDefault(o => o.Name == "Skateboard") is { } board)
+                if (room.Object.GetComponentsInChildren<IObject>(true).OutsidePalette().SingleOrDefault(o => o.Name == "Skateboard") is { } board)
                     Assert.True(board.Height < chairHeight && board.Top < -6f, $"{roomName}: skateboard {board.Height} high, top {board.Top}");
 
                 // The persistent buttons' screen rects against everything a tap reaches at the opening camera position.

@@ -8,6 +8,8 @@ using Velmora.Engine.UI;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
+using Velmora.Game.Tests.BuildMode;
+
 namespace Velmora.Game.Tests.Scene;
 
 /// <summary>The packaged sandbox room, opened from the start scene through the scene change and played with injected
@@ -43,7 +45,7 @@ public class SandboxRoomTests
             Assert.Equal("PR", system.townMode);
             Assert.True(system.IsPlayMode());
             var ground = system.mainGround!;
-            var objects = runtime.FindAll<IOSimple>();
+            var objects = runtime.FindAll<IOSimple>().OutsidePalette().ToList();
             Assert.Equal(14, objects.Count);
             foreach (var o in objects)
             {

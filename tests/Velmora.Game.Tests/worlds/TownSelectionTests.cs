@@ -66,7 +66,7 @@ public class TownSelectionTests
         Assert.False(slot.TouchCollider.Enabled);
         Assert.Equal(new Vector3(0f, -4f, -35f), town.Map.vfxPoof!.Transform.Position);
         Assert.True(town.Map.vfxPoof.Object.ActiveSelf);
-        Assert.Contains(rig.Core.Audio.Find(AudioOperation.Play), r => r.Clip.Contains("spawn"));
+        Assert.Contains(rig.Core.Audio.Find(AudioOperation.Play), r => r.Clip.Contains("play mode toggle"));
         Assert.Equal(TownNames.Blank, slot.townNames); // not yet
         rig.Host.StepUntil(() => slot.townNames != TownNames.Blank, 100);
         Assert.InRange(rig.Runtime.Time.Time - start, 0.2f, 0.27f);
@@ -132,7 +132,7 @@ public class TownSelectionTests
         Assert.False(empty.TouchCollider.Enabled);
         Assert.False(empty.deleteImage!.ActiveSelf); // empty lots keep no icons
         Assert.True(town.House.resetImage!.ActiveSelf);
-        Assert.Contains(rig.Core.Audio.Find(AudioOperation.Play), r => r.Clip.Contains("build"));
+        Assert.Contains(rig.Core.Audio.Find(AudioOperation.Play), r => r.Clip.Contains("create mode toggle"));
 
         // A building in edit mode opens nothing.
         Assert.True(built.OnTap(Vector2.Zero, 0));

@@ -39,6 +39,7 @@ public static class VelmoraContent
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         SandboxRoom.Add(ctx, set);
         KitchenContent.Add(ctx, set);
+        BuildMode.BuildModeContent.Add(ctx, set);
         Characters.CharacterContent.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         BedroomContent.Add(ctx, set);
         IslandContent.Add(ctx, set);

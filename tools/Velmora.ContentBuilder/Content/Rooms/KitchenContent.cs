@@ -39,7 +39,6 @@ public static class KitchenContent
     public const string MergeTablePath = "data/objects/merge_table";
     public const string PoofPath = "templates/effects/poof";
     /// <summary>Where the build mode looks for its palette (the build handler's default path).</summary>
-    public const string PalettePath = "templates/buildmode/creatorpalette";
     public const string KitchenMusic = "sounds/music/music_home";
     public const string HallMusic = "sounds/music/music_room";
 
@@ -138,7 +137,6 @@ public static class KitchenContent
                 }).ToArray()),
             ["poofParticle"] = new JsonObject { ["asset"] = AssetGuid.FromPath(PoofPath) },
         });
-        ctx.Template(objects, PalettePath, PaletteNode());
 
         var rooms = set.Bundle("rooms");
         ctx.Scene(rooms, KitchenPath, KitchenName, new[] { KitchenRoot(ctx) }, room: true);
@@ -720,33 +718,6 @@ public static class KitchenContent
     }
 
     /// <summary>The stand-in build palette: an object at the right edge, off the view, with only the create/play button.</summary>
-    private static ObjectNode PaletteNode()
-    {
-        var palette = Obj("CreatorPalette").At(9.5f, 0, 5).Box(new Vector2(1, 10));
-        palette.Component(typeof(SceneCreatorPalette).FullName!, new JsonObject());
-        var button = Obj("CreatePlayButton")
-            .UiRect(new RectSpec(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(170, 170), new Vector2(0.5f, 0.5f)))
-            .Component(typeof(Image).FullName!, new JsonObject
-            {
-                [nameof(Image.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath("sprites/ui/button_create") },
-                [nameof(Image.PreserveAspect)] = true,
-            })
-            .Component(typeof(Button).FullName!, new JsonObject
-            {
-                ["onClick"] = new JsonArray(new JsonObject
-                {
-                    ["target"] = RefTo(palette, typeof(SceneCreatorPalette).FullName),
-                    ["method"] = nameof(SceneCreatorPalette.TogglePaletteButton),
-                    ["arg"] = null,
-                }),
-            });
-        var canvas = Obj("PaletteCanvas").UiRect(RectSpec.Fill)
-            .Component(typeof(Canvas).FullName!, new JsonObject { [nameof(Canvas.SortOrder)] = 5 })
-            .Component(typeof(CanvasScaler).FullName!, new JsonObject { ["ReferenceResolution"] = new JsonArray(1920, 1080) })
-            .Child(button);
-        return palette.Child(canvas);
-    }
-
     // ----- rooms -----
 
     private static ObjectNode KitchenRoot(AuthoringContext ctx)
