@@ -282,7 +282,12 @@ public static class BedroomContent
         var feet = new[] { new Vector2(16.8f, -8.6f), new Vector2(18.4f, -8.3f) };
         var who = new[] { VariantGuid(PaletteVariants[0]), VariantGuid(PaletteVariants[9]) };
         for (int i = 0; i < who.Length; i++)
-            chars[who[i]] = new JsonObject { ["pos"] = At(feet[i]), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } };
+            chars[who[i]] = new JsonObject
+            {
+                // The kitchen's own bands give the depth, so they draw in turn with what stands beside them.
+                ["pos"] = Vec(feet[i].X, feet[i].Y, KitchenContent.KitchenDepth(feet[i].Y)),
+                ["CharacterState"] = new JsonObject { ["name"] = "Stand" },
+            };
         // The cook, standing between the table and the side cabinet.
         chars[CookGuid] = new JsonObject
         {
