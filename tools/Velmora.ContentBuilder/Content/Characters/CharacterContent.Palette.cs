@@ -104,21 +104,28 @@ public static partial class CharacterContent
         ctx.Template(objects, PlaceHolderPath, PlaceHolderNode());
     }
 
+    /// <summary>The greeting of a palette character's category.</summary>
+    public static string GreetingOf(PaletteVariant v) => v.Type switch
+    {
+        CharacterType.Old => OldGreeting,
+        CharacterType.Toddler => ToddlerGreeting,
+        _ => v.Category == 1 ? FemaleGreeting : MaleGreeting,
+    };
+
+    /// <summary>The adult rig in this character's look: its hair and skin paint the renderers (the skin's colour fields
+    /// are only records), its garment, shoes, type and greeting.</summary>
     private static ObjectNode VariantNode(AuthoringContext ctx, string animator, PaletteVariant v)
     {
-        var node = AdultNode(ctx, animator, Variants[0]); // the plain adult, then this character's look
+        int tone = (v.Hair + v.Category) % CharacterArt.SkinTones.Length;
+        var look = new Variant(VariantPath(v), typeof(CharacterBehaviour), v.Name, GreetingOf(v), tone, v.Hair, v.Garment, HairOf(v));
+        var node = AdultNode(ctx, animator, look);
         node.Named(v.Name.Split('_')[1] is var n ? char.ToUpperInvariant(n[0]) + n[1..] : v.Name);
         if (v.Scale != 1f) node.Scaled(v.Scale);
         var f = node.FieldsOf(typeof(CharacterBehaviour).FullName!)!;
-        f["templateGuid"] = VariantGuid(v);
-        f["path"] = VariantPath(v);
         f["characterType"] = v.Type.ToString();
         var wear = (JsonObject)f["wearablesData"]!;
-        ((JsonObject)wear["bodyWearHandler"]!)["item"] = Asset(GarmentPath(v.Garment));
         ((JsonObject)wear["footWearHandler"]!)["item"] = Asset(WearPath(v.Shoes));
-        var skin = (JsonObject)f["skinData"]!;
-        ((JsonObject)skin["hairHandler"]!)["hairColor"] = HairOf(v);
-        skin["skinColor"] = CharacterArt.SkinTones[(v.Hair + v.Category) % CharacterArt.SkinTones.Length];
+        ((JsonObject)f["skinData"]!)["skinColor"] = CharacterArt.SkinTones[tone];
         return node;
     }
 

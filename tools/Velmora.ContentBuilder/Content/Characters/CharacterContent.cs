@@ -32,10 +32,14 @@ public static partial class CharacterContent
     public const string PregnantPath = CharacterAssets.Folder + "pregnant";
     public static string PregnantGuid => AssetGuid.FromPath(PregnantPath);
     public const string AdultGreeting = "sfx_character hello", PregnantGreeting = "sfx_character hi there",
+        MaleGreeting = "sfx_character hey", FemaleGreeting = "sfx_character hiya", OldGreeting = "sfx_character good day",
+        ToddlerGreeting = "sfx_character hi",
         SleepSound = "sfx_bed sleep", SquirtSound = "sfx_water gun squirt";
 
-    /// <summary>A template of the adult rig: its class, look and greeting.</summary>
-    public sealed record Variant(string Path, Type Class, string Name, string Greeting, int SkinTone, int HairColor, string Garment);
+    /// <summary>A template of the adult rig: its class, look and greeting; <paramref name="Hair"/>, when set, is the hair's
+    /// colour in place of the hair colour numbered <paramref name="HairColor"/>.</summary>
+    public sealed record Variant(string Path, Type Class, string Name, string Greeting, int SkinTone, int HairColor, string Garment,
+        string? Hair = null);
 
     public static readonly Variant[] Variants =
     {
@@ -269,7 +273,7 @@ public static partial class CharacterContent
 
         // The head: everything above the neck, relative to it.
         float H(float y) => y - NeckY;
-        var hairColor = CharacterArt.HairColors[v.HairColor];
+        var hairColor = v.Hair ?? CharacterArt.HairColors[v.HairColor];
         var head = Obj("Head").At(0f, NeckY, PartZ).Layer(Layers.Interactable).Box(new Vector2(1.1f, 1.1f), new Vector2(0f, H(2.85f))).Child(
             skin.Add("hairWearBack", Tint(Piece("BackHair", "hair_back_default", 0f, H(3.40f), BackHairOrder), hairColor)),
             skin.Add("rEar", SkinPiece("RightEar", "skin_ear", -0.55f, H(2.74f), EarOrder)),
