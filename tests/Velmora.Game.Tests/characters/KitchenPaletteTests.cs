@@ -57,4 +57,40 @@ public class KitchenPaletteTests
         }
         Assert.True(colours.Count >= 6, $"only {colours.Count} hair colours among the palette's characters");
     });
+
+    [Fact]
+    public void A_character_let_go_over_the_open_drawer_goes_into_its_page_and_leaves_what_it_held_in_the_room() => WithGame(game =>
+    {
+        var room = game.Open("Kitchen");
+        float camX = room.Camera!.Transform.Position.X;
+        var c = All<CharacterBehaviour>(room).OrderBy(ch => Math.Abs(ch.Position.X - camX)).First();
+        var cupGuid = All<IObject>(room).First(o => o.Name == "Cup").templateGuid;
+        var cup = AssetLoader.instance!.LoadTemplateByGUID<IObject>(cupGuid)!.Instantiate(room.Object)!;
+        cup.SetISystem(room);
+        cup.Position = new Vector3(c.Position.X - 2f, -9.6f, room.mainGround!.GetZOrder(-9.6f));
+        var hand = c.parts.OfType<CharacterHand>().Single(h => !h.isLeftHand);
+        game.Carry(room, cup, new Vector2(hand.Transform.Position.X, hand.Transform.Position.Y - 0.2f));
+        Assert.Same(cup, hand.Child);
+
+        // Over the open drawer (picked up by the head: the drawer covers the body).
+        var palette = OpenDrawer(game, room);
+        var handler = room.gameplay;
+        string guid = c.PreferredGuid;
+        game.Carry(room, c, new Vector2(camX - 1f, -10.5f), grab: new Vector2(c.Position.X, c.Position.Y + 2.6f));
+        Assert.Contains(c, palette.GetCharacterLoadedInPalette());
+        Assert.DoesNotContain(c, handler.paletteObjects);
+        Assert.False(handler.Tab!.characters.ContainsKey(guid));
+        Assert.Contains(guid, palette.currentTab!.characters);
+        Assert.Equal(c.paletteScaleFactor, c.Transform.LocalScale.X, 3);
+        // Its hands were emptied: the cup stays in the room, set down, not in the drawer.
+        Assert.Null(hand.Child);
+        Assert.True(cup.Alive);
+        Assert.Null(cup.Object.GetComponentInParent<CharacterPalette>(includeInactive: true));
+        Assert.NotEqual(InteractiveSystem.DRAG_Z_ORDER, cup.Position.Z);
+
+        game.Back();
+        room = game.Open("Kitchen");
+        Assert.DoesNotContain(All<CharacterBehaviour>(room), ch => ch.PreferredGuid == guid);
+        Assert.Empty(game.Errors());
+    });
 }
