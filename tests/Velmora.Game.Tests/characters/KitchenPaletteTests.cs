@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Content;
+using Velmora.Engine.Headless;
 using Velmora.Game.Characters;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
@@ -93,4 +94,71 @@ public class KitchenPaletteTests
         Assert.DoesNotContain(All<CharacterBehaviour>(room), ch => ch.PreferredGuid == guid);
         Assert.Empty(game.Errors());
     });
+
+    /// <summary>The character's record; a held object's world "pos" and "rot" (which follow the breathing, leaning arm; the
+    /// hand places the object again by its "localPos") are left out.</summary>
+    private static string Record(CharacterBehaviour c)
+    {
+        var record = (JsonObject)c.ToJSON(null)!;
+        foreach (var (_, part) in (JsonObject)record["parts"]!)
+            if (part?["child"] is JsonObject child) { child.Remove("pos"); child.Remove("rot"); }
+        return record.ToJsonString();
+    }
+
+    [Fact]
+    public void A_character_lifted_out_of_the_drawer_is_restored_with_the_same_record_after_leaving_and_a_restart()
+    {
+        var user = NewUserFolder();
+        try
+        {
+            string guid, record, state;
+            using (var game = new BedroomGame(user))
+            {
+                var room = game.Open("Kitchen");
+                var palette = OpenDrawer(game, room);
+                var c = (CharacterBehaviour)palette.GetCharacterLoadedInPalette()[3];
+                guid = c.PreferredGuid;
+                // Lifted up out of its slot and let go above the drawer: it lands on the chair there.
+                var finger = new Vector2(c.Position.X, c.Position.Y + 1f);
+                game.Host.PointerDown(0, game.Screen(room, finger));
+                game.Host.Step(5);
+                for (int i = 1; i <= 10; i++)
+                {
+                    game.Host.PointerMove(0, game.Screen(room, finger + new Vector2(0.1f * i, 0.45f * i)));
+                    game.Host.Step(6);
+                }
+                game.Host.PointerUp(0, game.Screen(room, finger + new Vector2(1f, 4.5f)));
+                game.Host.Step(90);
+                Assert.IsType<IOChair>(c.Parent);
+                Assert.Contains(c, room.gameplay.paletteObjects);
+                var cupGuid = All<IObject>(room).First(o => o.Name == "Cup").templateGuid;
+                var cup = AssetLoader.instance!.LoadTemplateByGUID<IObject>(cupGuid)!.Instantiate(room.Object)!;
+                cup.Object.Name = "Cup"; // as the room names what it makes
+                cup.SetISystem(room);
+                var hand = c.parts.OfType<CharacterHand>().Single(h => h.isLeftHand);
+                cup.Position = hand.Transform.Position;
+                Assert.True(hand.OnHandleInteractee(cup));
+                game.Host.Step(30);
+                record = Record(c);
+                state = c.GetSceneStateData(room.gameplay.Tab).ToJsonString();
+
+                game.Back();
+                room = game.Open("Kitchen");
+                var again = Character(room, guid);
+                Assert.Equal(record, Record(again));
+                Assert.Equal(state, again.GetSceneStateData(room.gameplay.Tab).ToJsonString());
+                game.Close();
+            }
+            using (var game = new BedroomGame(user))
+            {
+                var room = game.Open("Kitchen");
+                var again = Character(room, guid);
+                Assert.Equal(record, Record(again));
+                Assert.Equal(state, again.GetSceneStateData(room.gameplay.Tab).ToJsonString());
+                Assert.Single(All<CharacterBehaviour>(room), ch => ch.PreferredGuid == guid);
+                Assert.Empty(game.Errors());
+            }
+        }
+        finally { Velmora.Game.Tests.Scene.PackagedGame.Remove(user); }
+    }
 }
