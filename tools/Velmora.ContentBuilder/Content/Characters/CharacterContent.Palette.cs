@@ -116,7 +116,7 @@ public static partial class CharacterContent
     /// are only records), its garment, shoes, type and greeting.</summary>
     private static ObjectNode VariantNode(AuthoringContext ctx, string animator, PaletteVariant v)
     {
-        int tone = (v.Hair + v.Category) % CharacterArt.SkinTones.Length;
+        int tone = Array.IndexOf(PaletteVariants, v) % CharacterArt.SkinTones.Length; // neighbours in a category differ
         var look = new Variant(VariantPath(v), typeof(CharacterBehaviour), v.Name, GreetingOf(v), tone, v.Hair, v.Garment, HairOf(v));
         var node = AdultNode(ctx, animator, look);
         node.Named(v.Name.Split('_')[1] is var n ? char.ToUpperInvariant(n[0]) + n[1..] : v.Name);

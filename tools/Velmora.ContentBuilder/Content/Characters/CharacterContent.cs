@@ -123,7 +123,8 @@ public static partial class CharacterContent
 
     public static string SpriteGuid(AuthoringContext ctx, string name) => ctx.FindSprite(Sprite(name))?.Guid ?? AssetGuid.FromPath(Sprite(name));
 
-    private static AuthoringContext? context;
+    /// <summary>The build in progress on this thread (two builds may run side by side in one process).</summary>
+    [ThreadStatic] private static AuthoringContext? context;
 
     public static void Add(AuthoringContext ctx, BundleBuilder objects)
     {
@@ -161,8 +162,8 @@ public static partial class CharacterContent
         return node.Component(typeof(SpriteRenderer).FullName!, fields);
     }
 
-    /// <summary>A skin piece, tinted with the template's skin tone.</summary>
-    private static int skinTone = 1;
+    /// <summary>A skin piece, tinted with the skin tone of the template being made on this thread.</summary>
+    [ThreadStatic] private static int skinTone;
 
     private static ObjectNode SkinPiece(string name, string sprite, float x, float y, int order, bool flip = false)
     {
