@@ -13,9 +13,10 @@ namespace Velmora.Desktop.Tests;
 public class PaletteEndToEndTests(ITestOutputHelper output)
 {
     // The drawer as the content places it, in kitchen world units: the toggle peeks in at the view's bottom with the camera at
-    // y -5; open, the camera stands at y -6.5 and the first page's slots stand 2.5 apart around x 0, their feet at y -11.
+    // y -5; open, the camera stands 3 lower and the first page's slots stand 2.5 apart around x 0, their feet 4.5 below the
+    // camera; the open drawer's top is a unit below the camera, so a character let go above it is in the room.
     private static readonly Vector2 ToggleClosed = new(0f, -9.8f);
-    private const float OpenCameraY = -6.5f, SlotFeetY = -11f;
+    private const float OpenCameraY = -8f, SlotFeetY = OpenCameraY - 4.5f, RoomDropY = -7f;
     private const string KitchenTab = "premade_rooms/Kitchen";
     // The packaged placement's kitchen characters.
     private static readonly string[] Packaged = { "b310b46baa23904ee70034defc9f37db", "d63ed10f11d012f466cc57d4e8c862e0", "39fc4c2dbdb919321fdc061397adf9b2" };
@@ -29,7 +30,7 @@ public class PaletteEndToEndTests(ITestOutputHelper output)
 
     /// <summary>Drags the slot's character at <paramref name="slotX"/> up out of the drawer onto the floor at <paramref name="floorX"/>.</summary>
     private static void DragOut(KitchenEndToEndTests.Run run, float slotX, float floorX) =>
-        run.Drag(new Vector2(slotX, SlotFeetY + 0.5f), new Vector2(floorX, -6.2f), lift: false);
+        run.Drag(new Vector2(slotX, SlotFeetY + 0.5f), new Vector2(floorX, RoomDropY), lift: false);
 
     /// <summary>The GUIDs placed in the kitchen beyond the packaged ones, each listed under no other tab, with their positions.</summary>
     private static Dictionary<string, float[]> Placed(string dataDir, string when)
