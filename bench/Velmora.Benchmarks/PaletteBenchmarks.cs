@@ -21,12 +21,8 @@ public static class PaletteBenchmarks
         {
             using var host = PackagedStart.Boot(user);
             var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            Velmora.Engine.Headless.UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
-            if (!host.StepUntil(() => changes > 0, 900) || runtime.Scenes.ActiveScene?.Name != "Kitchen")
-                throw new InvalidOperationException("the kitchen did not open");
-            var room = (InteractiveSystem)SceneBuilder.Instance.sceneDelegate.iSystem!;
+            PackagedStart.Open(host, "Kitchen", "Kitchen");
+            var room = (InteractiveSystem)SceneBuilder.Instance!.sceneDelegate.iSystem!;
             var palette = room.gameplay.palette ?? throw new InvalidOperationException("the kitchen has no character drawer");
             var strip = palette.content!;
             host.StepUntil(() => !palette.isLoading && !strip.isBatchLoading, 600);
