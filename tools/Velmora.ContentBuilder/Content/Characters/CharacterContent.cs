@@ -119,7 +119,8 @@ public static partial class CharacterContent
 
     public static string SpriteGuid(AuthoringContext ctx, string name) => ctx.FindSprite(Sprite(name))?.Guid ?? AssetGuid.FromPath(Sprite(name));
 
-    private static AuthoringContext? context;
+    /// <summary>The build being made (per thread, as <see cref="skinTone"/>).</summary>
+    [ThreadStatic] private static AuthoringContext? context;
 
     public static void Add(AuthoringContext ctx, BundleBuilder objects)
     {
@@ -157,8 +158,11 @@ public static partial class CharacterContent
         return node.Component(typeof(SpriteRenderer).FullName!, fields);
     }
 
+    /// <summary>The skin tone of the template being built (set by <see cref="AdultNode"/>). Per thread: builds of the whole
+    /// content may run side by side in one process (the tests do), and a shared value would tint one build's skin with another's.</summary>
+    [ThreadStatic] private static int skinTone;
+
     /// <summary>A skin piece, tinted with the template's skin tone.</summary>
-    private static int skinTone = 1;
 
     private static ObjectNode SkinPiece(string name, string sprite, float x, float y, int order, bool flip = false)
     {
