@@ -105,7 +105,7 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
             + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette, templates);
-        Assert.Equal(20, scenes); // with the home, the town map, the intro and the nine islands
+        Assert.Equal(21, scenes); // with the home, the town map, the intro, the nine islands and the widget showcase
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

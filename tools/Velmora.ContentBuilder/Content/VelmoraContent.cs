@@ -34,6 +34,7 @@ public static class VelmoraContent
         EngineShowcase.Add(set);
 
         var ctx = new AuthoringContext(set);
+        EngineWidgetsShowcase.Add(ctx, set);
         SplashScene.Add(ctx, set.Bundle("core"), Path.Combine(artSources, FontSourceFile));
         IntroScene.Add(set.Bundle("core"));
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));

@@ -21,6 +21,10 @@ public static partial class CharacterContent
 
     /// <summary>Drawer size in world units (its centre is the palette's origin) and the strip's place in it.</summary>
     private const float DrawerWidth = 20f, DrawerHeight = 4f, StripY = 0.3f;
+
+    /// <summary>How far the camera eases down while the drawer is open: the open drawer's top then stands a unit below the
+    /// view's middle, just under the rooms' floor bands (y -6 to -9). Room floors reach this far below their box.</summary>
+    public const float CameraShowPosition = -3f;
     /// <summary>The drawer's art over the room's own (which sorts lower on "Default").</summary>
     private const int DrawerOrder = 100;
 
@@ -212,7 +216,7 @@ public static partial class CharacterContent
             ["paletteHidePosition"] = -7.2f,
             ["paletteShowPosition"] = -3f,
             ["cameraHidePosition"] = 0f,
-            ["cameraShowPosition"] = -1.5f,
+            ["cameraShowPosition"] = CameraShowPosition,
             ["content"] = RefTo(strip, typeof(BatchPaletteContent).FullName),
             ["data"] = entries,
         });

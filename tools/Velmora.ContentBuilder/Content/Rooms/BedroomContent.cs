@@ -24,7 +24,7 @@ public static class BedroomContent
     public const string Name = "Bedroom";
     public const string ScenePath = "scenes/bedroom";
     public const string SceneId = KitchenContent.RoomFolder + Name;
-    public const string Music = "sounds/music/music_room";
+    public const string Music = "sounds/music/music_bedroom";
 
     /// <summary>The user-made character's look record and its garment's record (creator-shaped), by file name.</summary>
     public const string UserCharacterKey = "CharacterBehaviour/5d0c3a6e-7f14-4b8e-9a51-2c7e6b9d4f10";
@@ -205,13 +205,12 @@ public static class BedroomContent
                 ["depth"] = 1f,
             });
         return root.Child(
-            Obj("Main Camera").At(0, -5, -50).Camera(5),
             scroller,
             KitchenContent.MainGround(ViewWidth),
             KitchenContent.BandNode(FloorBand, ViewWidth),
             wall,
             KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_stars_blue", WallZ, 0, FloorLine, ViewWidth),
-            KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth),
+            KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox),
             Obj("Window").At(0.2f, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
     }
 

@@ -39,7 +39,7 @@ public static class KitchenContent
     public const string MergeTablePath = "data/objects/merge_table";
     public const string PoofPath = "templates/effects/poof";
     /// <summary>Where the build mode looks for its palette (the build handler's default path).</summary>
-    public const string KitchenMusic = "sounds/music/music_home";
+    public const string KitchenMusic = "sounds/music/music_kitchen";
     public const string HallMusic = "sounds/music/music_room";
 
     public static string MergeTableGuid => AssetGuid.FromPath(MergeTablePath);
@@ -733,11 +733,10 @@ public static class KitchenContent
         });
         var root = Room(KitchenName, KitchenWidth, KitchenMusic);
         root.Child(
-            Obj("Main Camera").At(0, -5, -50).Camera(5),
             combos,
             MainGround(KitchenWidth),
             Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth),
-            Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth),
+            Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth, FloorBelowBox),
             Obj("Window").At(-11f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
             Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"));
         root.Child(Walls());
@@ -796,22 +795,23 @@ public static class KitchenContent
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
         var root = Room(HallName, ViewWidth, HallMusic, scroller);
         return root.Child(
-            Obj("Main Camera").At(0, -5, -50).Camera(5),
             scroller,
             MainGround(ViewWidth),
             BandNode(HallBand, ViewWidth),
             BackWall(ViewWidth),
             Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth),
-            Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth));
+            Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth, FloorBelowBox));
     }
 
+    /// <summary>The room's root with its runtime, its music and, as first child, its camera carrying the build-mode trash can.</summary>
     internal static ObjectNode Room(string name, float width, string music, ObjectNode? scroller = null)
     {
+        var (camera, trash) = RoomCamera();
         var system = new JsonObject
         {
             ["multilevelCameraTracks"] = new JsonArray(-5f),
             ["gameplay"] = new JsonObject(),
-            ["creator"] = new JsonObject(),
+            ["creator"] = new JsonObject { ["trash"] = RefTo(trash, typeof(IETrash).FullName) },
         };
         if (scroller is not null) system["scrollingListner"] = RefTo(scroller);
         return Obj(name)
@@ -821,8 +821,23 @@ public static class KitchenContent
             {
                 [nameof(AudioSource.Clip)] = new JsonObject { ["asset"] = AssetGuid.FromPath(music) },
                 [nameof(AudioSource.Loop)] = true,
-            });
+            })
+            .Child(camera);
     }
+
+    /// <summary>
+    /// The room's camera and, under it at the view's bottom right, the build-mode trash can: a placeholder entity the build
+    /// mode links while it is current (it has no art yet).
+    /// </summary>
+    internal static (ObjectNode Camera, ObjectNode Trash) RoomCamera()
+    {
+        var trash = Obj("Trash").At(TrashLocal.X, TrashLocal.Y, TrashLocal.Z).Box(new Vector2(1.4f, 1.6f))
+            .Component(typeof(IETrash).FullName!, new JsonObject { ["offsetPos"] = new JsonArray(0f, 0.4f, 0f) });
+        return (Obj("Main Camera").At(0, -5, -50).Camera(5).Child(trash), trash);
+    }
+
+    /// <summary>The trash can's place under the camera: the view's bottom-right corner, in front of the room.</summary>
+    public static readonly Vector3 TrashLocal = new(ViewWidth / 2 - 1.2f, -3.6f, 20f);
 
     internal static ObjectNode MainGround(float width) =>
         Obj("MainGround").At(0, (Bottom + FloorLine) / 2, MainGroundZ).Box(new Vector2(width, FloorLine - Bottom))
@@ -846,16 +861,26 @@ public static class KitchenContent
 
     /// <summary>Copies of a paper sprite side by side across the room, top edge at <paramref name="top"/>, reaching down to
     /// <paramref name="reach"/>.</summary>
-    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width)
+    /// <summary>
+    /// A row of tiles from <paramref name="top"/> down to <paramref name="reach"/> (a tile is scaled to that height, at least
+    /// 1.5), across <paramref name="width"/>; more rows below, down to <paramref name="reach"/> - <paramref name="below"/>.
+    /// </summary>
+    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width, float below = 0f)
     {
         var raw = ctx.SpriteSize(sprite);
         float scale = raw.Y > 0 ? MathF.Max(1.5f, (top - reach) / raw.Y) : 1.5f;
         var size = raw * scale;
         int half = size.X > 0 ? (int)MathF.Ceiling((width / 2 - size.X / 2) / size.X) : 1;
+        int rows = size.Y > 0 ? Math.Max(1, (int)MathF.Ceiling((top - reach + below) / size.Y - 0.001f)) : 1;
         var group = Obj(name).At(0, top - size.Y / 2, z);
-        for (int i = -half; i <= half; i++) group.Child(Obj($"{name} {i + half + 1}").At(i * size.X, 0).Scaled(scale).Sprite(sprite));
+        int n = 0;
+        for (int row = 0; row < rows; row++)
+            for (int i = -half; i <= half; i++) group.Child(Obj($"{name} {++n}").At(i * size.X, -row * size.Y).Scaled(scale).Sprite(sprite));
         return group;
     }
+
+    /// <summary>How far a room's floor reaches below its box: the camera's drop while the character drawer is open.</summary>
+    internal const float FloorBelowBox = -Characters.CharacterContent.CameraShowPosition;
 
     // ----- the starting documents -----
 

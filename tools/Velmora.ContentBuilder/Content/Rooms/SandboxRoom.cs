@@ -28,7 +28,6 @@ public static class SandboxRoom
     public const float Bottom = -10f;
     public const float FloorLine = -6f;
     private const float GroundHeight = FloorLine - Bottom, GroundDepth = 10f;
-    private const float TileScale = 1.5f;
     private const float WallZ = 100f, FloorZ = 90f;
 
     /// <summary>The things standing on the floor band (template, x, bottom): a back row just below the floor line, a
@@ -56,8 +55,8 @@ public static class SandboxRoom
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
         IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings)
     {
-        var wall = Tiles(ctx, "Wall", wallSprite, WallZ, top: 0, reach: FloorLine);
-        var floor = Tiles(ctx, "Floor", floorSprite, FloorZ, top: FloorLine, reach: Bottom);
+        var wall = KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth);
+        var floor = KitchenContent.Tiles(ctx, "Floor", floorSprite, FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
 
         var ground = Obj("MainGround").At(0, (Bottom + FloorLine) / 2, GroundDepth)
             .Box(new Vector2(ViewWidth, GroundHeight))
@@ -68,13 +67,14 @@ public static class SandboxRoom
                 ["depth"] = GroundDepth,
             });
 
+        var (camera, trash) = KitchenContent.RoomCamera();
         var room = Obj(name)
             .Box(new Vector2(ViewWidth, -Bottom), new Vector2(0, Bottom / 2))
             .Component(typeof(InteractiveSystem).FullName!, new JsonObject
             {
                 ["multilevelCameraTracks"] = new JsonArray(-5f),
                 ["gameplay"] = new JsonObject(),
-                ["creator"] = new JsonObject(),
+                ["creator"] = new JsonObject { ["trash"] = RefTo(trash, typeof(Velmora.Game.BuildMode.IETrash).FullName) },
             })
             .Component(typeof(AudioSource).FullName!, new JsonObject
             {
@@ -82,7 +82,7 @@ public static class SandboxRoom
                 [nameof(AudioSource.Loop)] = true,
             })
             .Child(
-                Obj("Main Camera").At(0, -5, -50).Camera(5),
+                camera,
                 ground,
                 KitchenContent.BackWall(ViewWidth),
                 wall,
@@ -97,20 +97,5 @@ public static class SandboxRoom
             return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
         }).ToList());
         foreach (var id in documentIds) set.AddFile("Storage/" + id + ".json", document);
-    }
-
-    /// <summary>
-    /// Copies of a centred paper sprite side by side across the view, their top edge at <paramref name="top"/>, scaled by
-    /// <see cref="TileScale"/> or more so that they reach down to <paramref name="reach"/>.
-    /// </summary>
-    private static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach)
-    {
-        var raw = ctx.SpriteSize(sprite);
-        float scale = raw.Y > 0 ? MathF.Max(TileScale, (top - reach) / raw.Y) : TileScale;
-        var size = raw * scale;
-        int half = size.X > 0 ? (int)MathF.Ceiling((ViewWidth / 2 - size.X / 2) / size.X) : 1;
-        var group = Obj(name).At(0, top - size.Y / 2, z);
-        for (int i = -half; i <= half; i++) group.Child(Obj($"{name} {i + half + 1}").At(i * size.X, 0).Scaled(scale).Sprite(sprite));
-        return group;
     }
 }
