@@ -115,6 +115,7 @@ internal sealed class NewBornRig : IDisposable
         b.category = "babies";
         b.characterType = CharacterType.NewBorn;
         b.stateManager = manager;
+        b.animator = o.AddComponent<Animator>();
         var head = new SceneObject("Head", o, new Vector3(0, 1.2f, 0));
         b.headTransform = head.Transform;
         var mouthObject = new SceneObject("Mouth", o, new Vector3(0, 1.0f, -0.12f));
@@ -147,12 +148,15 @@ internal sealed class NewBornRig : IDisposable
         return o;
     }
 
-    public static AnimatorController PetController()
+    /// <summary>Looping states, each also a trigger from any state.</summary>
+    private static AnimatorController Controller(string first, params string[] states)
     {
-        var controller = new AnimatorController { DefaultState = "Idle" };
-        foreach (var state in new[] { "Idle", "Sit", "Sleep", "Sit_Idle", "idle_2", "Walk" })
+        var controller = new AnimatorController { DefaultState = first };
+        foreach (var state in states)
+        {
             controller.AddState(state, new AnimationClip(state, 1f, loop: true));
-        foreach (var trigger in new[] { "Idle", "Sit", "Sleep", "Sit_Idle", "Walk" }) controller.AddTransition(trigger, trigger);
+            controller.AddTransition(state, state);
+        }
         return controller;
     }
 
@@ -160,7 +164,6 @@ internal sealed class NewBornRig : IDisposable
     {
         var o = Root(name, new Vector2(1.2f, 1f));
         var animator = o.AddComponent<Animator>();
-        animator.Controller = PetController();
         var states = new SceneObject("StateManager", o);
         var list = new List<IState>();
         foreach (var n in PetBehaviouir.PetStates)
@@ -209,6 +212,10 @@ internal sealed class NewBornRig : IDisposable
         var o = template.Instantiate(System.Object)!;
         o.Object.Name = template.Template.RootName;
         o.Transform.Position = at;
+        // Controllers built in code are no assets: each copy gets its own.
+        o.GetComponent<Animator>()!.Controller = o is PetBehaviouir
+            ? Controller("Idle", "Idle", "Sit", "Sleep", "Sit_Idle", "idle_2", "Walk")
+            : Controller("idle", "idle", "sleep-vertical", "sleep-right", "sleep-left");
         o.FromJSON(record);
         o.SetISystem(System);
         return o;
