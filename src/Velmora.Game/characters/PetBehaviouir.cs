@@ -68,10 +68,13 @@ public class PetBehaviouir : PaletteObject, IStateManagerDelegate, ICustomizable
         RebindParts();
     }
 
+    /// <summary>Every part is bound to the pet; a simple mouth (no part of its own) is linked to the pet's runtime.</summary>
     private void RebindParts()
     {
         foreach (var part in parts)
             if (part is not null) SetUpStep(() => part.ReInitialize(this), "part " + part.Object.Name);
+        foreach (var beak in Object.GetComponentsInChildren<SimplePetMouth>(includeInactive: true))
+            beak.SetISystem(LinkedSystem ?? ISystem);
     }
 
     private void SetUpStep(Action step, string what)
