@@ -15,7 +15,8 @@ namespace Velmora.ContentBuilder.Content.Rooms;
 /// The nursery, one view wide: a cot that rocks and plays a lullaby while a baby lies in it, a pet basket, a cushion bench
 /// whose flat top seats characters, a high chair, and a low table with food for babies and pets (banana, biscuit, fish,
 /// bone, seeds). The babies, the pets and the winged adult come from the palette documents: one baby asleep in the cot,
-/// one standing with its pacifier, the cat asleep in its basket, the dog by the table, the bird seated on the bench.
+/// one standing with its pacifier, the cat asleep in its basket, the dog by the table, the bird seated on the bench,
+/// and a second adult by the cot.
 /// </summary>
 public static class NurseryContent
 {
@@ -53,7 +54,10 @@ public static class NurseryContent
     public const float BenchTop = 1.06f, TableTop = 0.98f;
 
     /// <summary>Where the palette's characters start (their feet), in front of the furniture.</summary>
-    public static readonly Vector2 FairyAt = new(-1.6f, -9.5f), MaeAt = new(3.3f, -9.5f), DogAt = new(-4.6f, -9.6f);
+    public static readonly Vector2 FairyAt = new(-1.6f, -9.5f), MaeAt = new(3.3f, -9.5f), DogAt = new(-4.6f, -9.6f), VisitorAt = new(-7.5f, -9.3f);
+
+    /// <summary>The second adult of the room: one of the palette's characters no other room shows.</summary>
+    public static string VisitorGuid => VariantGuid(PaletteVariants[10]);
 
     /// <summary>The cot's sleep point, where the baby's head lies (its body to the right of it).</summary>
     public static readonly Vector3 CotSleepPoint = new(-0.45f, 1.26f, -0.3f), BasketSleepPoint = new(0f, 0.5f, -0.3f);
@@ -194,7 +198,7 @@ public static class NurseryContent
     /// <summary>Wear on the floor: template path, x, bottom.</summary>
     public static readonly (string Path, float X, float Bottom)[] Floor =
     {
-        (WearPath(Bonnet), -7.6f, -9.6f),
+        (WearPath(Bonnet), -6.2f, -9.7f),
         (WearPath(Pacifier), 4.4f, -9.8f),
         (WearPath(PetHat), 8.1f, -9.7f),
         (WearPath(PetGlasses), -1.9f, -9.8f),
@@ -263,6 +267,7 @@ public static class NurseryContent
                     ["CharacterState"] = new JsonObject { ["name"] = "Sit", ["chair"] = bench },
                 },
                 [FairyGuid] = Standing(FairyAt),
+                [VisitorGuid] = Standing(VisitorAt),
             },
         };
     }
