@@ -9,7 +9,7 @@ using Velmora.Game.Scene;
 namespace Velmora.Benchmarks;
 
 /// <summary>
-/// The packaged nursery (two babies, three pets and two adults, a rocking cot): a whole frame (every update plus the
+/// The packaged nursery with two babies, three pets and two adults (the baby and the pet of the palette brought in), a rocking cot: a whole frame (every update plus the
 /// draw-list build on the recording backend) timed one by one, mean and 95th percentile, and the bytes allocated per
 /// steady frame (the goal is 0), idle; then again after a long run of frames, with the object count, to show it flat.
 /// </summary>
@@ -30,6 +30,25 @@ public static class NurseryBenchmarks
             host.Step(600);
             runtime.Logger.RemoveSink(host.LogCapture);
             var room = SceneBuilder.Instance.sceneDelegate.iSystem!;
+            // The baby and the pet that wait in the palette join the room, as a child would bring them in.
+            var palette = (CharacterPalette)SceneBuilder.Instance.characterPalette!;
+            palette.TogglePalette(State.Visible);
+            host.Step(60);
+            foreach (var (tab, x) in new[] { (CharacterDatabase.NewBornTab, 3.3f), (CharacterDatabase.PetTab, -4.6f) })
+            {
+                palette.ToggleCharacters(tab);
+                host.Step(60);
+                foreach (var c in palette.GetCharacterLoadedInPalette())
+                {
+                    palette.TransferObjectToCurrentScene(c);
+                    palette.content!.RemoveObjectFromPalette(c);
+                    c.SetParent(null, null);
+                    c.Position = new System.Numerics.Vector3(x, -7.5f, 5f);
+                    c.OnReleased();
+                }
+            }
+            palette.TogglePalette(State.Hidden);
+            host.Step(300);
             // In the room, not in the palette drawer's slots.
             int InRoom<T>() where T : PaletteObject =>
                 room.Object.GetComponentsInChildren<T>().Count(c => c.Object.GetComponentInParent<CharacterPalette>() is null);

@@ -27,8 +27,7 @@ public class NurseryPlayTests
         Assert.True(bo.Parent is IEBed { isBabyOnly: true });
         var mae = Baby(room, "Mae");
         Assert.Equal("Stand", mae.CurrentStateName);
-        var pacifier = Assert.Single(mae.Object.GetComponentsInChildren<IOPacifier>(includeInactive: true));
-        Assert.Same(pacifier.secSprite, pacifier.GetComponent<SpriteRenderer>()!.Sprite);
+        AssertPacifierWorn(mae);
         var cat = Pet(room, "Cat");
         Assert.Equal("Sleep", cat.CurrentStateName);
         Assert.IsType<IEBed>(cat.Parent);
@@ -45,6 +44,26 @@ public class NurseryPlayTests
         Assert.Equal(3, All<PetBehaviouir>(room).Count());
     }
 
+    private static void AssertPacifierWorn(BabyCharacter baby)
+    {
+        var pacifier = Assert.Single(baby.Object.GetComponentsInChildren<IOPacifier>(includeInactive: true));
+        Assert.Same(pacifier.secSprite, pacifier.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    /// <summary>Opens the drawer on a tab and carries its one character of type T to <paramref name="to"/>.</summary>
+    private static T FromPalette<T>(BedroomGame game, InteractiveSystem room, int tab, Vector2 to, Action<T>? inSlot = null) where T : PaletteObject
+    {
+        var palette = (CharacterPalette)SceneBuilder.Instance!.characterPalette!;
+        if (palette.IsShowing != State.Visible) palette.TogglePalette(State.Visible);
+        game.Host.Step(60);
+        palette.ToggleCharacters(tab);
+        game.Host.Step(60);
+        var c = palette.GetCharacterLoadedInPalette().OfType<T>().Single();
+        inSlot?.Invoke(c);
+        game.Carry(room, c, to);
+        return c;
+    }
+
     /// <summary>Carries the food so that its box covers the mouth.</summary>
     private static void Feed(BedroomGame game, InteractiveSystem room, IOEatable food, Vector3 mouth) =>
         game.Carry(room, food, new Vector2(mouth.X, mouth.Y - 0.25f));
@@ -58,10 +77,21 @@ public class NurseryPlayTests
             using (var game = new BedroomGame(user))
             {
                 var room = game.Open("Nursery");
-                AssertSettled(room);
                 var palette = (CharacterPalette)SceneBuilder.Instance!.characterPalette!;
                 Assert.Equal(2, palette.database.GetAllNewBornGuids().Count(g => AssetLoader.instance!.LoadTemplateByGUID<BabyCharacter>(g) is not null));
                 Assert.Equal(3, palette.database.GetAllPetGuids().Count(g => AssetLoader.instance!.LoadTemplateByGUID<PetBehaviouir>(g) is not null));
+                // Mae waits in the new-born tab wearing her pacifier, the dog in the pet tab; into the high chair and onto the floor.
+                var chair = All<IOChair>(room).Single(c => c.Object.Parent!.Name == "HighChair");
+                var seated = FromPalette<BabyCharacter>(game, room, CharacterDatabase.NewBornTab,
+                    new Vector2(chair.Transform.Position.X, chair.Transform.Position.Y + 1.0f), AssertPacifierWorn);
+                Assert.Same(chair, seated.Parent);
+                Assert.Equal("Stand", seated.CurrentStateName);
+                var dog = FromPalette<PetBehaviouir>(game, room, CharacterDatabase.PetTab, new Vector2(-4.6f, -7.2f));
+                Assert.Equal("Stand", dog.CurrentStateName);
+                Assert.Null(dog.Parent);
+                palette.TogglePalette(State.Hidden);
+                game.Host.Step(60);
+                AssertSettled(room);
 
                 var fairy = All<CharacterBehaviour>(room).Single(c => c.Name == "Iris");
                 var fairyMouth = fairy.parts.OfType<CharacterMouth>().Single();

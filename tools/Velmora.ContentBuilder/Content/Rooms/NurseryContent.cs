@@ -15,8 +15,9 @@ namespace Velmora.ContentBuilder.Content.Rooms;
 /// The nursery, one view wide: a cot that rocks and plays a lullaby while a baby lies in it, a pet basket, a cushion bench
 /// whose flat top seats characters, a high chair, and a low table with food for babies and pets (banana, biscuit, fish,
 /// bone, seeds). The babies, the pets and the winged adult come from the palette documents: one baby asleep in the cot,
-/// one standing with its pacifier, the cat asleep in its basket, the dog by the table, the bird seated on the bench,
-/// and a second adult by the cot.
+/// the cat asleep in its basket, the bird seated on the bench, the winged adult by the table and a second adult by the
+/// cot; the other baby (wearing its pacifier) and the dog (in its spotted coat) wait in the palette's new-born and pet
+/// tabs.
 /// </summary>
 public static class NurseryContent
 {
@@ -236,7 +237,7 @@ public static class NurseryContent
 
     private static JsonObject Standing(Vector2 feet) => new() { ["pos"] = At(feet), ["CharacterState"] = new JsonObject { ["name"] = "Stand" } };
 
-    /// <summary>The nursery's tab: Bo in the cot, Mae standing, the cat in its basket, the dog, the bird on the bench, the fairy.</summary>
+    /// <summary>The nursery's tab: Bo in the cot, the cat in its basket, the bird on the bench, the fairy and the visitor.</summary>
     public static JsonObject Tab()
     {
         var cot = AssetGuid.FromPath(KitchenContent.FurniturePath("cot"));
@@ -254,13 +255,11 @@ public static class NurseryContent
                     ["pos"] = Vec(cotFeet.X, cotFeet.Y, Depth(CotAt.Y) - 0.5f),
                     ["CharacterState"] = new JsonObject { ["name"] = "Sleep", ["bed"] = cot, ["orientation"] = "sleep-left" },
                 },
-                [BabyGuid(Babies[1])] = Standing(MaeAt),
                 [PetGuid(Pets[0])] = new JsonObject
                 {
                     ["pos"] = Vec(basketFeet.X, basketFeet.Y, Depth(BasketAt.Y) - 0.5f),
                     ["CharacterState"] = new JsonObject { ["name"] = "Sleep", ["bed"] = basket },
                 },
-                [PetGuid(Pets[1])] = Standing(DogAt),
                 [PetGuid(Pets[2])] = new JsonObject
                 {
                     ["pos"] = Vec(benchFeet.X, benchFeet.Y, Depth(BenchAt.Y) - 0.5f),
