@@ -158,7 +158,7 @@ public class RoomRulesTests
     {
         var set = Room([], (s, ctx) =>
         {
-            ctx.Template(s.Bundle("objects"), "templates/pet", Obj("Pet").Box(Vector2.One).Component(typeof(Velmora.Game.Characters.PetBehaviouir).FullName!));
+            ctx.Template(s.Bundle("objects"), "templates/pet", Obj("Pet").Box(Vector2.One).Component(typeof(Velmora.Game.Characters.PalettePlaceHolder).FullName!));
             Document(s, "{\"items\":[]}");
             s.AddFile("Storage/SystemTabs.json", Encoding.UTF8.GetBytes(
                 "{\"premade_rooms/Room\":{\"characters\":{\"" + AssetGuid.FromPath("templates/pet") + "\":{\"pos\":[0,-8,4]},\"CharacterBehaviour/a-1\":{}}}}"));

@@ -29,6 +29,16 @@ public static class SoundEffects
         yield return ("light_switch", LightSwitch());
         yield return ("play_jingle", PlayJingle());
         foreach (var g in Greetings) yield return (g.Clip, Greeting(g));
+        yield return ("munch", Munch());
+        yield return ("yummy", Yummy(false));
+        yield return ("yummy_high", Yummy(true));
+        yield return ("meow", Meow(false));
+        yield return ("meow_short", Meow(true));
+        yield return ("woof", Woof(false));
+        yield return ("woof_double", Woof(true));
+        yield return ("tweet", Tweet(2));
+        yield return ("tweet_trill", Tweet(4));
+        yield return ("lullaby", Lullaby());
     }
 
     /// <summary>A voiced syllable: its start and length (s), pitch glide (Hz) and two vowel formants (Hz).</summary>
@@ -80,6 +90,90 @@ public static class SoundEffects
             f2.Process(saw * env, s.F2, 8);
             return f1.Band + 0.6 * f2.Band;
         }, 0.6);
+    }
+
+    /// <summary>Three crunchy noise bursts.</summary>
+    private static float[] Munch()
+    {
+        var rng = new Rng(120);
+        var bp = new Svf();
+        return Render(0.42, (_, t) =>
+        {
+            double local = t % 0.14;
+            bp.Process(rng.Noise(), 1800, 1.2);
+            return bp.Band * Env(local, 0.002, 0.03) + 0.3 * Math.Sin(2 * Math.PI * 160 * t) * Env(local, 0.002, 0.02);
+        });
+    }
+
+    /// <summary>Two rising hummed notes.</summary>
+    private static float[] Yummy(bool high)
+    {
+        double a = high ? 440 : 330, b = high ? 660 : 494;
+        return Render(0.5, (_, t) =>
+        {
+            bool second = t >= 0.22;
+            double local = second ? t - 0.22 : t;
+            double f = second ? b : a;
+            return (Math.Sin(2 * Math.PI * f * local) + 0.25 * Math.Sin(4 * Math.PI * f * local)) * Env(local, 0.01, second ? 0.12 : 0.07);
+        }, 0.6);
+    }
+
+    /// <summary>A glide up then down, with a nasal overtone.</summary>
+    private static float[] Meow(bool brief)
+    {
+        double len = brief ? 0.35 : 0.6, phase = 0;
+        return Render(len, (_, t) =>
+        {
+            double k = t / len;
+            double f = 520 + 380 * Math.Sin(Math.PI * Math.Min(1, k * 1.2));
+            phase += 2 * Math.PI * f / Rate;
+            return (Math.Sin(phase) + 0.4 * Math.Sin(2 * phase) + 0.2 * Math.Sin(3 * phase)) * Math.Sin(Math.PI * k);
+        }, 0.6);
+    }
+
+    /// <summary>One or two short low barks.</summary>
+    private static float[] Woof(bool twice)
+    {
+        var rng = new Rng(twice ? 122UL : 121UL);
+        var lp = new Svf();
+        double phase = 0;
+        return Render(twice ? 0.5 : 0.26, (_, t) =>
+        {
+            double local = twice && t >= 0.24 ? t - 0.24 : t;
+            double f = 220 - 90 * Math.Min(1, local / 0.12);
+            phase += 2 * Math.PI * f / Rate;
+            lp.Process(rng.Noise(), 900, 0.9);
+            return (Math.Sin(phase) + 0.5 * Math.Sin(2 * phase) + 0.4 * lp.Low) * Env(local, 0.004, 0.06);
+        });
+    }
+
+    /// <summary>Quick high chirps.</summary>
+    private static float[] Tweet(int chirps)
+    {
+        const double step = 0.09;
+        double phase = 0;
+        return Render(chirps * step + 0.05, (_, t) =>
+        {
+            int n = Math.Min(chirps - 1, (int)(t / step));
+            double local = t - n * step;
+            double f = 2600 + 1400 * Math.Min(1, local / 0.05);
+            phase += 2 * Math.PI * f / Rate;
+            return Math.Sin(phase) * Env(local, 0.002, 0.025);
+        }, 0.5);
+    }
+
+    /// <summary>A soft music-box phrase.</summary>
+    private static float[] Lullaby()
+    {
+        double[] notes = { 659.25, 587.33, 523.25, 587.33, 659.25, 659.25, 659.25 };
+        const double step = 0.28;
+        return Render(notes.Length * step + 0.6, (_, t) =>
+        {
+            int n = Math.Min(notes.Length - 1, (int)(t / step));
+            double local = t - n * step;
+            double f = notes[n];
+            return (Math.Sin(2 * Math.PI * f * local) + 0.3 * Math.Sin(6 * Math.PI * f * local)) * Env(local, 0.003, 0.3);
+        }, 0.45);
     }
 
     private static float[] Render(double seconds, Func<int, double, double> sample, double peak = Peak)

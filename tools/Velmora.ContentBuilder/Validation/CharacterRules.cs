@@ -48,6 +48,14 @@ public static class CharacterRules
                 CheckRig(a.Path, root, fields, errors);
                 CheckParts(a.Path, root, fields, errors, byGuid);
             }
+            else if (Parse(a.Content) is JsonObject small && (Component(small, typeof(BabyCharacter)) ?? Component(small, typeof(PetBehaviouir))) is JsonObject f)
+            {
+                bool baby = Component(small, typeof(BabyCharacter)) is not null;
+                var C = Content.Characters.CharacterContent.BabyTriggers;
+                CheckAnimations(a.Path, small, f, errors, byGuid,
+                    baby ? C : Content.Characters.CharacterContent.PetAnimationStates,
+                    baby ? C : Content.Characters.CharacterContent.PetTriggers);
+            }
         }
 
         if (hasCharacters)
@@ -118,14 +126,8 @@ public static class CharacterRules
 
         var pivots = (fields["bodyParts"] as JsonArray)?.Select(ObjectAt).Where(o => o is not null)
             .Select(o => o!["name"]?.GetValue<string>() ?? "").ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();
-        var animatorObject = ObjectAt(fields["animator"]);
-        var controllerGuid = animatorObject is null ? null : Component(animatorObject, typeof(Animator))?[nameof(Animator.Controller)]?["asset"]?.GetValue<string>();
-        if (controllerGuid is null || !byGuid.TryGetValue(controllerGuid, out var asset) || Parse(asset.Content) is not JsonObject doc
-            || Serializer.ReadData<AnimatorController>(doc) is not { } controller)
-        {
-            errors.Add($"{where}: the character's animator has no controller");
-            return;
-        }
+        if (CheckAnimations(where, root, fields, errors, byGuid, Content.Characters.CharacterContent.AnimationNames,
+                Content.Characters.CharacterContent.TriggerNames) is not { } controller) return;
         foreach (var state in controller.States)
         {
             foreach (var track in state.Clip?.Tracks ?? Enumerable.Empty<AnimationTrack>())
@@ -134,10 +136,29 @@ public static class CharacterRules
                 if (pivots.Contains(last)) errors.Add($"{where}: the clip {state.Name} animates the lean pivot {last}");
             }
         }
-        foreach (var name in Content.Characters.CharacterContent.AnimationNames)
+    }
+
+    /// <summary>The controller of the object's animator holds every state the code plays and a transition for every trigger
+    /// it fires; none when there is no controller (reported).</summary>
+    private static AnimatorController? CheckAnimations(string where, JsonObject root, JsonObject fields, List<string> errors,
+        Dictionary<string, BundleAsset> byGuid, IEnumerable<string> states, IEnumerable<string> triggers)
+    {
+        var ids = new Dictionary<int, JsonObject>();
+        var parents = new Dictionary<int, JsonObject?>();
+        Index(root, null, ids, parents);
+        var animatorObject = fields["animator"]?["ref"] is JsonValue v ? ids.GetValueOrDefault(ObjectOf(v.GetValue<int>(), ids, parents)) : null;
+        var controllerGuid = animatorObject is null ? null : Component(animatorObject, typeof(Animator))?[nameof(Animator.Controller)]?["asset"]?.GetValue<string>();
+        if (controllerGuid is null || !byGuid.TryGetValue(controllerGuid, out var asset) || Parse(asset.Content) is not JsonObject doc
+            || Serializer.ReadData<AnimatorController>(doc) is not { } controller)
+        {
+            errors.Add($"{where}: the character's animator has no controller");
+            return null;
+        }
+        foreach (var name in states)
             if (controller.FindState(name) is null) errors.Add($"{where}: the controller has no state \"{name}\"");
-        foreach (var trigger in Content.Characters.CharacterContent.TriggerNames)
+        foreach (var trigger in triggers)
             if (!controller.UsesTrigger(trigger)) errors.Add($"{where}: no transition uses the trigger \"{trigger}\"");
+        return controller;
     }
 
     /// <summary>The templates code looks up by path, with the component their root must carry.</summary>

@@ -76,8 +76,9 @@ public static partial class CharacterContent
         new()
         {
             name = "Everyone", island = IslandNames.Mansion01, townName = TownNames.Orvane,
-            maleGUIDs = Guids(0, 0, 6).ToList(), femaleGUIDs = Guids(1, 0, 5).ToList(), toddlerGUIDs = Guids(2).ToList(),
+            maleGUIDs = Guids(0, 0, 6).ToList(), femaleGUIDs = Guids(1, 0, 5).Append(FairyGuid).ToList(), toddlerGUIDs = Guids(2).ToList(),
             oldAgeGUIDs = Guids(4, 0, 2).ToList(),
+            newBornGUIDs = Babies.Select(BabyGuid).ToList(), petGUIDs = Pets.Select(PetGuid).ToList(),
         },
         new()
         {

@@ -138,6 +138,8 @@ public static partial class CharacterContent
         ctx.Template(objects, EffectPath, EffectNode());
         AddPalette(ctx, objects, animator);
         foreach (var v in Variants) ctx.Template(objects, v.Path, AdultNode(ctx, animator, v));
+        AddNewBorns(ctx, objects);
+        ctx.Template(objects, FairyPath, FairyNode(ctx, animator));
     }
 
     // ----- the adult -----
@@ -293,7 +295,13 @@ public static partial class CharacterContent
             cloth.Add("headWear", Piece("HeadWearAnchor", null, 0f, H(3.16f), HeadWearOrder, z: AnchorZ)),
             cloth.Add("eyeWear", Piece("EyeWearAnchor", null, 0f, H(2.76f), EyeWearOrder, z: AnchorZ)),
             Obj("MouthPoint").At(0f, H(2.50f)).Layer(Layers.Interactable).Box(new Vector2(0.4f, 0.25f), Vector2.Zero)
-                .Component(typeof(CharacterMouth).FullName!, new JsonObject()));
+                .Component(typeof(CharacterMouth).FullName!, new JsonObject
+                {
+                    ["characterMouth"] = skin.Ref("mouth"),
+                    ["openMouth"] = SpriteRef(ctx, "mouth_o"),
+                    ["eatingPoint"] = Vec(0f, 0.02f, 0f),
+                    ["eatingEffect"] = new JsonObject { ["asset"] = AssetGuid.FromPath(CrumbsPath) },
+                }));
         // The head's area, a shape only (the expression palette tests points against it): never part of a query.
         var headCollider = Obj("HeadCollider").Component(typeof(BoxCollider2D).FullName!, new JsonObject
         {

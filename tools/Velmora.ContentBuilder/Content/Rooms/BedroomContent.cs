@@ -299,6 +299,7 @@ public static class BedroomContent
     private static JsonObject SystemTabs() => new()
     {
         [KitchenContent.RoomFolder + KitchenContent.KitchenName] = KitchenTab(),
+        [NurseryContent.SceneId] = NurseryContent.Tab(),
         [SceneId] = new JsonObject
         {
             ["characters"] = new JsonObject
@@ -312,8 +313,16 @@ public static class BedroomContent
 
     private static JsonObject Guid(string guid) => new() { ["guid"] = guid };
 
-    /// <summary>The template character's record: a party crown, sandals, the dress; long auburn hair, a deeper skin tone.</summary>
-    private static JsonObject PaletteRecords(AuthoringContext ctx) => new()
+    /// <summary>The template character's record: a party crown, sandals, the dress; long auburn hair, a deeper skin tone;
+    /// then the nursery's.</summary>
+    private static JsonObject PaletteRecords(AuthoringContext ctx)
+    {
+        var records = AdultRecord(ctx);
+        foreach (var (guid, record) in NurseryContent.PaletteRecords(ctx)) records[guid] = record;
+        return records;
+    }
+
+    private static JsonObject AdultRecord(AuthoringContext ctx) => new()
     {
         [AdultGuid] = new JsonObject
         {
