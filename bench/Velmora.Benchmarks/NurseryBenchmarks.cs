@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine.Headless;
-using Velmora.Engine.UI;
 using Velmora.Game.Characters;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
@@ -21,15 +20,10 @@ public static class NurseryBenchmarks
         try
         {
             using var host = PackagedStart.Boot(user);
-            var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Nursery").Click();
-            if (!host.StepUntil(() => changes > 0, 900) || runtime.Scenes.ActiveScene?.Name != "Nursery")
-                throw new InvalidOperationException("the nursery did not open");
+            PackagedStart.OpenTile(host, "Nursery", "Nursery");
             host.Step(600);
-            runtime.Logger.RemoveSink(host.LogCapture);
-            var room = SceneBuilder.Instance.sceneDelegate.iSystem!;
+            host.Runtime.Logger.RemoveSink(host.LogCapture);
+            var room = SceneBuilder.Instance!.sceneDelegate.iSystem!;
             // The baby and the pet that wait in the palette join the room, as a child would bring them in.
             var palette = (CharacterPalette)SceneBuilder.Instance.characterPalette!;
             palette.TogglePalette(State.Visible);
