@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine.Headless;
+using Velmora.Engine.UI;
 using Velmora.Game.Characters;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
@@ -20,10 +21,15 @@ public static class NurseryBenchmarks
         try
         {
             using var host = PackagedStart.Boot(user);
-            PackagedStart.OpenTile(host, "Nursery", "Nursery");
+            var runtime = host.Runtime;
+            int changes = 0;
+            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
+            UiLookup.ButtonLabelled(runtime, "Nursery").Click();
+            if (!host.StepUntil(() => changes > 0, 900) || runtime.Scenes.ActiveScene?.Name != "Nursery")
+                throw new InvalidOperationException("the nursery did not open");
             host.Step(600);
-            host.Runtime.Logger.RemoveSink(host.LogCapture);
-            var room = SceneBuilder.Instance!.sceneDelegate.iSystem!;
+            runtime.Logger.RemoveSink(host.LogCapture);
+            var room = SceneBuilder.Instance.sceneDelegate.iSystem!;
             // The baby and the pet that wait in the palette join the room, as a child would bring them in.
             var palette = (CharacterPalette)SceneBuilder.Instance.characterPalette!;
             palette.TogglePalette(State.Visible);

@@ -23,16 +23,4 @@ internal static class PackagedStart
         host.Step();
         return host;
     }
-
-    /// <summary>Opens the scene of the start screen's tile named <paramref name="tile"/> and waits for it.</summary>
-    public static void OpenTile(HeadlessHost host, string tile, string scene)
-    {
-        int changes = 0;
-        void Count(string _) => changes++;
-        SceneBuilder.Instance!.OnNextSceneLoaded += Count;
-        UiLookup.ButtonLabelled(host.Runtime, tile).Click();
-        bool opened = host.StepUntil(() => changes > 0, 900) && host.Runtime.Scenes.ActiveScene?.Name == scene;
-        SceneBuilder.Instance.OnNextSceneLoaded -= Count;
-        if (!opened) throw new InvalidOperationException("the " + scene + " did not open");
-    }
 }

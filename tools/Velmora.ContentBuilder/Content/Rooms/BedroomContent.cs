@@ -192,15 +192,11 @@ public static class BedroomContent
 
     // ----- the scene -----
 
-    private static ObjectNode RoomRoot(AuthoringContext ctx) => OneViewRoom(ctx, Name, "sprites/rooms/wall_stars_blue", 0.2f);
-
-    /// <summary>A one-view room: its camera, scroller, main ground, floor band, back wall, wall paper, wood floor and a
-    /// window at <paramref name="windowX"/>.</summary>
-    internal static ObjectNode OneViewRoom(AuthoringContext ctx, string name, string wallPaper, float windowX)
+    private static ObjectNode RoomRoot(AuthoringContext ctx)
     {
         var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
-        var root = KitchenContent.Room(name, ViewWidth, Music, scroller);
+        var root = KitchenContent.Room(Name, ViewWidth, Music, scroller);
         var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(ViewWidth, -FloorLine))
             .Component(typeof(IEWall).FullName!, new JsonObject
             {
@@ -214,9 +210,9 @@ public static class BedroomContent
             KitchenContent.MainGround(ViewWidth),
             KitchenContent.BandNode(FloorBand, ViewWidth),
             wall,
-            KitchenContent.Tiles(ctx, "Wall", wallPaper, WallZ, 0, FloorLine, ViewWidth),
+            KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_stars_blue", WallZ, 0, FloorLine, ViewWidth),
             KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth),
-            Obj("Window").At(windowX, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
+            Obj("Window").At(0.2f, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
     }
 
     // ----- the starting document -----

@@ -24,10 +24,14 @@ public static class NurseryContent
     public const string Name = "Nursery";
     public const string ScenePath = "scenes/nursery";
     public const string SceneId = KitchenContent.RoomFolder + Name;
+    public const string Music = "sounds/music/music_room";
     public const string Lullaby = "lullaby";
 
-    /// <summary>The depth of a thing standing at <paramref name="bottom"/>: the room's floor band is the bedroom's.</summary>
-    public static float Depth(float bottom) => BedroomContent.Depth(bottom);
+    private const float ViewWidth = SandboxRoom.ViewWidth;
+    private const float Bottom = -10f, FloorLine = -6f, WallZ = 100f, FloorZ = 90f, BackWallZ = 11f;
+    public static readonly KitchenContent.Band FloorBand = new("FloorBand", -8f, 4f, 10f, 10f);
+
+    public static float Depth(float bottom) => FloorBand.DepthOf(bottom);
 
     public const string CotAnimatorPath = "animators/nursery/cot";
     public static string NurseryThing(string name) => "templates/nursery/" + name;
@@ -167,7 +171,28 @@ public static class NurseryContent
 
     // ----- the scene -----
 
-    private static ObjectNode RoomRoot(AuthoringContext ctx) => BedroomContent.OneViewRoom(ctx, Name, "sprites/rooms/wall_hearts_lilac", 0.6f);
+    private static ObjectNode RoomRoot(AuthoringContext ctx)
+    {
+        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
+            .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
+        var root = KitchenContent.Room(Name, ViewWidth, Music, scroller);
+        var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(ViewWidth, -FloorLine))
+            .Component(typeof(IEWall).FullName!, new JsonObject
+            {
+                ["width"] = ViewWidth,
+                ["height"] = -FloorLine,
+                ["depth"] = 1f,
+            });
+        return root.Child(
+            Obj("Main Camera").At(0, -5, -50).Camera(5),
+            scroller,
+            KitchenContent.MainGround(ViewWidth),
+            KitchenContent.BandNode(FloorBand, ViewWidth),
+            wall,
+            KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_hearts_lilac", WallZ, 0, FloorLine, ViewWidth),
+            KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth),
+            Obj("Window").At(0.6f, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
+    }
 
     // ----- the starting document -----
 
