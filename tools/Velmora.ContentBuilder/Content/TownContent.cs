@@ -126,6 +126,21 @@ public static partial class CoreContent
         return node;
     }
 
+    /// <summary>A 1.1-unit world canvas (hidden) at a building's local place holding one tappable icon.</summary>
+    private static Node EditIcon(Ids ids, string name, string sprite, float x, float y, JsonObject call)
+    {
+        var canvas = new Node(ids, name).Rect(new JsonObject
+        {
+            ["anchoredPosition"] = new JsonArray(x, y, -2f),
+            ["sizeDelta"] = new JsonArray(1.1f, 1.1f),
+        }).Inactive();
+        canvas.Add<Canvas>(new JsonObject { [nameof(Canvas.RenderMode)] = nameof(CanvasRenderMode.WorldSpace), [nameof(Canvas.SortOrder)] = 6 });
+        var icon = new Node(ids, "Icon").Rect(Stretch());
+        icon.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(TownSprite(sprite)), ["PreserveAspect"] = true });
+        icon.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(call) });
+        return canvas.Child(icon);
+    }
+
     private static JsonObject Box(float w, float h, float offsetY) => new()
     {
         ["Size"] = new JsonArray(w, h),
@@ -183,12 +198,13 @@ public static partial class CoreContent
         int sparkleId = sparkle.Add<ParticleSystem>(Effect("sprites/effects/sparkles", "FFFFFFFF"));
         town.Child(poof).Child(sparkle);
 
-        // Icons above a building: the play marker, and the edit icons hidden until edit mode.
-        (Node Play, Node? Delete, Node Reset) Icons(Node item, float height, bool delete)
+        // Icons above a building: the play marker, and the edit icons hidden until edit mode. Each edit icon is a small
+        // world canvas whose button calls the item's delete or reset.
+        (Node Play, Node? Delete, Node Reset) Icons(Node item, int itemId, float height, bool delete)
         {
             var play = WorldSprite(ids, "PlayMarker", "play_marker", 0, height + 0.5f, -1f, order: 5);
-            var del = delete ? WorldSprite(ids, "DeleteIcon", "icon_delete", -0.7f, height + 0.5f, -2f, order: 6).Inactive() : null;
-            var reset = WorldSprite(ids, "ResetIcon", "icon_reset", delete ? 0.7f : 0f, height + 0.5f, -2f, order: 6).Inactive();
+            var del = delete ? EditIcon(ids, "DeleteIcon", "icon_delete", -0.7f, height + 0.5f, Call(itemId, nameof(SceneSelectionItem.DeleteBuilding))) : null;
+            var reset = EditIcon(ids, "ResetIcon", "icon_reset", delete ? 0.7f : 0f, height + 0.5f, Call(itemId, nameof(SceneSelectionItem.ResetBuilding)));
             item.Child(play);
             if (del is not null) item.Child(del);
             item.Child(reset);
@@ -205,7 +221,7 @@ public static partial class CoreContent
             lot.Add<BoxCollider2D>(Box(2.6f, 2f, 1f));
             int selector = lot.Reserve();
             if (i == 0) firstLot = selector;
-            var (play, del, reset) = Icons(lot, 3.2f, delete: true);
+            var (play, del, reset) = Icons(lot, selector, 3.2f, delete: true);
             play.Inactive();
             lot.AddAt<TownBuildingSelector>(selector, new JsonObject
             {
@@ -227,8 +243,9 @@ public static partial class CoreContent
             World(house, x, y, 20 + y);
             house.Add<SpriteRenderer>(new JsonObject { ["Sprite"] = AssetRef(TownSprite(sprite)) });
             house.Add<BoxCollider2D>(Box(3.4f, 4.2f, 2.1f));
-            var (play, _, reset) = Icons(house, 4.2f, delete: false);
-            house.Add<SceneSelectionItem>(new JsonObject
+            int itemId = house.Reserve();
+            var (play, _, reset) = Icons(house, itemId, 4.2f, delete: false);
+            house.AddAt<SceneSelectionItem>(itemId, new JsonObject
             {
                 ["sceneName"] = name,
                 ["_islandName"] = name,
