@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Art.Drawings;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
@@ -366,6 +367,8 @@ public static partial class CoreContent
         var cc = IconButton(ids, "CreatorButton", "button_create", (0.5f, 0.5f), (0, 0), 220, Call(controller, nameof(HomeScreenPlayBtn.OpenCharacterCreator)));
         ccHolder.Child(cc);
 
+        var newContent = NewContentNode(ids);
+
         var music = IconButton(ids, "MusicButton", "button_music_on", (0, 0), (120, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.ToggleSound)));
         var feedback = IconButton(ids, "FeedbackButton", "button_feedback", (0, 0), (300, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.LoadFeedBackPanel)));
 
@@ -424,9 +427,34 @@ public static partial class CoreContent
             ["content_scroll"] = Ref(content.Id),
             ["contentCanvas"] = Ref(strip.Id),
         });
-        safe.Child(playHolder).Child(ccHolder).Child(music).Child(feedback).Child(cluster).Child(strip);
+        safe.Child(playHolder).Child(ccHolder).Child(newContent).Child(music).Child(feedback).Child(cluster).Child(strip);
         yield return home.Child(safe).Json;
         yield return musicSource.Json;
+    }
+
+    /// <summary>The premade rooms home's new-content button cycles through, in its list's order.</summary>
+    internal static readonly string[] NewContentRooms = { nameof(IslandNames.PizzaShop), nameof(IslandNames.IceCreamShop), nameof(IslandNames.CoffeeCafe) };
+
+    /// <summary>Home's new-content button: a shop's picture (the first until the cycle changes it), 400 x 340 at rest.</summary>
+    private static Node NewContentNode(Ids ids)
+    {
+        var node = new Node(ids, "NewContentButton").Rect(Anchored(new(0.5f, 0.5f), new(-520, -100), new(400, 340)));
+        int image = node.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(AssetGuid.FromPath(TownArt.ShopSprite(NewContentRooms[0]))), ["PreserveAspect"] = true });
+        int button = ids.Next();
+        node.AddAt<Button>(ids.Next(), new JsonObject { ["onClick"] = new JsonArray(Call(button, nameof(NewContentButton.OnTap))) });
+        node.AddAt<NewContentButton>(button, new JsonObject
+        {
+            ["rectTransform"] = Ref(node.Id),
+            ["buildingImage"] = Ref(image),
+            ["sceneList"] = new JsonArray(NewContentRooms.Select(room => (JsonNode)new JsonObject
+            {
+                ["buildingSprite"] = AssetRef(AssetGuid.FromPath(TownArt.ShopSprite(room))),
+                ["sceneName"] = room,
+                ["islandName"] = room,
+                ["townName"] = nameof(TownNames.Orvane),
+            }).ToArray()),
+        });
+        return node;
     }
 
     private static readonly string HomeAnimatorGuid = AssetGuid.FromPath("animators/core/home");
