@@ -243,7 +243,10 @@ public partial class GameManager : Component
     /// </summary>
     public void OnBack()
     {
-        if (Runtime.GetService<INativeDialogHost>()?.IsShowing == true) return;
+        var host = Runtime.GetService<INativeDialogHost>();
+        if (host?.IsShowing == true) return;
+        // An open parental gate is cancelled and the key goes no further.
+        if (host?.OnBack() == true) return;
         if (ScreenManager.OnBack()) return;
         if (IsTutorialModeActive) return;
         var active = Runtime.Scenes.ActiveScene;

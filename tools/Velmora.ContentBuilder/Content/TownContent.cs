@@ -198,13 +198,15 @@ public static partial class CoreContent
         int sparkleId = sparkle.Add<ParticleSystem>(Effect("sprites/effects/sparkles", "FFFFFFFF"));
         town.Child(poof).Child(sparkle);
 
-        // Icons above a building: the play marker, and the edit icons hidden until edit mode. Each edit icon is a small
-        // world canvas whose button calls the item's delete or reset.
+        // Icons on a building: the play marker above it, and the edit icons hidden until edit mode, over its upper front
+        // (above it, the first lot's would lie under the screen's back button, which takes the tap first). Each edit icon
+        // is a small world canvas whose button calls the item's delete or reset.
         (Node Play, Node? Delete, Node Reset) Icons(Node item, int itemId, float height, bool delete)
         {
             var play = WorldSprite(ids, "PlayMarker", "play_marker", 0, height + 0.5f, -1f, order: 5);
-            var del = delete ? EditIcon(ids, "DeleteIcon", "icon_delete", -0.7f, height + 0.5f, Call(itemId, nameof(SceneSelectionItem.DeleteBuilding))) : null;
-            var reset = EditIcon(ids, "ResetIcon", "icon_reset", delete ? 0.7f : 0f, height + 0.5f, Call(itemId, nameof(SceneSelectionItem.ResetBuilding)));
+            float y = height - 0.9f;
+            var del = delete ? EditIcon(ids, "DeleteIcon", "icon_delete", -0.7f, y, Call(itemId, nameof(SceneSelectionItem.DeleteBuilding))) : null;
+            var reset = EditIcon(ids, "ResetIcon", "icon_reset", delete ? 0.7f : 0f, y, Call(itemId, nameof(SceneSelectionItem.ResetBuilding)));
             item.Child(play);
             if (del is not null) item.Child(del);
             item.Child(reset);
