@@ -39,12 +39,15 @@ public static partial class CoreContent
             (CoreScreens.GameUpdate, core.AddTemplate("templates/ui/game_update", GameUpdateNode(eraseAnimator))),
             (CoreScreens.PhotoWindowScreen, core.AddTemplate("templates/ui/photo_window", PhotoWindowNode(photoAnimator))),
             (CoreScreens.Feedback, core.AddTemplate("templates/ui/feedback", FeedbackNode())),
+            (CoreScreens.RateUs, core.AddTemplate("templates/ui/rate_us", RateUsNode())),
+            (ChooseCharacterName, core.AddTemplate("templates/ui/choose_character", ChooseCharacterNode())),
             (WidgetsTestName, core.AddTemplate("templates/ui/widgets_test", WidgetsTestNode(badgeAnimator))),
         };
         var buildings = AddTownBuildings(core);
         rows = rows.Append((TownBuildingSelector.ChooserName, core.AddTemplate("templates/ui/town_selector", TownSelectorNode(buildings))))
             .Append((BuildingEditScreen.RegistryName, core.AddTemplate("templates/ui/building_edit", BuildingEditNode()))).ToArray();
         core.AddTemplate("templates/ui/character_save", CharacterSaveNode());
+        core.AddTemplate("templates/ui/question_gate", QuestionGateNode());
         foreach (var (name, guid) in rows) yield return new JsonObject { ["name"] = name, ["guid"] = guid };
     }
 
@@ -72,7 +75,7 @@ public static partial class CoreContent
     {
         var caption = new Node(ids, name).Rect(rect);
         caption.Add<Label>(new JsonObject { ["Text"] = english, ["FontSize"] = size, ["Alignment"] = "MiddleCenter", ["Color"] = colour, ["RaycastTarget"] = false });
-        caption.Add<LocalizedText>(new JsonObject { ["textId"] = key });
+        if (key.Length > 0) caption.Add<LocalizedText>(new JsonObject { ["textId"] = key });
         return caption;
     }
 
@@ -326,20 +329,6 @@ public static partial class CoreContent
     }
 
     /// <summary>The settings screen: title, replay, reset, feedback and close.</summary>
-    private static JsonObject SettingMenuNode()
-    {
-        var ids = new Ids();
-        var screen = ScreenRoot(ids, "SettingMenu", out int menu);
-        screen.AddAt<SettingMenu>(menu, new JsonObject());
-        var window = Window(ids, 1000, 860);
-        window.Child(Caption(ids, "Title", "settings_title", "Settings", 64f, Anchored(new(0.5f, 1f), new(0, -90), new(900, 100))))
-            .Child(TextButton(ids, "ReplayButton", "replay_tutorial", "Replay the tutorial", 0, 170, Call(menu, nameof(SettingMenu.LoadTutorial)), 640))
-            .Child(TextButton(ids, "ResetButton", "reset_game", "Reset Game", 0, 10, Call(menu, nameof(SettingMenu.ResetGame)), 640))
-            .Child(TextButton(ids, "FeedbackButton", "feedback", "Feedback", 0, -150, Call(menu, nameof(SettingMenu.OpenFeedBackPanel)), 640))
-            .Child(TextButton(ids, "CloseButton", "close", "Close", 0, -320, Call(menu, nameof(SettingMenu.Close)), 360));
-        return screen.Child(window).Json;
-    }
-
     // ----- the home scene -----
 
     private static IEnumerable<JsonObject> HomeSceneRoots()

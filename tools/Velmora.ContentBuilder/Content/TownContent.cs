@@ -126,6 +126,36 @@ public static partial class CoreContent
         return node;
     }
 
+    /// <summary>The sign over a coming-soon lot: its label (with the schedule's code) and, for one lot, the update button.</summary>
+    private static Node SoonSign(Ids ids, string code, bool withUpdate)
+    {
+        var sign = new Node(ids, "Sign").Rect(new JsonObject
+        {
+            ["anchoredPosition"] = new JsonArray(0f, 2.5f, -3f),
+            ["sizeDelta"] = new JsonArray(3.4f, 0.8f),
+        });
+        sign.Add<Canvas>(new JsonObject { [nameof(Canvas.RenderMode)] = nameof(CanvasRenderMode.WorldSpace), [nameof(Canvas.SortOrder)] = 7 });
+        sign.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced), ["RaycastTarget"] = false });
+        var label = new Node(ids, "Label").Rect(Stretch());
+        int text = label.Add<Label>(new JsonObject { ["Text"] = "Coming soon", ["FontSize"] = 0.42f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF", ["RaycastTarget"] = false });
+        int upcoming = label.Reserve();
+        sign.Child(label);
+        Node? update = null;
+        if (withUpdate)
+        {
+            update = new Node(ids, "UpdateButton").Rect(Anchored(new(0.5f, 0f), new(0, -0.5f), new(2.2f, 0.7f))).Inactive();
+            update.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Type"] = nameof(ImageType.Sliced) });
+            update.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(upcoming, nameof(UpcomingScene.OnUpdateNowBtnClicked))) });
+            var caption = new Node(ids, "Label").Rect(Stretch());
+            caption.Add<Label>(new JsonObject { ["Text"] = "Update", ["FontSize"] = 0.36f, ["Alignment"] = "MiddleCenter", ["Color"] = "FFFFFFFF", ["RaycastTarget"] = false });
+            sign.Child(update.Child(caption));
+        }
+        var fields = new JsonObject { ["sceneAbbreviation"] = code, ["remainingDaysText"] = Ref(text) };
+        if (update is not null) fields["updateNowBtn"] = Ref(update.Id);
+        label.AddAt<UpcomingScene>(upcoming, fields);
+        return sign;
+    }
+
     /// <summary>A 1.1-unit world canvas (hidden) at a building's local place holding one tappable icon.</summary>
     private static Node EditIcon(Ids ids, string name, string sprite, float x, float y, JsonObject call)
     {
@@ -273,8 +303,10 @@ public static partial class CoreContent
         });
         town.Child(creator);
 
-        (string Name, float X, float Y)[] soon = { ("ComingSoon_1", 5.6f, 0.9f), ("ComingSoon_2", 5.6f, -5.6f) };
-        foreach (var (name, x, y) in soon)
+        // Each coming-soon lot carries its sign: a small world canvas whose label the remote schedule rewrites by the
+        // lot's code (offline it keeps "Coming soon"); the first also has the hidden update button.
+        (string Name, float X, float Y, string Code)[] soon = { ("ComingSoon_1", 5.6f, 0.9f, "Bk"), ("ComingSoon_2", 5.6f, -5.6f, "Ty") };
+        foreach (var (name, x, y, code) in soon)
         {
             var lot = new Node(ids, name);
             World(lot, x, y, 20 + y);
@@ -286,7 +318,7 @@ public static partial class CoreContent
             bg.Add<BoxCollider2D>(Box(40f, 24f, 0f));
             bg.Add<CustomSelectionScreenPopupClose>(new JsonObject { ["popUp"] = Ref(bubble.Id) });
             lot.Add<CustomSelectionScreenPopup>(new JsonObject { ["popUp"] = Ref(bubble.Id), ["popUpBg"] = Ref(bg.Id) });
-            town.Child(lot.Child(bubble).Child(bg));
+            town.Child(lot.Child(bubble).Child(bg).Child(SoonSign(ids, code, withUpdate: code == soon[0].Code)));
         }
 
         var globe = new Node(ids, "Globe");
