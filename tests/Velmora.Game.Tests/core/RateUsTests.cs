@@ -142,4 +142,18 @@ public sealed class RateUsTests
         r.Game.Host.Step(200);
         Assert.Null(ScreenManager.Instance.CurrentScreen); // the timer never prompts in this run
     }
+
+    [Fact]
+    public void A_rate_us_row_of_another_class_is_logged_destroyed_and_shows_nothing_but_the_run_flag_is_set()
+    {
+        using var rig = new CoreRig();
+        rig.AddScene("Room");
+        rig.Start();
+        CoreScreens.ShowRateUsByHand("Called from selection scene");
+        rig.Host.Step();
+        Assert.Null(ScreenManager.Instance!.CurrentScreen);
+        Assert.Empty(rig.Runtime.FindAll<ProbeScreen>());
+        Assert.True(rig.Manager.isRateUsDialogPopped);
+        Assert.True(rig.Host.LogCapture.Contains("The screen 'RateUS' reports no answer; it is not shown."));
+    }
 }
