@@ -283,13 +283,15 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     /// that performs an action and waits for a new log line), closes the window, and checks the exit and a log without
     /// errors; the first run also checks the per-user folder it made.
     /// </summary>
-    private void TownSession(string app, string root, string dataDir, bool first, Action<string, Process, Action<string, Action>> steps)
+    private void TownSession(string app, string root, string dataDir, bool first, Action<string, Process, Action<string, Action>> steps,
+        Action<ProcessStartInfo>? prepare = null)
     {
         var logFile = Path.Combine(dataDir, "logs", "velmora.log");
         var psi = GameProcess.StartInfo(app, "--data-dir", dataDir);
         // Sound goes to a wave file, so the run is the same with or without an audio device.
         GameProcess.WaveAudio(psi, root, Path.Combine(root, first ? "out.wav" : "out2.wav"));
         psi.Environment.Remove("VELMORA_SCREENSHOT");
+        prepare?.Invoke(psi);
 
         using var child = new GameProcess(psi);
         var game = child.Process;
