@@ -10,7 +10,8 @@ namespace Velmora.Benchmarks;
 /// <summary>
 /// The packaged town map: the wall time from the intro's skip to the map's first interactive frame (the change done, the
 /// loading screen gone, the map's controller started), and the bytes allocated per frame while the zoom, the title UI's
-/// tweens and the edit mode's grey fade run over the town's sprites (the goal is 0).
+/// tweens and the edit mode's grey fade run over the town's sprites (the goal is 0); and the bytes allocated per frame in
+/// the kitchen while the rate-us timer, its time banked, waits for an idle moment under a finger held still (goal 0).
 /// </summary>
 public static class TownBenchmarks
 {
@@ -45,9 +46,49 @@ public static class TownBenchmarks
             $"town: intro skip to the map's first interactive frame: median {times[times.Count / 2]:0} ms, best {times[0]:0} ms, worst {times[^1]:0} ms ({runs} runs, headless)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"town: zoom, title tweens and grey fade: {bytesPerFrame:0.0} bytes allocated per frame (goal 0, {measured} frames)"));
+        var (waiting, baseline, waitFrames) = RateUsWait(quick);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"kitchen: the rate-us timer waiting for an idle moment: {waiting:0.0} bytes allocated per frame, {baseline:0.0} with the timer stopped (the timer's share goal 0, {waitFrames} frames each)"));
 
         static bool Interactive() =>
             SceneBuilder.Instance?.IsSceneLoading() == false && GameManager.Instance.selectionScenePlayBtn is { Alive: true };
+    }
+
+    private static (double Waiting, double Baseline, int Frames) RateUsWait(bool quick)
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = PackagedStart.Boot(user);
+            var runtime = host.Runtime;
+            var timer = Velmora.Game.Services.PluginManager.Instance!.LovingTheGame ?? throw new InvalidOperationException("no rate-us timer");
+            timer.timeToDisplay = 0.5f;
+            int changes = 0;
+            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
+            UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
+            if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException("the kitchen did not open");
+            // A finger held still on the wall keeps the prompt waiting.
+            host.PointerDown(0, new System.Numerics.Vector2(960, 900));
+            host.Step(120);
+            if (!timer.IsTimerRunning || Velmora.Game.Core.ScreenManager.Instance?.CurrentScreen is not null)
+                throw new InvalidOperationException("the timer is not waiting");
+            runtime.Logger.RemoveSink(host.LogCapture);
+            int frames = quick ? 600 : 3000;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The same frames with the timer stopped: what the kitchen itself allocates under the held finger.
+            timer.StopTimer();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(frames);
+            long baseline = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.PointerUp(0, new System.Numerics.Vector2(960, 900));
+            return ((double)bytes / frames, (double)baseline / frames, frames);
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>
