@@ -85,7 +85,7 @@ public partial class AppEndToEndTests
             var opened = Path.Combine(root, "opened.txt");
             var opener = Path.Combine(bin, "xdg-open");
             File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> '" + opened + "'\n");
-            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
             TownSession(app, root, dataDir, first: true, (window, game, waitLogged) =>
             {

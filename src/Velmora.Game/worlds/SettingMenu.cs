@@ -1,5 +1,4 @@
 using System.Collections;
-using Velmora.Engine.Audio;
 using Velmora.Engine.Content;
 using Velmora.Engine.Scene;
 using Velmora.Engine.UI;
@@ -37,8 +36,7 @@ public class SettingMenu : UIScreen
     /// <summary>Sound on and off: stored at once, then the listener's volume, then the button's picture.</summary>
     public void ToggleSound()
     {
-        GameManager.GlobalVolume = GameManager.GlobalVolume == 0 ? 1 : 0;
-        AudioListener.Volume = GameManager.GlobalVolume;
+        GameManager.ToggleGlobalVolume();
         UpdateMusicButton();
     }
 

@@ -137,7 +137,7 @@ public static partial class CoreContent
         sign.Add<Canvas>(new JsonObject { [nameof(Canvas.RenderMode)] = nameof(CanvasRenderMode.WorldSpace), [nameof(Canvas.SortOrder)] = 7 });
         sign.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced), ["RaycastTarget"] = false });
         var label = new Node(ids, "Label").Rect(Stretch());
-        int text = label.Add<Label>(new JsonObject { ["Text"] = "Coming soon", ["FontSize"] = 0.42f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF", ["RaycastTarget"] = false });
+        int text = label.Add<Label>(new JsonObject { ["Text"] = "Coming soon", ["FontSize"] = 0.38f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF", ["RaycastTarget"] = false });
         int upcoming = label.Reserve();
         sign.Child(label);
         Node? update = null;
