@@ -67,21 +67,24 @@ public static class TownBenchmarks
             SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
             UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
             if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException("the kitchen did not open");
-            // A finger held still on the wall keeps the prompt waiting.
+            // A finger held still on the wall keeps the prompt waiting. First the same frames with the timer stopped (what
+            // the kitchen itself allocates under the held finger), then with the timer waiting (its time is banked, so a
+            // new run goes straight to waiting).
             host.PointerDown(0, new System.Numerics.Vector2(960, 900));
-            host.Step(120);
-            if (!timer.IsTimerRunning || Velmora.Game.Core.ScreenManager.Instance?.CurrentScreen is not null)
-                throw new InvalidOperationException("the timer is not waiting");
+            host.Step(300);
             runtime.Logger.RemoveSink(host.LogCapture);
             int frames = quick ? 600 : 3000;
+            timer.StopTimer();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(frames);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // The same frames with the timer stopped: what the kitchen itself allocates under the held finger.
-            timer.StopTimer();
+            long baseline = GC.GetAllocatedBytesForCurrentThread() - before;
+            timer.TryShowDialog();
+            host.Step(2);
+            if (!timer.IsTimerRunning || Velmora.Game.Core.ScreenManager.Instance?.CurrentScreen is not null)
+                throw new InvalidOperationException("the timer is not waiting");
             before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(frames);
-            long baseline = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             host.PointerUp(0, new System.Numerics.Vector2(960, 900));
             return ((double)bytes / frames, (double)baseline / frames, frames);
         }
