@@ -16,6 +16,7 @@ namespace Velmora.Game.Worlds;
 /// </summary>
 public class ChooseCharacterScreen : UIScreen
 {
+    public const string RegistryName = "ChooseCharacterScreen";
     public const string NewGamePlayKey = "NewGamePlay";
 
     public Image? selectedImage;

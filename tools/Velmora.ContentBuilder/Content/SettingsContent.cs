@@ -16,7 +16,7 @@ namespace Velmora.ContentBuilder.Content;
 public static partial class CoreContent
 {
     public const string ParentalGatePath = "templates/ui/parental_gate_age";
-    public const string ChooseCharacterName = "ChooseCharacterScreen";
+    public const string ChooseCharacterName = ChooseCharacterScreen.RegistryName;
     private const string Green = "3FAE5CFF", Red = "E0504FFF";
 
     private static JsonObject CallWith(int target, string method, JsonObject arg) => new() { ["target"] = Ref(target), ["method"] = method, ["arg"] = arg };

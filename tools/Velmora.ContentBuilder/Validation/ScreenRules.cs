@@ -36,7 +36,7 @@ public static class ScreenRules
         [TownBuildingSelector.ChooserName] = typeof(TownBuildingPopup),
         [BuildingEditScreen.RegistryName] = typeof(BuildingEditScreen),
         [CoreScreens.RateUs] = typeof(RateUs),
-        ["ChooseCharacterScreen"] = typeof(ChooseCharacterScreen),
+        [ChooseCharacterScreen.RegistryName] = typeof(ChooseCharacterScreen),
     };
 
     public static List<string> Check(IReadOnlyList<BundleAsset> assets, IReadOnlyDictionary<string, byte[]> files)
