@@ -67,4 +67,27 @@ public class UpcomingSceneTests
             Assert.Equal("authored", label.remainingDaysText.Text);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_update_button_reports_asks_the_gate_and_opens_the_store_page_only_after_a_pass(bool passes)
+    {
+        using var game = new Velmora.Game.Tests.Core.PackagedGame();
+        Directory.CreateDirectory(game.User);
+        File.WriteAllText(Path.Combine(game.User, Velmora.Game.Core.PluginConfig.FileName), "{\"APP_STORE_URL\":\"https://example.com/store\"}");
+        game.Start();
+        var opened = new List<string>();
+        game.Runtime.SetService(new UrlOpener(i => { opened.Add(i.ArgumentList[0]); return true; }));
+        game.Dialogs.GateAnswer = passes;
+        var label = new SceneObject("Sign").AddComponent<UpcomingScene>();
+
+        label.OnUpdateNowBtnClicked();
+
+        Assert.Single(game.Analytics.Events, e => e.Name == EventName.UpdateNow
+            && e.Parameters.Any(p => p.Key == AnalyticsManager.Builder.Normalise(ParameterName.CategoryName) && p.Value == "Update Button Clicked_StartScene"));
+        Assert.Equal(1, game.Dialogs.GatesShown);
+        Assert.Equal(passes ? new[] { "https://example.com/store" } : Array.Empty<string>(), opened);
+        Assert.True(game.Host.LogCapture.Contains("Update now button clicked"));
+    }
 }
