@@ -28,6 +28,7 @@ public static class SoundEffects
         yield return ("bin_lid", BinLid());
         yield return ("light_switch", LightSwitch());
         yield return ("play_jingle", PlayJingle());
+        yield return ("drone_motor", DroneMotor());
     }
 
     private static float[] Render(double seconds, Func<int, double, double> sample, double peak = Peak)
@@ -36,6 +37,21 @@ public static class SoundEffects
         for (int i = 0; i < buf.Length; i++) buf[i] = (float)sample(i, i / Rate);
         FadeEdges(buf);
         Normalize(buf, peak);
+        return buf;
+    }
+
+    /// <summary>A soft rotor buzz, one second holding a whole number of cycles of every partial so that it loops without a
+    /// seam (its edges are left unfaded).</summary>
+    private static float[] DroneMotor()
+    {
+        var buf = new float[Samples(1.0)];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = i / Rate;
+            double wobble = 0.8 + 0.2 * Math.Sin(2 * Math.PI * 12 * t);
+            buf[i] = (float)(wobble * (0.55 * Math.Sin(2 * Math.PI * 180 * t) + 0.3 * Math.Sin(2 * Math.PI * 360 * t) + 0.15 * Math.Sin(2 * Math.PI * 540 * t)));
+        }
+        Normalize(buf, 0.35);
         return buf;
     }
 
