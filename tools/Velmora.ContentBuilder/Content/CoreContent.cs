@@ -41,6 +41,7 @@ public static partial class CoreContent
         new(Rooms.BedroomContent.Name, "Bedroom"),
         new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
         new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),
+        new(Rooms.ExpressionTestContent.Name, "Expressions"),
     };
 
     /// <param name="Picture">A sprite path shown in place of a picture drawn from the scene (for a tile that opens a screen).</param>

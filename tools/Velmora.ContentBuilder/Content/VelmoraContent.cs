@@ -42,6 +42,7 @@ public static class VelmoraContent
         BuildMode.BuildModeContent.Add(ctx, set);
         Characters.CharacterContent.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         BedroomContent.Add(ctx, set);
+        ExpressionTestContent.Add(ctx, set);
         IslandContent.Add(ctx, set);
         CoreContent.Add(set);
         set.Project = new ProjectDefinition
@@ -51,7 +52,7 @@ public static class VelmoraContent
             // The splash, the intro, the map and the home, the rooms, then the test and developer scenes.
             BuildList = new[] { SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene }
                 .Concat(IslandContent.SceneNames)
-                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name })
+                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name, ExpressionTestContent.Name })
                 .ToArray(),
             FixedStepRate = 50,
             ReferenceWidth = 1920,

@@ -99,6 +99,22 @@ public static class ExtrasArt
             s.Circle(12, 12, 10, "#EAF7FF", "#FFFFFF", 2, 0.7);
             s.Circle(8, 8, 3, "#FFFFFF", opacity: 0.9);
         }), SpriteOptions.Centred(FurnitureArt.Atlas));
+        foreach (var d in Drawer()) yield return d;
+    }
+
+    /// <summary>The master palette's card (one unit high) and its drawer's tab.</summary>
+    public static IEnumerable<Drawing> Drawer()
+    {
+        yield return new Drawing("master_card", "ui", Make(360, 100, s =>
+        {
+            s.Rect(4, 4, 352, 92, 16, "#FFF6E8", "#E3C9A6", 4);
+            s.Rect(20, 70, 320, 10, 5, "#F2DFC4");
+        }), SpriteOptions.Centred(UiArt.Atlas));
+        yield return new Drawing("drawer_tab", "ui", Make(80, 160, s =>
+        {
+            s.Rect(4, 4, 90, 152, 18, "#FFF6E8", "#E3C9A6", 4);
+            s.Polygon("#C98B55", (50, 56), (26, 80), (50, 104));
+        }), SpriteOptions.Centred(UiArt.Atlas));
     }
 
     private static Svg Make(int w, int h, Action<Svg> draw)

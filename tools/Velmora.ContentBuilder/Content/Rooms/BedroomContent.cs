@@ -300,6 +300,7 @@ public static class BedroomContent
     private static JsonObject SystemTabs() => new()
     {
         [KitchenContent.RoomFolder + KitchenContent.KitchenName] = KitchenTab(),
+        [ExpressionTestContent.SceneId] = ExpressionTestContent.Tab(),
         [SceneId] = new JsonObject
         {
             ["characters"] = new JsonObject
