@@ -48,6 +48,7 @@ public class VelmoraContentTests
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
                 KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                ExpressionTestContent.Name,
             },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
@@ -99,14 +100,14 @@ public class VelmoraContentTests
         // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette;
         // the bedroom's five pieces of furniture and its water gun; the characters' garments, shoes, eight wear items, the adult, the preview
         // figure, the garment switch effect and the character palette, the expecting character and the cook, the palette's
-        // tutorial twin, the slot placeholder, and the palette's characters; the kitchen's drones and their joystick.
+        // tutorial twin, the slot placeholder, and the palette's characters; the kitchen's drones and their joystick; the character mannequin.
         int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2 + 2
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
             + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette
-            + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1, templates);
-        Assert.Equal(20, scenes); // with the home, the town map, the intro and the nine islands
+            + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1, templates);
+        Assert.Equal(21, scenes); // with the home, the town map, the intro, the nine islands and the expression test room
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }
@@ -125,9 +126,9 @@ public class VelmoraContentTests
         foreach (var row in CoreContent.StartTiles)
         {
             var tile = UiLookup.ButtonLabelled(rt, row.Name);
-            // Reading order: left to right along the top row, then the bottom row.
+            // Reading order, page by page: left to right along the top row, then the bottom row; the next page to the right.
             var at = UiLookup.ScreenCentre(rt, tile);
-            if (previous is { } p) Assert.True(at.Y < p.Y - 1 || (MathF.Abs(at.Y - p.Y) < 1 && at.X > p.X), $"{row.Name} at {at} after {p}");
+            if (previous is { } p) Assert.True(at.Y < p.Y - 1 || at.X > p.X + 1, $"{row.Name} at {at} after {p}");
             previous = at;
             // Its picture is the room drawn small: many colours, and unlike the other rooms' pictures.
             var picture = tile.Object.FindChild("Picture")!.GetComponent<Velmora.Engine.UI.Image>()!.Sprite!;
@@ -206,6 +207,7 @@ public class VelmoraContentTests
     private static bool PaintedAtRunTime(SpriteRenderer r) =>
         r.Object.GetComponentInParent<Velmora.Game.Characters.CharacterBehaviour>(includeInactive: true) is not null
         || r.Object.GetComponentInParent<Velmora.Game.Characters.Mannequin>(includeInactive: true) is not null
+        || r.Object.GetComponentInParent<Velmora.Game.Creator.CharacterMannequin>(includeInactive: true) is not null
         || r.Object.GetComponentInParent<Velmora.Game.Characters.FootWear>(includeInactive: true) is not null;
 
     private static bool MadeByTheSceneRuntime(SceneObject o)

@@ -306,8 +306,9 @@ public static partial class CoreContent
         title.Add<Label>(new JsonObject { ["Text"] = "Velmora", ["FontSize"] = 120f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
         menu.Child(title);
 
-        // The grid: a viewport over the screen's width under the title, the content a row-major grid of two rows that
-        // scrolls sideways once it is wider than the screen (smaller content stays centred).
+        // The grid: a viewport over the screen's width under the title, the content pages of three columns and two rows
+        // (row-major inside a page, so the first page shows the first six tiles whole) that scroll sideways once they
+        // are wider than the screen (smaller content stays centred).
         var viewport = new Node(ids, "TileGrid").Rect(new JsonObject
         {
             ["anchorMin"] = new JsonArray(0, 0),
@@ -317,7 +318,9 @@ public static partial class CoreContent
         });
         // An invisible backing, so a drag that starts between two tiles scrolls too.
         viewport.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "FFFFFF00" });
-        int columns = (StartTiles.Length + GridRows - 1) / GridRows;
+        const int pageColumns = 3, perPage = pageColumns * GridRows;
+        static int ColumnOf(int i) => i / perPage * pageColumns + i % pageColumns;
+        int columns = StartTiles.Length == 0 ? 0 : Enumerable.Range(0, StartTiles.Length).Max(ColumnOf) + 1;
         float width = 2 * GridPadding + columns * TileWidth + (columns - 1) * TileGap, height = GridRows * TileHeight + (GridRows - 1) * TileGap;
         bool scrolls = width > 1920;
         var content = new Node(ids, "Tiles").Rect(new JsonObject
@@ -332,7 +335,7 @@ public static partial class CoreContent
         for (int i = 0; i < StartTiles.Length; i++)
         {
             var tile = StartTiles[i];
-            float x = GridPadding + (i % columns) * (TileWidth + TileGap), y = -(i / columns) * (TileHeight + TileGap);
+            float x = GridPadding + ColumnOf(i) * (TileWidth + TileGap), y = -(i % perPage / pageColumns) * (TileHeight + TileGap);
             content.Child(TileNode(ids, tile, pictures[i], x, y, Call(controller, tile.Call, tile.Scene)));
         }
         menu.Child(viewport.Child(content));
