@@ -88,20 +88,20 @@ public static class ExpressionTestContent
         var mask = Obj("SpriteMask").At(0.6f, 0f, 0f);
         var strip = Obj("Content").At(0f, 0f, -0.2f).Component(typeof(AnimationContent).FullName!, new JsonObject());
         var resetIcon = Obj("Icon").Sprite(art("thumb_reset"), 1, SortingLayer.NoLighting);
-        var resetCell = Obj("ResetCell").Box(new Vector2(1f, 1f)).Child(resetIcon).Component(typeof(AnimationDisplayThumbnail).FullName!, new JsonObject
+        var resetCell = Obj("ResetCell").Box(new Vector2(0.96f, 0.96f)).Child(resetIcon).Component(typeof(AnimationDisplayThumbnail).FullName!, new JsonObject
         {
             ["displayRenderer"] = RefTo(resetIcon, typeof(Engine.Rendering.SpriteRenderer).FullName),
             ["info"] = new JsonObject { ["animationName"] = "reset", ["eyeSpriteGuid"] = "", ["thumbnail"] = SpriteAsset(ctx, art("thumb_reset")) },
         });
         var reset = Obj("ResetHolder").At(-0.6f, 0f, -0.2f).Child(resetCell);
         var cellIcon = Obj("Icon").Sprite(art("thumb_reset"), 1, SortingLayer.NoLighting);
-        var cell = Obj("Cell").Box(new Vector2(1f, 1f)).Child(cellIcon).Inactive()
+        var cell = Obj("Cell").Box(new Vector2(0.96f, 0.96f)).Child(cellIcon).Inactive()
             .Component(typeof(AnimationDisplayThumbnail).FullName!, new JsonObject { ["displayRenderer"] = RefTo(cellIcon, typeof(Engine.Rendering.SpriteRenderer).FullName) });
         var copy = CopyNode().Inactive();
         var button = Obj("ExpressionButton").At(0.95f, 0f, -0.1f).Scaled(0.6f).Sprite(art("thumb_happy"), 2, SortingLayer.NoLighting);
-        var toggle = Obj("Toggle").At(0f, 0f, -0.4f).Layer(Layers.Interactable).Box(new Vector2(1f, 1f))
+        var toggle = Obj("Toggle").At(0f, 0f, -0.4f).Layer(Layers.Interactable).Box(new Vector2(1.1f, 1.1f))
             .Sprite(art("toggle_faces"), 4, SortingLayer.NoLighting)
-            .Child(Obj("TouchCollider").Layer(Layers.Touchable).Box(new Vector2(1f, 1f)))
+            .Child(Obj("TouchCollider").Layer(Layers.Touchable).Box(new Vector2(1.1f, 1.1f)))
             .Component(typeof(PaletteToggle).FullName!, new JsonObject { ["palette"] = RefTo(root, typeof(AnimationPalette).FullName), ["isStatic"] = true });
         root.Child(touch, bg, mask, strip, reset, cell, copy, button, toggle);
         return root.Component(typeof(AnimationPalette).FullName!, new JsonObject
