@@ -100,14 +100,14 @@ public class VelmoraContentTests
         // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette;
         // the bedroom's five pieces of furniture and its water gun; the characters' garments, shoes, eight wear items, the adult, the preview
         // figure, the garment switch effect and the character palette, the expecting character and the cook, the palette's
-        // tutorial twin, the slot placeholder, and the palette's characters; the kitchen's drones and their joystick; the character mannequin; the expressions' effects, the face copy and the
+        // tutorial twin, the slot placeholder, and the palette's characters; the kitchen's drones and their joystick, the photo; the character mannequin; the expressions' effects, the face copy and the
         // expression palette.
         int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2 + 2
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
             + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette
-            + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1
+            + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1 + 1
             + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2, templates);
         Assert.Equal(21, scenes); // with the home, the town map, the intro, the nine islands and the expression test room
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();

@@ -100,6 +100,29 @@ public static class ExtrasArt
             s.Circle(8, 8, 3, "#FFFFFF", opacity: 0.9);
         }), SpriteOptions.Centred(FurnitureArt.Atlas));
         foreach (var d in Drawer()) yield return d;
+        foreach (var d in Photo()) yield return d;
+    }
+
+    /// <summary>The photo's white border and its template's own picture (sunny hills), at the photo's 256 pixels per
+    /// unit, centred.</summary>
+    public static IEnumerable<Drawing> Photo()
+    {
+        var options = SpriteOptions.Centred(FurnitureArt.Atlas) with { PixelsPerUnit = 256f };
+        yield return new Drawing("photo_frame", "props", Make(320, 224, s =>
+        {
+            s.Rect(2, 4, 316, 218, 6, "#D9D2C8");
+            s.Rect(0, 0, 316, 216, 6, "#FFFFFF", "#E6E0D6", 2);
+        }), options);
+        yield return new Drawing("photo_default", "props", Make(300, 204, s =>
+        {
+            s.Rect(0, 0, 300, 204, 2, "#9ED8F5");
+            s.Circle(236, 52, 28, "#FFE07A");
+            s.Path("M0 140 Q70 90 150 130 Q220 165 300 120 L300 204 L0 204 Z", "#8CCB6E");
+            s.Path("M0 170 Q90 130 190 165 Q250 185 300 170 L300 204 L0 204 Z", "#6FB55A");
+            s.Circle(70, 60, 14, "#FFFFFF", opacity: 0.9);
+            s.Circle(88, 56, 18, "#FFFFFF", opacity: 0.9);
+            s.Circle(106, 62, 12, "#FFFFFF", opacity: 0.9);
+        }), options);
     }
 
     /// <summary>The master palette's card (one unit high) and its drawer's tab.</summary>

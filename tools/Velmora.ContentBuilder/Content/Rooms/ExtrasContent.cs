@@ -38,8 +38,32 @@ public static class ExtrasContent
     /// <summary>The joystick's size on the reference canvas, and the knob's travel.</summary>
     public const float JoystickSize = 300f, KnobRange = 110f;
 
+    public const string PhotoPath = "templates/objects/photo";
+    /// <summary>Where the hall's photo lies: on the floor in front of the fireplace, a little to its right.</summary>
+    public static readonly Vector2 HallPhotoAt = new(-3.6f, -7.4f);
+
+    /// <summary>The photo: a white border with its picture inside, the border's box.</summary>
+    private static ObjectNode PhotoNode()
+    {
+        var picture = Obj("Picture").At(0f, 0.02f, -0.01f).Sprite("sprites/props/photo_default", 1);
+        return Obj("Photo").Layer(Layers.Interactable).Sprite("sprites/props/photo_frame").Box().Child(picture)
+            .Component(typeof(Velmora.Game.Objects.IOPhoto).FullName!, new JsonObject
+            {
+                ["templateGuid"] = AssetGuid.FromPath(PhotoPath),
+                ["path"] = PhotoPath,
+                ["category"] = "props",
+                ["dropSound"] = "object spawn",
+                ["photoRenderer"] = RefTo(picture, typeof(Engine.Rendering.SpriteRenderer).FullName),
+            });
+    }
+
+    /// <summary>The hall's photo record (its template's picture: no picture file named).</summary>
+    public static JsonObject HallPhoto() =>
+        KitchenContent.Record(PhotoPath, new Vector3(HallPhotoAt.X, HallPhotoAt.Y, KitchenContent.HallBand.DepthOf(HallPhotoAt.Y - 0.42f)));
+
     public static void AddTemplates(AuthoringContext ctx, BundleBuilder objects)
     {
+        ctx.Template(objects, PhotoPath, PhotoNode());
         var animator = objects.AddAnimator(DroneAnimatorPath, Serializer.WriteData(DroneController()));
         foreach (var d in Drones) ctx.Template(objects, DronePath(d.Name), DroneNode(d.Name, d.Color, animator));
         ctx.Template(objects, JoystickPath, JoystickNode());

@@ -143,7 +143,7 @@ public static class KitchenContent
         ctx.Scene(rooms, KitchenPath, KitchenName, new[] { KitchenRoot(ctx) }, room: true);
         ctx.Scene(rooms, HallPath, HallName, new[] { HallRoot(ctx) }, room: true);
         set.AddFile("Storage/" + RoomFolder + KitchenName + ".json", Document(KitchenItems(ctx).Concat(ExtrasContent.KitchenDrones())));
-        set.AddFile("Storage/" + RoomFolder + HallName + ".json", Document(HallItems()));
+        set.AddFile("Storage/" + RoomFolder + HallName + ".json", Document(HallItems().Append(ExtrasContent.HallPhoto())));
     }
 
     // ----- templates -----
