@@ -15,21 +15,12 @@ public static class DroneBenchmarks
 {
     public static void Run(bool quick)
     {
-        var user = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
-        try
+        PackagedStart.InRoom("Kitchen", 600, (host, room, user) =>
         {
-            using var host = PackagedStart.Boot(user);
-            var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
-            if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException("the kitchen did not open");
-            host.Step(600);
-            var kitchen = (InteractiveSystem)SceneBuilder.Instance.sceneDelegate.iSystem!;
-            var drone = kitchen.Object.GetComponentsInChildren<IODrone>().First(d => d.Name == "DroneRed");
+                        var drone = room.Object.GetComponentsInChildren<IODrone>().First(d => d.Name == "DroneRed");
             drone.OnTap(Vector2.Zero, 0);
             var stick = drone.joystick!;
-            runtime.Logger.RemoveSink(host.LogCapture);
+            host.Runtime.Logger.RemoveSink(host.LogCapture);
 
             int frames = quick ? 1200 : 6000;
             void Fly(int n, List<double>? times, List<long>? bytes)
@@ -57,10 +48,6 @@ public static class DroneBenchmarks
                 "drone: kitchen with a drone flying, {0} frames: mean {1:0.000} ms, p95 {2:0.000} ms; bytes per frame mean {3:0.0}, max {4}, frames allocating {5}",
                 frames, t.Average(), t[(int)(t.Count * 0.95)], b.Average(), b.Max(), b.Count(x => x > 0)));
             if (!drone.isFlying) Console.WriteLine("drone: the drone landed during the run");
-        }
-        finally
-        {
-            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 }

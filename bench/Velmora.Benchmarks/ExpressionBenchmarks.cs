@@ -16,18 +16,9 @@ public static class ExpressionBenchmarks
 {
     public static void Run(bool quick)
     {
-        var user = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
-        try
+        PackagedStart.InRoom("Expressions", 60, (host, room, user) =>
         {
-            using var host = PackagedStart.Boot(user);
-            var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Expressions").Click();
-            if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException("the expression test room did not open");
-            host.Step(60);
-            var system = (InteractiveSystem)SceneBuilder.Instance.sceneDelegate.iSystem!;
-            var palette = (AnimationPalette)system.gameplay.animationPalette!;
+                        var palette = (AnimationPalette)room.gameplay.animationPalette!;
             var strip = palette.content!;
             var infos = palette.animationAssetManager!.expressionAnimations;
             for (int i = strip.animations.Count; i < 40; i++)
@@ -37,13 +28,13 @@ public static class ExpressionBenchmarks
                 cell.info = infos[i % infos.Count];
                 cell.animationContent = strip;
                 cell.Transform.LocalPosition = new System.Numerics.Vector3(strip.gapBetweenThumbnail * i, 0f, 0f);
-                cell.SetISystem(system);
+                cell.SetISystem(room);
                 strip.animations.Add(cell);
             }
             strip.UpdatePositions(40);
             palette.TogglePalette();
             host.Step(60);
-            runtime.Logger.RemoveSink(host.LogCapture);
+            host.Runtime.Logger.RemoveSink(host.LogCapture);
 
             int frames = quick ? 2000 : 20000;
             void Scroll(int n, List<double>? times, List<long>? bytes)
@@ -70,10 +61,6 @@ public static class ExpressionBenchmarks
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "expressions: a strip of {0} cells scrolling, {1} updates: mean {2:0.00} us, p95 {3:0.00} us; bytes per update mean {4:0.0}, max {5}",
                 strip.animations.Count, frames, t.Average(), t[(int)(t.Count * 0.95)], b.Average(), b.Max()));
-        }
-        finally
-        {
-            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 }

@@ -23,4 +23,25 @@ internal static class PackagedStart
         host.Step();
         return host;
     }
+
+    /// <summary>Boots on a fresh user folder, opens the start-screen tile labelled <paramref name="tile"/>, steps
+    /// <paramref name="settle"/> frames and runs <paramref name="run"/> in that room (given the user folder); the folder is removed afterwards.</summary>
+    public static void InRoom(string tile, int settle, Action<HeadlessHost, Velmora.Game.Scene.InteractiveSystem, string> run)
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = Boot(user);
+            int changes = 0;
+            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
+            UiLookup.ButtonLabelled(host.Runtime, tile).Click();
+            if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException($"the tile '{tile}' opened nothing");
+            host.Step(settle);
+            run(host, (Velmora.Game.Scene.InteractiveSystem)SceneBuilder.Instance.sceneDelegate.iSystem!, user);
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
+    }
 }

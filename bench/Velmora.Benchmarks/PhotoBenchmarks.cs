@@ -18,18 +18,9 @@ public static class PhotoBenchmarks
 {
     public static void Run(bool quick)
     {
-        var user = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
-        try
+        PackagedStart.InRoom("Hall", 30, (host, room, user) =>
         {
-            using var host = PackagedStart.Boot(user);
-            var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Hall").Click();
-            if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException("the hall did not open");
-            host.Step(30);
-            var hall = (InteractiveSystem)SceneBuilder.Instance.sceneDelegate.iSystem!;
-            var photo = hall.Object.GetComponentsInChildren<IOPhoto>().First(p => !InteractiveSystem.IsPalettePreview(p));
+                        var photo = room.Object.GetComponentsInChildren<IOPhoto>().First(p => !InteractiveSystem.IsPalettePreview(p));
 
             // A picture with some detail, so that the PNG is not trivially small.
             const int w = 1200, h = 816;
@@ -69,10 +60,6 @@ public static class PhotoBenchmarks
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "photo: restoring a {0} x {1} photo from a {2:0} KiB PNG, {3} runs: median {4:0.00} ms, max {5:0.00} ms; {6:0.0} MiB allocated each",
                 w, h, png.Length / 1024.0, runs, ms[ms.Count / 2], ms[^1], bytes.Average() / (1024.0 * 1024.0)));
-        }
-        finally
-        {
-            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 }
