@@ -181,6 +181,13 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
 
     private XnaTexture? Upload(EngineTexture texture)
     {
+        if (texture.IsReleased)
+        {
+            // Its owner let it go: its GPU copy goes now and it is never uploaded again.
+            if (texture.BackendHandle is GpuTexture released) Release(released.Texture);
+            texture.BackendHandle = null;
+            return null;
+        }
         if (texture.BackendHandle is GpuTexture gpu && !gpu.Texture.IsDisposed)
         {
             if (gpu.Version != texture.Version)

@@ -159,6 +159,18 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             XWindows.Run("mousemove", "--window", Window, "--sync", Px(a.X), Px(a.Y), "click", "1");
         }
 
+        /// <summary>A click on a screen canvas at <paramref name="canvas"/> (reference units, y down from the top).</summary>
+        public void TapCanvas(Vector2 canvas)
+        {
+            Measure();
+            var a = WindowOfCanvas(canvas);
+            XWindows.Run("mousemove", "--window", Window, "--sync", Px(a.X), Px(a.Y), "click", "1");
+        }
+
+        /// <summary>Holds <paramref name="key"/> (an X key name) down for <paramref name="seconds"/>.</summary>
+        public void Hold(string key, double seconds) =>
+            XWindows.Xdotool(TimeSpan.FromSeconds(30), "keydown", key, "sleep", seconds.ToString(CultureInfo.InvariantCulture), "keyup", key);
+
         /// <summary>The back button at the top left: back to the start scene.</summary>
         public void Back()
         {

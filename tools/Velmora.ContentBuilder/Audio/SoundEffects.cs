@@ -39,6 +39,18 @@ public static class SoundEffects
         yield return ("tweet", Tweet(2));
         yield return ("tweet_trill", Tweet(4));
         yield return ("lullaby", Lullaby());
+        yield return ("drone_motor", DroneMotor());
+        yield return ("photo_shutter", Shutter());
+        yield return ("expression_tap", Chirp(880, 1320, 0.08));
+        yield return ("expression_drag", Chirp(520, 1040, 0.16));
+        yield return ("expression_default", Chirp(660, 990, 0.2));
+        // One voice per expression: a rising, falling, jumping, growling, yawning or wobbling glide.
+        yield return ("expression_happy", Chirp(660, 1320, 0.3));
+        yield return ("expression_sad", Chirp(520, 330, 0.45));
+        yield return ("expression_surprised", Chirp(440, 1760, 0.18));
+        yield return ("expression_angry", Chirp(180, 140, 0.35, buzz: true));
+        yield return ("expression_sleepy", Chirp(392, 262, 0.7));
+        yield return ("expression_silly", Chirp(500, 900, 0.4, wobble: 9));
     }
 
     /// <summary>A voiced syllable: its start and length (s), pitch glide (Hz) and two vowel formants (Hz).</summary>
@@ -183,6 +195,46 @@ public static class SoundEffects
         FadeEdges(buf);
         Normalize(buf, peak);
         return buf;
+    }
+
+    /// <summary>A soft rotor buzz, one second holding a whole number of cycles of every partial so that it loops without a
+    /// seam (its edges are left unfaded).</summary>
+    private static float[] DroneMotor()
+    {
+        var buf = new float[Samples(1.0)];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = i / Rate;
+            double wobble = 0.8 + 0.2 * Math.Sin(2 * Math.PI * 12 * t);
+            buf[i] = (float)(wobble * (0.55 * Math.Sin(2 * Math.PI * 180 * t) + 0.3 * Math.Sin(2 * Math.PI * 360 * t) + 0.15 * Math.Sin(2 * Math.PI * 540 * t)));
+        }
+        Normalize(buf, 0.35);
+        return buf;
+    }
+
+    /// <summary>A glide from <paramref name="from"/> to <paramref name="to"/> Hz over the sound's length, optionally
+    /// buzzing (odd harmonics) or wobbling (a vibrato of that many Hz).</summary>
+    private static float[] Chirp(double from, double to, double seconds, bool buzz = false, double wobble = 0)
+    {
+        double phase = 0;
+        return Render(seconds, (_, t) =>
+        {
+            double f = from * Math.Pow(to / from, t / seconds) * (1 + (wobble > 0 ? 0.06 * Math.Sin(2 * Math.PI * wobble * t) : 0));
+            phase += 2 * Math.PI * f / Rate;
+            double v = Math.Sin(phase) + (buzz ? 0.4 * Math.Sin(3 * phase) + 0.2 * Math.Sin(5 * phase) : 0);
+            return v * Env(t, 0.005, seconds / 2.5);
+        }, 0.55);
+    }
+
+    /// <summary>A camera's click: two short noise clicks.</summary>
+    private static float[] Shutter()
+    {
+        var noise = new Rng(2149);
+        return Render(0.16, (_, t) =>
+        {
+            double n = noise.NextDouble() * 2 - 1;
+            return n * (Env(t, 0.0005, 0.008) + (t > 0.07 ? Env(t - 0.07, 0.0005, 0.012) : 0));
+        }, 0.6);
     }
 
     private static float[] Tap()

@@ -42,6 +42,7 @@ public static partial class CoreContent
         new(Rooms.NurseryContent.Name, "Nursery"),
         new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
         new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),
+        new(Rooms.ExpressionTestContent.Name, "Expressions"),
     };
 
     /// <param name="Picture">A sprite path shown in place of a picture drawn from the scene (for a tile that opens a screen).</param>
@@ -84,11 +85,17 @@ public static partial class CoreContent
         ("sfx_delete building", "sounds/poof"),
         ("sfx_drink", "sounds/pour"),
         ("sfx_drinkAhh", "sounds/pop"),
-        ("sfx_expression default interaction", "sounds/tap"),
-        ("sfx_expression drag", "sounds/tap"),
+        ("sfx_expression angry", "sounds/expression_angry"),
+        ("sfx_expression default interaction", "sounds/expression_default"),
+        ("sfx_expression drag", "sounds/expression_drag"),
+        ("sfx_expression happy", "sounds/expression_happy"),
         ("sfx_expression palette close", "sounds/whoosh"),
         ("sfx_expression palette open", "sounds/whoosh"),
-        ("sfx_expression tap", "sounds/pop"),
+        ("sfx_expression sad", "sounds/expression_sad"),
+        ("sfx_expression silly", "sounds/expression_silly"),
+        ("sfx_expression sleepy", "sounds/expression_sleepy"),
+        ("sfx_expression surprised", "sounds/expression_surprised"),
+        ("sfx_expression tap", "sounds/expression_tap"),
         ("sfx_gift mocking", "sounds/bounce"),
         ("sfx_gift open", "sounds/pop"),
         ("sfx_mouth open", "sounds/pop"),
@@ -103,7 +110,7 @@ public static partial class CoreContent
         ("tweet 1", "sounds/tweet"),
         ("tweet 2", "sounds/tweet_trill"),
         (Rooms.NurseryContent.Lullaby, "sounds/lullaby"),
-        ("sfx_photo on GUI", "sounds/click"),
+        ("sfx_photo on GUI", "sounds/photo_shutter"),
         ("sfx_reset building", "sounds/poof"),
         ("sfx_santa gift", "sounds/pop"),
         ("sfx_santa laugh", "sounds/bounce"),
@@ -322,8 +329,9 @@ public static partial class CoreContent
         title.Add<Label>(new JsonObject { ["Text"] = "Velmora", ["FontSize"] = 120f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
         menu.Child(title);
 
-        // The grid: a viewport over the screen's width under the title, the content a row-major grid of two rows that
-        // scrolls sideways once it is wider than the screen (smaller content stays centred).
+        // The grid: a viewport over the screen's width under the title, the content pages of three columns and two rows
+        // (row-major inside a page, so the first page shows the first six tiles whole) that scroll sideways once they
+        // are wider than the screen (smaller content stays centred).
         var viewport = new Node(ids, "TileGrid").Rect(new JsonObject
         {
             ["anchorMin"] = new JsonArray(0, 0),
@@ -333,7 +341,9 @@ public static partial class CoreContent
         });
         // An invisible backing, so a drag that starts between two tiles scrolls too.
         viewport.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "FFFFFF00" });
-        int columns = (StartTiles.Length + GridRows - 1) / GridRows;
+        const int pageColumns = 3, perPage = pageColumns * GridRows;
+        static int ColumnOf(int i) => i / perPage * pageColumns + i % pageColumns;
+        int columns = StartTiles.Length == 0 ? 0 : Enumerable.Range(0, StartTiles.Length).Max(ColumnOf) + 1;
         float width = 2 * GridPadding + columns * TileWidth + (columns - 1) * TileGap, height = GridRows * TileHeight + (GridRows - 1) * TileGap;
         bool scrolls = width > 1920;
         var content = new Node(ids, "Tiles").Rect(new JsonObject
@@ -348,7 +358,7 @@ public static partial class CoreContent
         for (int i = 0; i < StartTiles.Length; i++)
         {
             var tile = StartTiles[i];
-            float x = GridPadding + (i % columns) * (TileWidth + TileGap), y = -(i / columns) * (TileHeight + TileGap);
+            float x = GridPadding + ColumnOf(i) * (TileWidth + TileGap), y = -(i % perPage / pageColumns) * (TileHeight + TileGap);
             content.Child(TileNode(ids, tile, pictures[i], x, y, Call(controller, tile.Call, tile.Scene)));
         }
         menu.Child(viewport.Child(content));

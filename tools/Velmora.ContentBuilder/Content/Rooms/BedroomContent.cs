@@ -306,6 +306,7 @@ public static class BedroomContent
     {
         [KitchenContent.RoomFolder + KitchenContent.KitchenName] = KitchenTab(),
         [NurseryContent.SceneId] = NurseryContent.Tab(),
+        [ExpressionTestContent.SceneId] = ExpressionTestContent.Tab(),
         [SceneId] = new JsonObject
         {
             ["characters"] = new JsonObject
