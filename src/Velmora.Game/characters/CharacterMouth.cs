@@ -12,4 +12,10 @@ public class CharacterMouth : CharacterPart
 
     /// <summary>The food moved away.</summary>
     public virtual void CloseMouth(IOEatable food) { }
+
+    /// <summary>A tool is held over the mouth (its hover went in).</summary>
+    public virtual void OpenMouth(IOHover tool) { }
+
+    /// <summary>The tool left the mouth.</summary>
+    public virtual void CloseMouth(IOHover tool) { }
 }
