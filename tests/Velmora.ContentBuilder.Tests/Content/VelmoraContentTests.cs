@@ -47,7 +47,7 @@ public class VelmoraContentTests
             {
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
-                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
             },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
@@ -104,8 +104,9 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2 + 2
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
-            + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette, templates);
-        Assert.Equal(20, scenes); // with the home, the town map, the intro and the nine islands
+            + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette
+            + CafeContent.TemplateCount, templates);
+        Assert.Equal(21, scenes); // with the home, the town map, the intro, the nine islands and the café
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }
@@ -136,8 +137,10 @@ public class VelmoraContentTests
             Assert.DoesNotContain(pictures, other => other.AsSpan().SequenceEqual(pixels));
             pictures.Add(pixels);
         }
-        // The first page shows whole tiles a child can reach: inside the screen, clear of the title.
-        foreach (var row in CoreContent.StartTiles.Take(6))
+        // The first page (three columns of the two rows) shows whole tiles a child can reach: inside the screen, clear of
+        // the title; the rest are scrolled to.
+        int columns = (CoreContent.StartTiles.Length + 1) / 2;
+        foreach (var row in CoreContent.StartTiles.Where((_, i) => i % columns < 3))
         {
             var (min, size) = UiLookup.ScreenRect(rt, UiLookup.ButtonLabelled(rt, row.Name));
             Assert.True(min.X >= 0 && min.Y >= 0 && min.X + size.X <= 1920 && min.Y + size.Y <= 1080 - CoreContent.GridTop + 1, $"{row.Name} at {min} {size}");

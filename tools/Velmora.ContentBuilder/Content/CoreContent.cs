@@ -39,6 +39,7 @@ public static partial class CoreContent
         new(Rooms.KitchenContent.KitchenName, "Kitchen"),
         new(Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoomInBlankTown)),
         new(Rooms.BedroomContent.Name, "Bedroom"),
+        new(Rooms.CafeContent.Name, "Cafe"),
         new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
         new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),
     };
@@ -98,6 +99,14 @@ public static partial class CoreContent
         ("water running", "sounds/water_running"),
         ("wood door close", "sounds/door_close"),
         ("wood door open", "sounds/door_open"),
+        ("juice pour", "sounds/pour"),
+        ("water pour", "sounds/water_running"),
+        ("lift open", "sounds/door_open"),
+        ("lift close", "sounds/door_close"),
+        ("brush", "sounds/brush"),
+        ("hair dryer", "sounds/hair_dryer"),
+        ("spray", "sounds/spray"),
+        ("knife", "sounds/knife"),
     };
 
     public static void Add(ContentSet set)
@@ -186,6 +195,7 @@ public static partial class CoreContent
         {
             ["requiredAssetBundles"] = new JsonArray(Bundles.Select(b => (JsonNode)b).ToArray()),
             ["mergerTable"] = AssetRef(Rooms.KitchenContent.MergeTableGuid),
+            ["hoverTable"] = AssetRef(Rooms.CafeContent.HoverTableGuid),
         });
         builder.Add<SceneBuilder>(new JsonObject { ["LoadingScreenTemplate"] = AssetRef(assets.LoadingScreen) });
         var builderCanvas = new Node(ids, "SceneBuilderCanvas").Rect(Stretch());
