@@ -177,12 +177,12 @@ public static partial class CoreContent
         dim.Add<Image>(new JsonObject { ["Color"] = "00000099" });
         var preview = new Node(ids, "PhotoPreview").Rect(Anchored(new(0.5f, 0.5f), new(0, 40), new(1560, 900))).Inactive();
         preview.Add<Image>(new JsonObject { ["Color"] = "FFFFFFFF" });
-        var picture = new Node(ids, "Picture").Rect(Anchored(new(0.5f, 0.5f), new(0, 40), new(1500, 760)));
+        var picture = new Node(ids, "Picture").Rect(Anchored(new(0.5f, 0.5f), new(0, 70), new(1480, 700)));
         int pictureImage = picture.Add<RawImage>(new JsonObject { ["RaycastTarget"] = false });
-        var save = new Node(ids, "Save").Rect(Anchored(new(0.5f, 0), new(120, -60), new(160, 160)));
+        var save = new Node(ids, "Save").Rect(Anchored(new(0.5f, 0), new(120, 70), new(150, 150)));
         save.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_done")), ["PreserveAspect"] = true });
         save.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "SaveImageToDevice")) });
-        var discard = new Node(ids, "Discard").Rect(Anchored(new(0.5f, 0), new(-120, -60), new(160, 160)));
+        var discard = new Node(ids, "Discard").Rect(Anchored(new(0.5f, 0), new(-120, 70), new(150, 150)));
         discard.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_close")), ["PreserveAspect"] = true });
         discard.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "DiscardImage")) });
         preview.Child(picture).Child(save).Child(discard);

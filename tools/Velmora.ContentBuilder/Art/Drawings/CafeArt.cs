@@ -96,6 +96,7 @@ public static class CafeArt
     private static Svg Dispenser(string juice)
     {
         var s = new Svg(160, 240);
+        s.Rect(128, 90, 22, 140, 4, "#8A5A3B");
         s.Rect(10, 0, 140, 120, 18, "#FFF3D6", "#C9B49A", 4);
         s.Rect(24, 14, 112, 90, 12, juice, opacity: 0.85);
         s.Rect(20, 116, 120, 34, 6, "#8A5A3B");
