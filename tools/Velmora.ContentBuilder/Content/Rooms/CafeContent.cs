@@ -293,7 +293,7 @@ public static class CafeContent
 
     // ----- lifts -----
 
-    public const float LiftX = -6.4f, LiftBottom = -6.3f, LiftZ = 30f;
+    public const float LiftX = -6.4f, LiftBottom = -6.3f, LiftZ = 9f;
 
     /// <summary>The lift standing at the left of a room: a tap rides from <paramref name="floor"/> to <paramref name="next"/>,
     /// whose scene is <paramref name="to"/>.</summary>
