@@ -211,4 +211,21 @@ public class ScreenShotCameraTests
         switcher.SetLight(0);
         Assert.Equal(switcher.BgDayColor, camera.BackgroundColor);
     }
+
+    [Fact]
+    public void While_the_tutorial_runs_the_button_stays_out_but_follows_the_requested_interactability_and_a_tap_takes_no_shot()
+    {
+        using var p = new PhotoRig();
+        p.Rig.Start(GameScene);
+        p.Rig.Core.Manager.LoadTutorialSystem();
+        Assert.True(p.Rig.Core.Manager.IsTutorialModeActive);
+        p.Shot.ToggleButtonVisibility(State.Visible);
+        p.Rig.Step(60);
+        Assert.False(p.Shot.IsShowing);
+        Assert.InRange(p.Shot.rectTransform!.AnchoredPosition.X, -100f, -99f);
+        Assert.True(p.ShotButton.Interactable);
+        p.Shot.TakeScreenShot();
+        Assert.Null(p.Shot.runningSequence);
+        Assert.Null(p.Shot.tex);
+    }
 }

@@ -166,3 +166,33 @@ public class IOLiftTests
         Assert.Empty(((JsonObject)ISystemTab.GetSystemTab(ISystemTab.PortalTab).portalObj!)["children"]!.AsArray());
     }
 }
+
+public class PortalTests
+{
+    [Fact]
+    public void Every_arrival_is_handed_to_the_scene_once_the_change_has_ended_also_one_that_comes_while_another_is_handled()
+    {
+        var rig = new SceneRig();
+        using var _ = rig;
+        rig.Start();
+        var portal = rig.Place<Portal>("Door", new Vector3(3, -7, 20), new Vector2(2, 3));
+        var a = rig.Place<TestCharacter>("A", new Vector3(0, -6, 0), new Vector2(1, 2));
+        var b = rig.Place<TestCharacter>("B", new Vector3(1, -6, 0), new Vector2(1, 2));
+        var travel = ISystemTab.GetSystemTab(ISystemTab.PortalTab);
+        ISystemTab.AddObjectTo(a, travel);
+        ISystemTab.AddObjectTo(b, travel);
+
+        Assert.Null(portal.OnPointerDown(Vector2.Zero, 0));
+        portal.PortalOut(a, null);
+        portal.PortalOut(b, null);
+        Assert.False(a.Object.ActiveSelf || b.Object.ActiveSelf);
+        rig.Step(3);
+
+        var here = ISystemTab.GetSystemTab(rig.System.sceneId);
+        Assert.True(here.characters.ContainsKey(a.PreferredGuid) && here.characters.ContainsKey(b.PreferredGuid));
+        Assert.Empty(travel.characters);
+        Assert.Null(portal.loadSequence);
+        Assert.All(new[] { a, b }, c => Assert.Equal(portal.Transform.Position, c.Transform.Position));
+        Assert.All(new[] { a, b }, c => Assert.Same(rig.System.Object, c.Object.Parent));
+    }
+}
