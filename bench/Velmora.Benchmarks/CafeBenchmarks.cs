@@ -26,15 +26,9 @@ public static class CafeBenchmarks
         var user = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
         try
         {
-            var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
-            using var host = new HeadlessHost(GameBoot.LoadProject(folders));
+            using var host = PackagedStart.Boot(user);
             var runtime = host.Runtime;
-            GameBoot.Configure(runtime, folders);
             runtime.SetService<IRandom>(new SeededRandom(11));
-            if (!GameBoot.OpenFirstScene(runtime, "StartScene")
-                || !host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 1200))
-                throw new InvalidOperationException("the start scene did not open");
-            host.Step();
             int changes = 0;
             SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
             UiLookup.ButtonLabelled(runtime, "Cafe").Click();

@@ -118,10 +118,7 @@ public class IELiquidDispenser : IEntity, ILiquidFiller
     public override bool HandleEntityOnSceneLoad(IObject interactee, JsonNode? node)
     {
         interactee.SetParent(this, null);
-        if (node.Child("localPos") is JsonArray { Count: >= 3 })
-            interactee.LocalPosition = node.GetVector3("localPos", interactee.LocalPosition);
-        else if (node.Child("pos") is JsonArray)
-            interactee.LocalPosition = Transform.InverseTransformPoint(node.GetVector3("pos", interactee.Position));
+        interactee.PlaceFromRecord(node, Transform);
         if (interactee is IOLiquidFiller filler) childEntity = filler;
         OnObjectPlaced(interactee);
         return true;
