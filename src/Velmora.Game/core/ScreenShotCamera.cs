@@ -216,7 +216,8 @@ public sealed class ScreenShotCamera : Component, IScreenShotCamera
         if (PictureHeight(size.X, max) is not { } height)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture,
-                "No photo: a scroll area {0} wide gives no picture height within 1..{1}.", size.X, max));
+                "No photo of {0}: a scroll area {1} wide gives no picture height within 1..{2}.",
+                iSystem is { Alive: true } shotRuntime ? shotRuntime.SceneName : "a scene that is gone", size.X, max));
             return false;
         }
         rt = new RenderTexture(PictureWidth, height);

@@ -228,4 +228,29 @@ public class ScreenShotCameraTests
         Assert.Null(p.Shot.runningSequence);
         Assert.Null(p.Shot.tex);
     }
+
+    [Fact]
+    public void Every_packaged_room_gives_a_picture_of_its_whole_width()
+    {
+        var user = Scene.PackagedGame.UserFolder();
+        try
+        {
+            using var game = new Scene.PackagedGame(user);
+            foreach (var room in new[] { "Sandbox", "Kitchen", "Hall", "Bedroom", "Cafe" })
+            {
+                var s = game.Open(room);
+                game.Host.Step(30);
+                var shot = (ScreenShotCamera)GameManager.Instance.ScreenShotCamera!;
+                shot.TakeScreenShot();
+                Assert.True(game.Host.StepUntil(() => shot.runningSequence is null, 120), room);
+                Assert.True(shot.tex is { Width: 4096 }, room);
+                Assert.Equal(ScreenShotCamera.PictureHeight(s.scrollingListner!.MainCollider.Size.X, 4096), shot.tex!.Height);
+                Assert.True(s.scrollingListner.MainCollider.Size.X >= s.cameraSize.X - 0.01f, room + ": the picture spans less than the view");
+                shot.DiscardImage();
+                game.Host.Step(40);
+                game.Back();
+            }
+        }
+        finally { Scene.PackagedGame.Remove(user); }
+    }
 }

@@ -194,7 +194,8 @@ public static class BedroomContent
 
     private static ObjectNode RoomRoot(AuthoringContext ctx)
     {
-        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
+        // The scroll area is the room: the photo camera takes its width from it.
+        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(ViewWidth, 10), new Vector2(0, -5))
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
         var root = KitchenContent.Room(Name, ViewWidth, Music, scroller);
         var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(ViewWidth, -FloorLine))
