@@ -272,7 +272,7 @@ public sealed class SoundHoverAction : HoverAction
         base.Init(system, hover);
         clips.Clear();
         if (!playAudioInLoop) return;
-        var sounds = system.Audio;
+        var sounds = system?.Audio;
         foreach (var id in hoverSounds)
             if (sounds?.GetAudioClip(id) is { } clip) clips.Add(clip);
     }

@@ -99,9 +99,10 @@ public class IOHover : IOSimple
         foreach (var action in Object.GetComponentsInChildren<HoverAction>())
             if (action.IsActiveAndEnabled) actions.Add(action);
         hoverActions = actions.ToArray();
+        var sys = (LinkedSystem ?? ISystem)!;
         foreach (var action in hoverActions)
         {
-            action.Init(ISystem!, this);
+            action.Init(sys, this);
             action.AddData((int)entityID);
         }
     }
