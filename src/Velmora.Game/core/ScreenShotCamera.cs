@@ -115,10 +115,14 @@ public sealed class ScreenShotCamera : Component, IScreenShotCamera
         if (screenshotCamera is null) Log.Warning("The photo camera's template holds no camera.");
     }
 
+    /// <summary>The scene is being left: the day and night listener goes, and a preview still open (the back key reaches
+    /// the scene change past the dimming) closes at once, so it never shows over the next scene.</summary>
     public void OnSceneUnload()
     {
         if (IsAlive(dayNight) && dayNightListener is not null) dayNight!.OnUpdatingGlobalLightEvent -= dayNightListener;
         dayNight = null;
+        if (ssBg is { Alive: true } panel) Tweens.KillTarget(panel.Transform);
+        if (tex is not null || ssBg is { ActiveSelf: true }) Close(tex);
     }
 
     public void ModifyBGOnDayNightTap(int state, float t)

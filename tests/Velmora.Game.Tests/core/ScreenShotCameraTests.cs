@@ -188,7 +188,17 @@ public class ScreenShotCameraTests
         Assert.False(p.Preview.ActiveSelf);
         Assert.True(p.Rig.Core.Manager.backButton!.Interactable);
 
+        // A preview left open when the scene is left closes with it.
+        p.Rig.Step();
+        p.Shot.screenshotCamera = null;
+        p.Shot.SetUpScreenShotCamera(p.Rig.System);
+        p.Shot.TakeScreenShot();
+        Assert.True(p.Rig.Host.StepUntil(() => p.Shot.runningSequence is null, 60));
+        Assert.True(p.Preview.ActiveSelf);
+
         GameManager.LoadScene("Start", new JsonObject());
+        Assert.False(p.Preview.ActiveSelf || p.Dim.ActiveSelf);
+        Assert.Null(p.Shot.tex);
         p.Shot.TakeScreenShot();
         Assert.Null(p.Shot.runningSequence);
         Assert.True(p.Rig.Core.Manager.backButton.Interactable);
