@@ -35,9 +35,11 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         public float CameraY = -5f;
 
         /// <summary>Starts the game; its sound goes to <paramref name="wav"/> when given, else nowhere.</summary>
-        public Run(string app, string dataDir, ITestOutputHelper output, string? wav = null)
+        /// <param name="pictures">The pictures folder the game's gallery writes into (XDG_PICTURES_DIR).</param>
+        public Run(string app, string dataDir, ITestOutputHelper output, string? wav = null, string? pictures = null)
         {
             var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
+            if (pictures is not null) psi.Environment["XDG_PICTURES_DIR"] = pictures;
             if (wav is not null) GameProcess.WaveAudio(psi, Path.GetDirectoryName(wav)!, wav);
             else psi.Environment["ALSOFT_DRIVERS"] = "null";
             this.wav = wav;
@@ -118,6 +120,14 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             float scale = Screen.Height / ReferenceHeight;
             var s = new Vector2(Screen.Width / 2f + (canvas.X - ReferenceWidth / 2) * scale, Screen.Height / 2f - (canvas.Y - ReferenceHeight / 2) * scale);
             return Screen.ScreenToWindow(s);
+        }
+
+        /// <summary>A click on the screen canvas at <paramref name="canvas"/> (reference units, y down from the top).</summary>
+        public void ClickCanvas(Vector2 canvas)
+        {
+            Measure();
+            var c = WindowOfCanvas(canvas);
+            XWindows.Run("mousemove", "--window", Window, "--sync", Px(c.X), Px(c.Y), "click", "1");
         }
 
         public void OpenKitchen() => Open("Kitchen");

@@ -52,6 +52,9 @@ public partial class InteractiveSystem : Component, IScenePointerSink
 
     /// <summary>The merge table; when not authored, the asset loader's.</summary>
     public MergerScriptable? mergerScriptable;
+    /// <summary>The tools' hover table (the asset loader's, unless the scene carries its own).</summary>
+    public HoverDataScriptable? hoverDataScriptable;
+    public HoverDataScriptable? HoverData => hoverDataScriptable ??= AssetLoader.instance?.hoverTable as HoverDataScriptable;
 
     /// <summary>Optional: its presence makes the scene an under-construction scene.</summary>
     public SceneObject? underConstructionAnim;

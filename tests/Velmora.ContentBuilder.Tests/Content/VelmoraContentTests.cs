@@ -47,7 +47,7 @@ public class VelmoraContentTests
             {
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
-                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
                 ExpressionTestContent.Name,
             },
             rt.Project.BuildList);
@@ -113,8 +113,9 @@ public class VelmoraContentTests
             + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette
             + 5 + NurseryContent.Foods.Length
             + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1 + 1
-            + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2, templates);
-        Assert.Equal(23, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery and the expression test room
+            + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2
+            + CafeContent.TemplateCount, templates);
+        Assert.Equal(24, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room and the café
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

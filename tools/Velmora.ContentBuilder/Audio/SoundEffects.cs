@@ -51,6 +51,10 @@ public static class SoundEffects
         yield return ("expression_angry", Chirp(180, 140, 0.35, buzz: true));
         yield return ("expression_sleepy", Chirp(392, 262, 0.7));
         yield return ("expression_silly", Chirp(500, 900, 0.4, wobble: 9));
+        yield return ("brush", Brush());
+        yield return ("hair_dryer", HairDryer());
+        yield return ("spray", Spray());
+        yield return ("knife", Knife());
     }
 
     /// <summary>A voiced syllable: its start and length (s), pitch glide (Hz) and two vowel formants (Hz).</summary>
@@ -185,6 +189,55 @@ public static class SoundEffects
             double local = t - n * step;
             double f = notes[n];
             return (Math.Sin(2 * Math.PI * f * local) + 0.3 * Math.Sin(6 * Math.PI * f * local)) * Env(local, 0.003, 0.3);
+        }, 0.45);
+    }
+
+    /// <summary>Three soft bristle strokes.</summary>
+    private static float[] Brush()
+    {
+        var rng = new Rng(131);
+        var bp = new Svf();
+        return Render(0.6, (_, t) =>
+        {
+            double stroke = (t % 0.2) / 0.2;
+            bp.Process(rng.Noise(), 2500 + 1500 * stroke, 1.5);
+            return bp.Band * Math.Sin(Math.PI * stroke);
+        }, 0.35);
+    }
+
+    /// <summary>A steady motor hum in airy noise; loops without a seam (whole cycles, no fade-in).</summary>
+    private static float[] HairDryer()
+    {
+        var rng = new Rng(132);
+        var lp = new Svf();
+        return Render(1.0, (_, t) =>
+        {
+            lp.Process(rng.Noise(), 1800, 0.6);
+            return 0.6 * lp.Low + 0.25 * Math.Sin(2 * Math.PI * 120 * t) + 0.1 * Math.Sin(2 * Math.PI * 240 * t);
+        }, 0.3);
+    }
+
+    /// <summary>A short hiss.</summary>
+    private static float[] Spray()
+    {
+        var rng = new Rng(133);
+        var hp = new Svf();
+        return Render(0.35, (_, t) =>
+        {
+            hp.Process(rng.Noise(), 5000, 0.8);
+            return hp.High * Env(t, 0.01, 0.12);
+        }, 0.4);
+    }
+
+    /// <summary>A blade's quick scrape.</summary>
+    private static float[] Knife()
+    {
+        var rng = new Rng(134);
+        var bp = new Svf();
+        return Render(0.3, (_, t) =>
+        {
+            bp.Process(rng.Noise(), 3500 - 2000 * t / 0.3, 4);
+            return bp.Band * Env(t, 0.005, 0.1);
         }, 0.45);
     }
 

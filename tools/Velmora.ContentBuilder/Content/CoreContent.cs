@@ -40,6 +40,7 @@ public static partial class CoreContent
         new(Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoomInBlankTown)),
         new(Rooms.BedroomContent.Name, "Bedroom"),
         new(Rooms.NurseryContent.Name, "Nursery"),
+        new(Rooms.CafeContent.Name, "Cafe"),
         new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
         new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),
         new(Rooms.ExpressionTestContent.Name, "Expressions"),
@@ -121,6 +122,14 @@ public static partial class CoreContent
         ("water running", "sounds/water_running"),
         ("wood door close", "sounds/door_close"),
         ("wood door open", "sounds/door_open"),
+        ("juice pour", "sounds/pour"),
+        ("water pour", "sounds/water_running"),
+        ("lift open", "sounds/door_open"),
+        ("lift close", "sounds/door_close"),
+        ("brush", "sounds/brush"),
+        ("hair dryer", "sounds/hair_dryer"),
+        ("spray", "sounds/spray"),
+        ("knife", "sounds/knife"),
     };
 
     public static void Add(ContentSet set)
@@ -150,7 +159,8 @@ public static partial class CoreContent
         var loadingScreen = core.AddTemplate("templates/core/loading_screen", LoadingScreenNode(loadingAnimator, panels, liftPanel));
 
         var gate = core.AddTemplate(ParentalGatePath, ParentalGateNode());
-        var root = new RootAssets(soundTable, screens, loadingScreen, gate);
+        var photoCamera = core.AddTemplate("templates/core/photo_camera", PhotoCameraNode());
+        var root = new RootAssets(soundTable, screens, loadingScreen, gate, photoCamera);
         core.AddTemplate("templates/core/persistent_root", PersistentRoot(new Ids(), root));
 
         AddHome(core);
@@ -159,14 +169,22 @@ public static partial class CoreContent
         core.AddScene("scenes/second", SecondScene, SecondSceneRoots());
     }
 
-    private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen, string ParentalGate);
+    private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen, string ParentalGate, string PhotoCamera);
+
+    /// <summary>The photo camera: 11.52 units tall, so a 4096-wide picture of the scroll area's height spans its width.</summary>
+    private static JsonObject PhotoCameraNode()
+    {
+        var camera = new Node(new Ids(), "PhotoCamera");
+        camera.Add<Camera>(new JsonObject { ["OrthographicSize"] = 5.76f, ["BackgroundColor"] = "8CCCF2FF" });
+        return camera.Json;
+    }
 
     // ----- the persistent root -----
 
     private static JsonObject PersistentRoot(Ids ids, RootAssets assets)
     {
         var root = new Node(ids, "PersistentRoot");
-        int manager = root.Reserve(), sound = root.Reserve(), player = root.Reserve();
+        int manager = root.Reserve(), sound = root.Reserve(), player = root.Reserve(), shot = root.Reserve();
 
         var canvas = new Node(ids, "UICanvas").Rect(Stretch());
         canvas.Add<Canvas>(new JsonObject { ["SortOrder"] = 10 });
@@ -174,15 +192,34 @@ public static partial class CoreContent
         var back = new Node(ids, "BackButton").Rect(Anchored(new(0, 1), new(100, -100), new(150, 150)));
         back.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_back")), ["PreserveAspect"] = true });
         int backButton = back.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(manager, "OnBack")) });
-        var photo = new Node(ids, "PhotoButton").Rect(Anchored(new(1, 1), new(-100, -100), new(150, 150))).Inactive();
+        // The photo button waits slid out past the left edge (x −100) until play mode slides it in to x 100.
+        var photo = new Node(ids, "PhotoButton").Rect(Anchored(new(0, 1), new(-100, -300), new(150, 150)));
         photo.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_photo")), ["PreserveAspect"] = true });
-        canvas.Child(back).Child(photo);
+        int photoButton = photo.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "TakeScreenShot")), ["Interactable"] = false });
+        // Over the photo button: the dimming background (it takes the taps), the preview, the flash.
+        var dim = new Node(ids, "PhotoDim").Rect(Stretch()).Inactive();
+        dim.Add<Image>(new JsonObject { ["Color"] = "00000099" });
+        var preview = new Node(ids, "PhotoPreview").Rect(Anchored(new(0.5f, 0.5f), new(0, 40), new(1560, 900))).Inactive();
+        preview.Add<Image>(new JsonObject { ["Color"] = "FFFFFFFF" });
+        var picture = new Node(ids, "Picture").Rect(Anchored(new(0.5f, 0.5f), new(0, 70), new(1480, 700)));
+        int pictureImage = picture.Add<RawImage>(new JsonObject { ["RaycastTarget"] = false });
+        var save = new Node(ids, "Save").Rect(Anchored(new(0.5f, 0), new(120, 70), new(150, 150)));
+        save.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_done")), ["PreserveAspect"] = true });
+        save.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "SaveImageToDevice")) });
+        var discard = new Node(ids, "Discard").Rect(Anchored(new(0.5f, 0), new(-120, 70), new(150, 150)));
+        discard.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_close")), ["PreserveAspect"] = true });
+        discard.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "DiscardImage")) });
+        preview.Child(picture).Child(save).Child(discard);
+        var flash = new Node(ids, "PhotoFlash").Rect(Stretch()).Inactive();
+        int flashImage = flash.Add<Image>(new JsonObject { ["Color"] = "FFFFFF00", ["RaycastTarget"] = false });
+        canvas.Child(back).Child(photo).Child(dim).Child(preview).Child(flash);
 
         var builder = new Node(ids, "SceneBuilder");
         builder.Add<AssetLoader>(new JsonObject
         {
             ["requiredAssetBundles"] = new JsonArray(Bundles.Select(b => (JsonNode)b).ToArray()),
             ["mergerTable"] = AssetRef(Rooms.KitchenContent.MergeTableGuid),
+            ["hoverTable"] = AssetRef(Rooms.CafeContent.HoverTableGuid),
         });
         builder.Add<SceneBuilder>(new JsonObject { ["LoadingScreenTemplate"] = AssetRef(assets.LoadingScreen) });
         var builderCanvas = new Node(ids, "SceneBuilderCanvas").Rect(Stretch());
@@ -200,6 +237,16 @@ public static partial class CoreContent
         root.AddAt<SoundManager>(sound, new JsonObject { ["audioPlayer"] = Ref(player), ["soundDataScriptable"] = AssetRef(assets.SoundTable) });
         root.AddAt<AudioSource>(player, new JsonObject());
         root.Add<AdsHandler>();
+        root.AddAt<ScreenShotCamera>(shot, new JsonObject
+        {
+            ["cameraButton"] = Ref(photoButton),
+            ["rectTransform"] = Ref(photo.Id),
+            ["cameraTemplate"] = AssetRef(assets.PhotoCamera),
+            ["ssBg"] = Ref(preview.Id),
+            ["alphaBg"] = Ref(dim.Id),
+            ["displayImage"] = Ref(pictureImage),
+            ["cameraFlashImage"] = Ref(flashImage),
+        });
         return root.Child(canvas).Child(builder).Json;
     }
 

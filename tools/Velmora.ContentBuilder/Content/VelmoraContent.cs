@@ -45,6 +45,7 @@ public static class VelmoraContent
         BedroomContent.Add(ctx, set);
         NurseryContent.Add(ctx, set);
         ExpressionTestContent.Add(ctx, set);
+        CafeContent.Add(ctx, set);
         IslandContent.Add(ctx, set);
         CoreContent.Add(set);
         set.Project = new ProjectDefinition
@@ -54,7 +55,7 @@ public static class VelmoraContent
             // The splash, the intro, the map and the home, the rooms, then the test and developer scenes.
             BuildList = new[] { SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene }
                 .Concat(IslandContent.SceneNames)
-                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
                     ExpressionTestContent.Name })
                 .ToArray(),
             FixedStepRate = 50,
@@ -89,7 +90,7 @@ public static class VelmoraContent
         }
 
         var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(HomeArt.All()).Concat(TownArt.All())
-            .Concat(CharacterArt.All()).Concat(NurseryArt.All()).Concat(PaletteArt.All()).Concat(ExtrasArt.All()).Concat(ExpressionArt.All()).ToArray();
+            .Concat(CharacterArt.All()).Concat(NurseryArt.All()).Concat(PaletteArt.All()).Concat(ExtrasArt.All()).Concat(ExpressionArt.All()).Concat(CafeArt.All()).ToArray();
         var drawn = new RgbaImage[drawings.Length];
         Parallel.For(0, drawings.Length, i => drawn[i] = drawings[i].Render());
         for (int i = 0; i < drawings.Length; i++) sprites.AddSprite(drawings[i].SpritePath, drawn[i], drawings[i].Options);

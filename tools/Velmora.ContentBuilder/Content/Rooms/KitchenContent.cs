@@ -792,7 +792,8 @@ public static class KitchenContent
 
     private static ObjectNode HallRoot(AuthoringContext ctx)
     {
-        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
+        // The scroll area is the room: the photo camera takes its width from it.
+        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(ViewWidth, 10), new Vector2(0, -5))
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
         var (extras, extraFields) = ExtrasContent.HallExtras();
         var root = Room(HallName, ViewWidth, HallMusic, scroller, extraFields);

@@ -53,7 +53,17 @@ public static class SandboxRoom
     /// written under every id of <paramref name="documentIds"/> (folder + name).
     /// </summary>
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
-        IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings)
+        IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings) =>
+        AddRoom(ctx, set, name, path, wallSprite, floorSprite, things.Select(t =>
+        {
+            // The ground gives depth by height, floor-mounted things 10 farther.
+            float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
+            return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
+        }).ToList(), documentIds, fixedThings);
+
+    /// <summary>As the other, with the document's records given.</summary>
+    public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
+        IEnumerable<System.Text.Json.Nodes.JsonObject> records, IEnumerable<string> documentIds, params ObjectNode[] fixedThings)
     {
         var wall = KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth);
         var floor = KitchenContent.Tiles(ctx, "Floor", floorSprite, FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
@@ -90,12 +100,7 @@ public static class SandboxRoom
             .Child(fixedThings);
 
         ctx.Scene(set.Bundle("rooms"), path, name, new[] { room }, room: true);
-        var document = KitchenContent.Document(things.Select(t =>
-        {
-            // The ground gives depth by height, floor-mounted things 10 farther.
-            float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
-            return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
-        }).ToList());
+        var document = KitchenContent.Document(records);
         foreach (var id in documentIds) set.AddFile("Storage/" + id + ".json", document);
     }
 }
