@@ -23,7 +23,8 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     private static readonly Vector2 OnTheCat = new(0f, -0.3f);
     private const float ReferenceHeight = 1080f, OrthographicSize = 5f;
 
-    private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(30);
+    // Bounds that only a hang reaches: each wait ends as soon as its condition holds, and a loaded machine is slow.
+    private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(20);
 
@@ -209,7 +210,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     }
 
     private static readonly TimeSpan StartSceneTimeout = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan ChangeTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan ChangeTimeout = TimeSpan.FromSeconds(60);
 
     [SkippableFact]
     public void Built_game_starts_on_the_splash_plays_the_intro_places_a_shop_on_the_map_and_keeps_it_across_a_restart()

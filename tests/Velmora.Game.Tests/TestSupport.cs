@@ -64,3 +64,21 @@ internal static class SpecialFiles
         if (p.ExitCode != 0) throw new InvalidOperationException($"mkfifo failed for {path}");
     }
 }
+
+/// <summary>
+/// Bounds for waits on work that other threads finish (web requests, background reads): long enough that only a hang
+/// reaches them on a heavily loaded machine. A wait ends as soon as its condition holds, so a bound costs nothing.
+/// </summary>
+internal static class Patience
+{
+    public static readonly TimeSpan Hang = TimeSpan.FromSeconds(60);
+
+    /// <summary>A web client for a test's loopback server whose time-out only a hang reaches (a loaded machine may take
+    /// longer than the usual 15 s to answer a loopback request).</summary>
+    public static HttpWebClient WebClient(EngineRuntime runtime)
+    {
+        var client = new HttpWebClient(runtime.Dispatcher, Hang);
+        runtime.SetService<IWebClient>(client);
+        return client;
+    }
+}

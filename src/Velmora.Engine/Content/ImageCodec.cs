@@ -11,19 +11,17 @@ namespace Velmora.Engine.Content;
 public static class ImageCodec
 {
     /// <summary>
-    /// As <see cref="Decode"/>, but a PNG whose header gives its size is decoded on a worker thread: the texture comes back
-    /// at once with its size, its pixels follow (see <see cref="Texture2D.Pixels"/>). Loading a scene's pictures then
-    /// overlaps the rest of the load; one that is never drawn costs the main thread nothing.
+    /// As <see cref="Decode"/>, but a PNG whose header gives its size is decoded on an image-decoding thread: the texture
+    /// comes back at once with its size, its pixels follow (see <see cref="Texture2D.Pixels"/>). Loading a scene's pictures
+    /// then overlaps the rest of the load; one that is never drawn costs the main thread nothing, and one needed before
+    /// its turn came is decoded by the thread that needs it.
     /// </summary>
     public static Texture2D? DecodeInBackground(byte[] bytes, string what = "an image")
     {
         if (!TryReadPngSize(bytes, out int width, out int height)) return Decode(bytes, what);
-        var decoding = Task.Run(() =>
-        {
-            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return img is not null && img.Width == width && img.Height == height ? img.Data : null;
-        });
-        return new Texture2D(width, height, decoding, what);
+        var job = new PendingDecode(bytes, width, height);
+        BackgroundDecoder.Queue(job);
+        return new Texture2D(width, height, job, what);
     }
 
     /// <summary>The largest texture side the game makes at run time (what every supported GPU takes).</summary>
@@ -148,5 +146,59 @@ public static class ImageCodec
         }
         dst.Apply();
         return dst;
+    }
+}
+
+/// <summary>
+/// One picture to decode, run once by whichever thread takes it first: a decoding thread in its turn, or the thread that
+/// needs the pixels before that turn came (so it never waits in the queue behind other pictures).
+/// </summary>
+internal sealed class PendingDecode(byte[] bytes, int width, int height)
+{
+    private byte[]? bytes = bytes;
+    private int taken;
+    private readonly TaskCompletionSource<byte[]?> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task<byte[]?> Result => done.Task;
+
+    /// <summary>Decodes on this thread unless another has taken the job already; any thread.</summary>
+    public void Run()
+    {
+        if (Interlocked.Exchange(ref taken, 1) != 0) return;
+        var data = bytes!;
+        bytes = null;
+        try
+        {
+            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            done.SetResult(img is not null && img.Width == width && img.Height == height ? img.Data : null);
+        }
+        catch (Exception ex) { done.SetException(ex); }
+    }
+}
+
+/// <summary>
+/// The threads that decode pictures in the background, started on first use and shared by every runtime in the process.
+/// Their own queue, not the thread pool's: a scene load queues hundreds of pictures, and in the pool's queue those would
+/// hold up the short work that other parts finish there (web requests, the remote configuration's read, start-up steps).
+/// </summary>
+internal static class BackgroundDecoder
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<PendingDecode> Jobs = new();
+    private static int started;
+
+    /// <summary>At most four threads, and half the processors: decoding gives way to the frame on a small machine.</summary>
+    private static int ThreadCount => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    public static void Queue(PendingDecode job)
+    {
+        if (Interlocked.Exchange(ref started, 1) == 0)
+            for (int i = 0; i < ThreadCount; i++)
+                new Thread(Work) { IsBackground = true, Name = "image decoder " + i }.Start();
+        Jobs.Add(job);
+    }
+
+    private static void Work()
+    {
+        foreach (var job in Jobs.GetConsumingEnumerable()) job.Run();
     }
 }

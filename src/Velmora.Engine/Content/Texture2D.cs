@@ -16,7 +16,7 @@ public sealed class Texture2D : Asset
     }
 
     /// <summary>A texture of a known size whose pixels another thread is decoding; see <see cref="Pixels"/>.</summary>
-    internal Texture2D(int width, int height, Task<byte[]?> decoding, string what)
+    internal Texture2D(int width, int height, PendingDecode decoding, string what)
     {
         Width = width;
         Height = height;
@@ -25,7 +25,7 @@ public sealed class Texture2D : Asset
     }
 
     private byte[]? pixels;
-    private Task<byte[]?>? decoding;
+    private PendingDecode? decoding;
     private string? decodingWhat;
 
     public int Width { get; }
@@ -39,13 +39,17 @@ public sealed class Texture2D : Asset
     public byte[] Pixels => pixels ?? FinishDecoding();
 
     /// <summary>False while the pixels are still being decoded elsewhere.</summary>
-    public bool IsDecoded => pixels is not null || decoding is { IsCompleted: true };
+    public bool IsDecoded => pixels is not null || decoding is { Result.IsCompleted: true };
 
     private byte[] FinishDecoding()
     {
         byte[]? data = null;
         string? error = null;
-        try { data = decoding!.GetAwaiter().GetResult(); }
+        try
+        {
+            decoding!.Run(); // not begun yet: decoded here rather than waiting for its turn
+            data = decoding.Result.GetAwaiter().GetResult();
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException) { error = ex.Message; }
         if (data is null || data.Length != Width * Height * 4)
         {

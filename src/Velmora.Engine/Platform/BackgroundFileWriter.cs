@@ -18,7 +18,7 @@ public static class BackgroundFileWriter
 /// The file rolls over before a line would take it past <see cref="RollOverBytes"/>: it becomes "&lt;name&gt;.1" (the one
 /// previous file kept, replacing an older one) and a new file starts. When the file is first opened, a last line without its
 /// end (a write cut short) is cut off, logged. A file that is a link is refused, logged once, and nothing is written to it
-/// (its folder may be a link). <see cref="Flush"/> waits until everything queued is on disk; <see cref="Dispose"/> flushes
+/// (its folder may be a link). <see cref="Flush"/> waits until everything queued is on disk (giving up on a stalled writer); <see cref="Dispose"/> flushes
 /// and stops the thread. Failures to write are logged once; the lines go on being tried.
 /// </summary>
 public sealed class BackgroundFileWriter<T> : IDisposable where T : struct
@@ -74,15 +74,25 @@ public sealed class BackgroundFileWriter<T> : IDisposable where T : struct
         }
     }
 
-    /// <summary>Waits (at most <paramref name="timeout"/>, 5 s by default) until every value queued so far is written.</summary>
+    /// <summary>
+    /// Waits until every value queued so far is written; false when the writer wrote nothing for <paramref name="timeout"/>
+    /// (5 s by default), a disk that hangs. The bound is on a stall, not on the whole flush: a loaded machine writes a long
+    /// queue slowly, and each line written gives the flush its full time again.
+    /// </summary>
     public bool Flush(TimeSpan? timeout = null)
     {
-        var until = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
+        var stall = timeout ?? TimeSpan.FromSeconds(5);
         lock (gate)
         {
-            long target = enqueued;
+            long target = enqueued, seen = written;
+            var until = DateTime.UtcNow + stall;
             while (written < target)
             {
+                if (written != seen)
+                {
+                    seen = written;
+                    until = DateTime.UtcNow + stall;
+                }
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !thread.IsAlive) return false;
                 Monitor.Wait(gate, left);

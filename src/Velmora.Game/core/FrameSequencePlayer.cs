@@ -58,10 +58,11 @@ public sealed class VideoFrames : Asset
     {
         var all = packed;
         if (all is null || Interlocked.Exchange(ref decodeAheadStarted, 1) != 0) return;
-        Task.Run(() =>
+        // A thread of its own: a clip's frames take long, and would hold one of the pool's threads all that time.
+        Task.Factory.StartNew(() =>
         {
             foreach (var frame in all) lock (frame) Decode(frame);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Decodes one frame; runs under the frame's lock, on any thread (the image decoder and sprites touch no engine state).</summary>

@@ -44,7 +44,8 @@ public sealed class SplashScreen : Component
     private IEnumerator PreloadNextScene()
     {
         yield return null; // the first frame is drawn before any of it
-        Task.Run(StartupWarmUp.Run);
+        // A thread of its own: compiling the code ahead takes long, and would hold one of the pool's threads meanwhile.
+        Task.Factory.StartNew(StartupWarmUp.Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var build = Runtime.Scenes.BuildList;
         if (build.Count < 2) yield break;
         using var steps = Runtime.GetSystem<AssetDatabase>().PreloadScene(build[1]).GetEnumerator();

@@ -58,11 +58,13 @@ public sealed class AnalyticsManager : Module
             logger.Error($"Could not resolve all analytics dependencies: {ex.Message}");
             return;
         }
+        // Run on the thread that ends the check (inline when it has already ended): the step is short and only posts
+        // the next one, so it need not wait its turn in the thread pool's queue, which a scene load can make long.
         check.ContinueWith(t => OnDependenciesChecked(t, analytics), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    // Background thread: touches only the module's own state and the services.
+    // Any thread (the one that ended the check): touches only the module's own state and the services.
     private void OnDependenciesChecked(Task<bool> check, IAnalyticsBackend analytics)
     {
         try
@@ -199,7 +201,8 @@ public sealed class AnalyticsManager : Module
 
     internal static string FormatTime(DateTime time) => time.ToString("O", CultureInfo.InvariantCulture);
 
-    /// <summary>Runs <paramref name="next"/> on the main thread once <paramref name="task"/> has ended, however it ended.</summary>
+    /// <summary>Runs <paramref name="next"/> on the main thread once <paramref name="task"/> has ended, however it ended.
+    /// The hand-over itself runs on the thread that ends the task (no turn in the thread pool's queue).</summary>
     private void OnMainThread<T>(T task, Action<T> next) where T : Task
     {
         var main = dispatcher!;
@@ -213,7 +216,7 @@ public sealed class AnalyticsManager : Module
                 try { next(task); }
                 catch (Exception ex) { logger.Exception(ex, "analytics start-up"); }
             });
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>

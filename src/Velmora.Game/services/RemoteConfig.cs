@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Core;
@@ -138,7 +139,8 @@ public sealed class LocalRemoteConfigBackend : RemoteConfigStoreBase
 
     public string FilePath => path;
 
-    /// <summary>How long a fetch waits for the file to be read before it fails.</summary>
+    /// <summary>How long a fetch waits for the file to be read before it fails, counted from the moment the reading
+    /// thread starts (not from when the fetch was asked for: a busy machine may start that thread late).</summary>
     public TimeSpan ReadTimeLimit { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Runs on the reading thread just before the file is opened (a seam for a read that never ends).</summary>
@@ -148,10 +150,21 @@ public sealed class LocalRemoteConfigBackend : RemoteConfigStoreBase
     {
         var logger = Log.Current; // the read runs on a background thread, which has no runtime of its own
         Dictionary<string, string> values;
-        var read = Task.Run(() => Read(path, BeforeOpen));
+        // A thread of its own, not a pool thread: a read that blocks must not hold one of the pool's threads, and a pool
+        // whose queue is long (pictures decoding during a load) would start it late and spend its time limit waiting.
+        var started = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var beforeOpen = BeforeOpen;
+        var read = Task.Factory.StartNew(() =>
+        {
+            started.TrySetResult(Stopwatch.GetTimestamp());
+            return Read(path, beforeOpen);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
-            values = await read.WaitAsync(ReadTimeLimit).ConfigureAwait(false);
+            var left = ReadTimeLimit - Stopwatch.GetElapsedTime(await started.Task.ConfigureAwait(false));
+            values = read.IsCompleted ? await read.ConfigureAwait(false)
+                : left <= TimeSpan.Zero ? throw new TimeoutException()
+                : await read.WaitAsync(left).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or TimeoutException)
         {

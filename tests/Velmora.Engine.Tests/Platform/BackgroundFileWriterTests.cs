@@ -114,4 +114,25 @@ public sealed class BackgroundFileWriterTests : IDisposable
         }
         Assert.Single(File.ReadAllLines(Path.Combine(real, "logs", LocalAnalyticsBackend.FileName)));
     }
+
+    [Fact]
+    public void A_flush_waits_out_a_slow_writer_and_gives_up_only_on_a_stalled_one()
+    {
+        using var log = new TestLog();
+        // Each line takes 250 ms: twelve take 3 s, longer than the flush's 2.5 s bound, yet the writer never stalls.
+        using (var slow = new BackgroundFileWriter<int>(folder.Combine("slow.log"), (i, sb) => { Thread.Sleep(250); sb.Append(i); }, log.Logger))
+        {
+            for (int i = 0; i < 12; i++) slow.Enqueue(i);
+            Assert.True(slow.Flush(TimeSpan.FromSeconds(2.5)));
+            Assert.Equal(Enumerable.Range(0, 12).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), File.ReadAllLines(folder.Combine("slow.log")));
+        }
+
+        using var stuck = new ManualResetEventSlim();
+        using (var stalled = new BackgroundFileWriter<int>(folder.Combine("stalled.log"), (i, sb) => { stuck.Wait(); sb.Append(i); }, log.Logger))
+        {
+            stalled.Enqueue(1);
+            Assert.False(stalled.Flush(TimeSpan.FromMilliseconds(200)));
+            stuck.Set();
+        }
+    }
 }

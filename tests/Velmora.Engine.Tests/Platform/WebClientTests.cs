@@ -6,14 +6,17 @@ namespace Velmora.Engine.Tests.Platform;
 
 public class WebClientTests
 {
-    private static bool Await(HeadlessHost host, WebRequest r) => host.StepUntilReal(() => r.IsComplete, TimeSpan.FromSeconds(20));
+    // Bounds that only a hang reaches: a loaded machine may take many seconds to answer a loopback request.
+    private static readonly TimeSpan Hang = TimeSpan.FromSeconds(60);
+
+    private static bool Await(HeadlessHost host, WebRequest r) => host.StepUntilReal(() => r.IsComplete, Hang);
 
     [Fact]
     public void A_form_post_sends_its_fields_in_order_and_completes_on_the_main_thread()
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer();
-        using var client = new HttpWebClient(host.Runtime.Dispatcher);
+        using var client = new HttpWebClient(host.Runtime.Dispatcher, Hang);
         int mainThread = Environment.CurrentManagedThreadId, completedOn = -1;
         var r = client.PostForm(server.Url("/form"), new KeyValuePair<string, string>[] { new("b", "2 & 3"), new("a", "x/y\nz") });
         r.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
@@ -47,7 +50,9 @@ public class WebClientTests
     {
         using var host = new HeadlessHost();
         using var server = new LoopbackHttpServer();
-        using var client = new HttpWebClient(host.Runtime.Dispatcher, TimeSpan.FromSeconds(1));
+        using var client = new HttpWebClient(host.Runtime.Dispatcher, Hang);
+        // The time-out case: a client that gives up after 1 s, asking a server that answers only after 30 s.
+        using var impatient = new HttpWebClient(host.Runtime.Dispatcher, TimeSpan.FromSeconds(1));
         var dir = Path.Combine(Path.GetTempPath(), "velmora-web-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -55,7 +60,7 @@ public class WebClientTests
             var body = Encoding.ASCII.GetBytes(new string('v', 100_000));
             server.Respond("/video", 200, "video/mp4", body);
             server.Respond("/missing", 404, "text/plain", "no"u8.ToArray());
-            server.Respond("/slow", 200, "video/mp4", body, TimeSpan.FromSeconds(5));
+            server.Respond("/slow", 200, "video/mp4", body, TimeSpan.FromSeconds(30));
 
             var ok = client.GetToFile(server.Url("/video"), Path.Combine(dir, "a.mp4"));
             Assert.True(Await(host, ok));
@@ -64,7 +69,7 @@ public class WebClientTests
             Assert.Equal(body, File.ReadAllBytes(Path.Combine(dir, "a.mp4")));
 
             var missing = client.GetToFile(server.Url("/missing"), Path.Combine(dir, "b.mp4"));
-            var slow = client.GetToFile(server.Url("/slow"), Path.Combine(dir, "c.mp4"));
+            var slow = impatient.GetToFile(server.Url("/slow"), Path.Combine(dir, "c.mp4"));
             Assert.True(Await(host, missing));
             Assert.True(Await(host, slow));
             Assert.False(missing.Ok);

@@ -56,6 +56,7 @@ public class FeedbackFormTests
             File.WriteAllText(Path.Combine(game.User, PluginConfig.FileName), $"{{\"FeedbackUrl\": \"{server.Url(path)}\"}}");
         }
         game.Start();
+        Patience.WebClient(game.Runtime);
         game.Runtime.SetService<IPlatformInfo>(Device);
         game.Dialogs.GateAnswer = true;
         game.OpenHome();
@@ -85,7 +86,7 @@ public class FeedbackFormTests
         var form = Send(game, "Hi there\rsecond line");
         game.Host.Step();
         Assert.False(form.Alive); // the request outlives the screen
-        Assert.True(game.Host.StepUntilReal(() => game.Host.LogCapture.Contains("Form upload complete!"), TimeSpan.FromSeconds(20)));
+        Assert.True(game.Host.StepUntilReal(() => game.Host.LogCapture.Contains("Form upload complete!"), Patience.Hang));
         var first = Assert.Single(server.Requests);
         Assert.Equal("POST", first.Method);
         var field = Assert.Single(first.FormFields());
@@ -94,7 +95,7 @@ public class FeedbackFormTests
 
         // Spaces only are a message; an empty field posts nothing and closes the form.
         Send(game, "   ");
-        Assert.True(game.Host.StepUntilReal(() => server.Requests.Count == 2, TimeSpan.FromSeconds(20)));
+        Assert.True(game.Host.StepUntilReal(() => server.Requests.Count == 2, Patience.Hang));
         Assert.Equal("   " + Report, server.Requests[1].FormFields().Single().Value);
         game.Click("FeedbackButton");
         ((FeedbackForm)ScreenManager.Instance!.CurrentScreen!).Send();
@@ -117,7 +118,7 @@ public class FeedbackFormTests
         using (var game = Game(server, "/broken"))
         {
             Send(game, "Hello");
-            Assert.True(game.Host.StepUntilReal(() => game.Host.LogCapture.Contains("HTTP/1.1 500 Internal Server Error"), TimeSpan.FromSeconds(20)));
+            Assert.True(game.Host.StepUntilReal(() => game.Host.LogCapture.Contains("HTTP/1.1 500 Internal Server Error"), Patience.Hang));
             Assert.False(game.Host.LogCapture.Contains("Form upload complete!"));
         }
         Assert.Single(server.Requests); // only the broken endpoint's one attempt, no retry

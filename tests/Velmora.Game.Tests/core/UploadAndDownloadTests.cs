@@ -83,8 +83,8 @@ public class UploadAndDownloadTests
         using var server = new LoopbackHttpServer();
         var (host, runner, _) = Host();
         using var _h = host;
-        var client = new HttpWebClient(host.Runtime.Dispatcher) { ReachableOverride = true };
-        host.Runtime.SetService<IWebClient>(client);
+        var client = Patience.WebClient(host.Runtime);
+        client.ReachableOverride = true;
         int called = 0;
         IEnumerator Upload() => new JsonUploader { userID = "U1" }.SetSceneID("custom_rooms/3").SetSceneData("{\"a\":1}").Upload(() => called++);
 
@@ -103,7 +103,7 @@ public class UploadAndDownloadTests
 
         client.ReachableOverride = true;
         s = runner.StartSequence(Upload());
-        Assert.True(host.StepUntilReal(() => !s.IsRunning, TimeSpan.FromSeconds(20)));
+        Assert.True(host.StepUntilReal(() => !s.IsRunning, Patience.Hang));
         Assert.Equal(2, called);
         Assert.True(host.LogCapture.Contains("Form upload complete!"));
         var fields = Assert.Single(server.Requests).FormFields();
@@ -125,11 +125,12 @@ public class UploadAndDownloadTests
         try
         {
             host.Runtime.SetService(new DataFolders(user, null));
+            Patience.WebClient(host.Runtime);
             var downloader = new SceneObject("Downloader").AddComponent<Downloader>();
             void Run(string url, string name)
             {
                 var s = downloader.StartSequence(downloader.DownloadVideo(url, name));
-                Assert.True(host.StepUntilReal(() => !s.IsRunning, TimeSpan.FromSeconds(20)));
+                Assert.True(host.StepUntilReal(() => !s.IsRunning, Patience.Hang));
             }
             Run(server.Url("/video.mp4"), "a.mp4");
             Assert.Equal(body, File.ReadAllBytes(Path.Combine(user, "a.mp4")));

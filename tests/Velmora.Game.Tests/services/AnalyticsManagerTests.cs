@@ -142,7 +142,7 @@ public sealed class AnalyticsManagerTests
 
         gated.Check.SetResult(true);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (s.Runtime.Dispatcher.PendingCount == 0 && clock.ElapsedMilliseconds < 20000) Thread.Sleep(1);
+        while (s.Runtime.Dispatcher.PendingCount == 0 && clock.Elapsed < Patience.Hang) Thread.Sleep(1);
 
         Assert.True(analytics.IsReady);
         Assert.Empty(ChainLog(s));

@@ -19,7 +19,7 @@ public sealed class RemoteConfigTests : IDisposable
 
         var fetch = backend.FetchAsync(TimeSpan.Zero);
 
-        Assert.Throws<AggregateException>(() => fetch.Wait(20000));
+        Assert.Throws<AggregateException>(() => fetch.Wait(Patience.Hang));
         Assert.Equal(new FetchInfo(FetchStatus.Failure, FetchFailureReason.Error, default, backend.LastFetchInfo.FetchTime), backend.LastFetchInfo);
         Assert.False(backend.ActivateAsync().Result);
     }
@@ -32,7 +32,7 @@ public sealed class RemoteConfigTests : IDisposable
         var backend = new LocalRemoteConfigBackend(folder.Path);
         backend.SetDefaultsAsync([new("IronSourceIntegration", "false"), new("CountryChina", "false")]).Wait();
 
-        backend.FetchAsync(TimeSpan.Zero).Wait(20000);
+        backend.FetchAsync(TimeSpan.Zero).Wait(Patience.Hang);
         Assert.Equal(RemoteValueSource.Default, backend.GetValue("CountryChina").Source); // fetched, not yet active
         Assert.True(backend.ActivateAsync().Result);
 

@@ -50,12 +50,12 @@ internal sealed class ServicesHost : IDisposable
     }
 
     /// <summary>Runs frames while work is posted to the main thread, until the condition holds; false after the timeout.</summary>
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 20000) // generous: a busy machine starts the background work late
+    public bool PumpUntil(Func<bool> condition) // the bound only stops a hang: a busy machine starts the background work late
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.ElapsedMilliseconds > timeoutMs) return false;
+            if (clock.Elapsed > Patience.Hang) return false;
             if (Runtime.Dispatcher.PendingCount > 0) Host.Step();
             else Thread.Sleep(1);
         }
