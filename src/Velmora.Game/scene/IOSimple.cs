@@ -75,37 +75,80 @@ public class IOSimple : IObject
         return true;
     }
 
-    private IEnumerator DumpAnimation(Vector3 end)
+    /// <summary>
+    /// The flight into the bin: colliders off, then along a cubic curve from where the object is to the opening (the
+    /// opening's z throughout) while it shrinks to a quarter, one point per frame; at its end the object respawns or is
+    /// destroyed. One instance per object, begun again at each throw; a throw begun while a step runs gets its own.
+    /// </summary>
+    private sealed class DumpRoutine(IOSimple owner) : IEnumerator
     {
-        ToggleAllColliders(false);
-        float t = 0f;
-        var start = Transform.Position;
-        var p0 = new Vector3(start.X, start.Y, end.Z);
-        float m = (p0.X + end.X) / 2f;
-        var p1 = new Vector3((p0.X + m) / 2f, p0.Y + 1f, end.Z);
-        var p2 = new Vector3((end.X + m) / 2f, p0.Y + 1f, end.Z);
-        while (true)
+        private Vector3 p0, p1, p2, end;
+        private float t;
+        private bool started, done;
+
+        public bool Stepping { get; private set; }
+
+        public IEnumerator Begin(Vector3 end)
         {
+            this.end = end;
+            started = done = false;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            Stepping = true;
+            try { return Advance(); }
+            finally { Stepping = false; }
+        }
+
+        private bool Advance()
+        {
+            if (!started)
+            {
+                started = true;
+                owner.ToggleAllColliders(false);
+                t = 0f;
+                var start = owner.Transform.Position;
+                p0 = new Vector3(start.X, start.Y, end.Z);
+                float m = (p0.X + end.X) / 2f;
+                p1 = new Vector3((p0.X + m) / 2f, p0.Y + 1f, end.Z);
+                p2 = new Vector3((end.X + m) / 2f, p0.Y + 1f, end.Z);
+            }
             if (t > 1f)
             {
-                dumpSequence = null;
-                if (respawnable)
+                done = true;
+                owner.dumpSequence = null;
+                if (owner.respawnable)
                 {
-                    regenerating = true;
-                    StartSequence(Regenerate());
+                    owner.regenerating = true;
+                    owner.StartSequence(owner.Regenerate());
                 }
                 else
                 {
-                    DestroySceneObject();
+                    owner.DestroySceneObject();
                 }
-                yield break;
+                return false;
             }
-            t += DumpRate * Runtime.Time.DeltaTime;
-            Position = CubicLerp(p0, p1, p2, end, t);
+            t += DumpRate * owner.Runtime.Time.DeltaTime;
+            owner.Position = CubicLerp(p0, p1, p2, end, t);
             float s = 1f - 0.75f * MathUtil.Clamp01(t);
-            LocalScale = new Vector3(s, s, s);
-            yield return null;
+            owner.LocalScale = new Vector3(s, s, s);
+            return true;
         }
+
+        public void Reset() => started = done = false;
+    }
+
+    private DumpRoutine? dumpRoutine;
+
+    private IEnumerator DumpAnimation(Vector3 end)
+    {
+        var routine = dumpRoutine is { Stepping: false } kept ? kept : dumpRoutine = new DumpRoutine(this);
+        return routine.Begin(end);
     }
 
     private IEnumerator Regenerate()

@@ -53,6 +53,17 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     /// <summary>The merge table; when not authored, the asset loader's.</summary>
     public MergerScriptable? mergerScriptable;
 
+    [NonSerializedField] private EffectPool? poofs;
+
+    /// <summary>Plays the merge table's poof at <paramref name="position"/> under <paramref name="parent"/> (from a pool of
+    /// this room's copies); nothing without a table or poof.</summary>
+    public void PlayPoof(Vector3 position, SceneObject parent)
+    {
+        if (mergerScriptable?.poofParticle is not { } poof) return;
+        if (poofs?.Template != poof) poofs = new EffectPool(poof);
+        poofs.Play(position, parent);
+    }
+
     /// <summary>Optional: its presence makes the scene an under-construction scene.</summary>
     public SceneObject? underConstructionAnim;
 
