@@ -125,7 +125,7 @@ public class IOSimple : IObject
                 if (owner.respawnable)
                 {
                     owner.regenerating = true;
-                    owner.StartSequence(owner.Regenerate());
+                    owner.StartRegenerate();
                 }
                 else
                 {
@@ -151,19 +151,66 @@ public class IOSimple : IObject
         return routine.Begin(end);
     }
 
-    private IEnumerator Regenerate()
+    /// <summary>
+    /// The respawn after a throw: parked out of the scene (set directly: the position filter would pull it back into the
+    /// room, and it is no hover move) for <see cref="RespawnWait"/>, back at its respawn place at full scale, colliders on
+    /// after <see cref="RespawnSettle"/> and let go there; it gives up at either wait once the object is no longer
+    /// regenerating. One instance per object, begun again at each respawn while the last one has ended.
+    /// </summary>
+    private sealed class RegenerateRoutine(IOSimple owner) : IEnumerator
     {
-        // The park place is set directly: the position filter would pull it back into the room, and it is no hover move.
-        Transform.Position = outOfScenePos;
-        yield return Wait.Seconds(RespawnWait);
-        if (!regenerating) yield break;
-        Position = RespawnPosition;
-        LocalScaleLerped = Vector3.One;
-        yield return Wait.Seconds(RespawnSettle);
-        if (!regenerating) yield break;
-        regenerating = false;
-        ToggleAllColliders(true);
-        OnReleased();
+        private readonly WaitSeconds wait = new(RespawnWait);
+        private int step;
+
+        public IEnumerator Begin()
+        {
+            step = 0;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    owner.Transform.Position = owner.outOfScenePos;
+                    wait.Duration = RespawnWait;
+                    Current = wait;
+                    step = 1;
+                    return true;
+                case 1:
+                    if (!owner.regenerating) break;
+                    owner.Position = owner.RespawnPosition;
+                    owner.LocalScaleLerped = Vector3.One;
+                    wait.Duration = RespawnSettle;
+                    Current = wait;
+                    step = 2;
+                    return true;
+                case 2:
+                    if (!owner.regenerating) break;
+                    owner.regenerating = false;
+                    owner.ToggleAllColliders(true);
+                    owner.OnReleased();
+                    break;
+            }
+            step = 3;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    private RegenerateRoutine? regenerateRoutine;
+    private Sequence? lastRegenerateRun;
+
+    private void StartRegenerate()
+    {
+        // A respawn still waiting (its object thrown again meanwhile) keeps its own routine; the new one gets another.
+        if (regenerateRoutine is null || lastRegenerateRun is { IsRunning: true }) regenerateRoutine = new RegenerateRoutine(this);
+        lastRegenerateRun = StartSequence(regenerateRoutine.Begin(), lastRegenerateRun);
     }
 
     /// <summary>
