@@ -80,32 +80,18 @@ public class IOSimple : IObject
     /// opening's z throughout) while it shrinks to a quarter, one point per frame; at its end the object respawns or is
     /// destroyed. One instance per object, begun again at each throw; a throw begun while a step runs gets its own.
     /// </summary>
-    private sealed class DumpRoutine(IOSimple owner) : IEnumerator
+    private sealed class DumpRoutine(IOSimple owner) : SteppedRoutine
     {
         private Vector3 p0, p1, p2, end;
         private float t;
-        private bool started, done;
-
-        public bool Stepping { get; private set; }
 
         public IEnumerator Begin(Vector3 end)
         {
             this.end = end;
-            started = done = false;
-            return this;
+            return Restart();
         }
 
-        public object? Current => null;
-
-        public bool MoveNext()
-        {
-            if (done) return false;
-            Stepping = true;
-            try { return Advance(); }
-            finally { Stepping = false; }
-        }
-
-        private bool Advance()
+        protected override bool Advance()
         {
             if (!started)
             {
@@ -139,8 +125,6 @@ public class IOSimple : IObject
             owner.LocalScale = new Vector3(s, s, s);
             return true;
         }
-
-        public void Reset() => started = done = false;
     }
 
     private DumpRoutine? dumpRoutine;
