@@ -9,7 +9,7 @@ namespace Velmora.Benchmarks;
 
 /// <summary>
 /// The kitchen opened from the packaged game with its character drawer: frames and milliseconds per character of a page
-/// change (male and female pages in turn), bytes allocated per steady frame with the drawer open and at rest (goal 0), the
+/// change (male and female pages in turn), bytes allocated per frame with the drawer open while the old pages' placeholders vanish and then at rest (goal 0), the
 /// three character documents written with 50 records and 20 placement tabs, and a category list of 200 GUIDs.
 /// </summary>
 public static class PaletteBenchmarks
@@ -48,7 +48,10 @@ public static class PaletteBenchmarks
             }
             Print($"page change: {Stats.MinMedianMax(frames, "0", " frames")}, {Stats.MinMedianMax(perCharacter, "0.00", " ms")} per character");
 
+            // The first 300 frames after the page changes: the replaced pages' placeholders vanish (timed destroys).
+            long settleStart = GC.GetAllocatedBytesForCurrentThread();
             host.Step(300);
+            Print($"drawer open, settling (old placeholders destroyed): {(GC.GetAllocatedBytesForCurrentThread() - settleStart) / 300.0:0.0} bytes/frame over 300 frames");
             int steady = quick ? 300 : 3000;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(steady);

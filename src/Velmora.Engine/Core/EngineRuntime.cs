@@ -37,7 +37,11 @@ public sealed class EngineRuntime : IDisposable
 
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly List<(EngineObject obj, double due)> timedDestroy = new();
-    private readonly List<SceneObject> destroyWalk = new();
+    // Lists lent to a destroy flush and to each object destroyed (a destroy hook may destroy another object at once, so
+    // one shared list would be overwritten mid-walk); kept so that destroying allocates nothing once they have grown.
+    private readonly Stack<List<EngineObject>> spareDestroyBatches = new();
+    private readonly Stack<List<SceneObject>> spareDestroyWalks = new();
+    private readonly Stack<List<Component>> spareComponentLists = new();
 
     private int constructionDepth;
     private double fixedAccumulator;
@@ -458,9 +462,12 @@ public sealed class EngineRuntime : IDisposable
         int guard = 0;
         while (pendingDestroy.Count > 0 && guard++ < 64)
         {
-            var batch = pendingDestroy.ToArray();
+            var batch = spareDestroyBatches.Count > 0 ? spareDestroyBatches.Pop() : new List<EngineObject>();
+            batch.AddRange(pendingDestroy);
             pendingDestroy.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            for (int i = 0; i < batch.Count; i++) DestroyNow(batch[i]);
+            batch.Clear();
+            spareDestroyBatches.Push(batch);
         }
         if (listsDirty)
         {
@@ -483,16 +490,15 @@ public sealed class EngineRuntime : IDisposable
             return;
         }
         var root = (SceneObject)o;
-        destroyWalk.Clear();
-        root.Walk(x => { destroyWalk.Add(x); return true; });
-        var walk = destroyWalk.ToArray();
-        destroyWalk.Clear();
+        var walk = spareDestroyWalks.Count > 0 ? spareDestroyWalks.Pop() : new List<SceneObject>();
+        CollectTree(root, walk);
         foreach (var obj in walk)
         {
             var comps = obj.components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i].enabledNotified) DisableComponent(comps[i]);
         }
+        var destroying = spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new List<Component>();
         foreach (var obj in walk)
         {
             Sequences.StopAllOn(obj);
@@ -501,12 +507,25 @@ public sealed class EngineRuntime : IDisposable
                 try { sys.OnObjectDestroying(obj); }
                 catch (Exception ex) { Logger.Exception(ex, obj.Name); }
             }
-            foreach (var comp in obj.components.ToArray()) DestroyComponent(comp);
+            destroying.AddRange(obj.components);
+            for (int i = 0; i < destroying.Count; i++) DestroyComponent(destroying[i]);
+            destroying.Clear();
         }
+        spareComponentLists.Push(destroying);
         // Detach the root; everything under it goes with it.
         if (root.Parent is null) root.Scene?.roots.Remove(root);
         root.Transform.Detach();
         foreach (var obj in walk) obj.Alive = false;
+        walk.Clear();
+        spareDestroyWalks.Push(walk);
+    }
+
+    /// <summary>The object and everything under it, parents before children (the order of <see cref="SceneObject.Walk"/>).</summary>
+    private static void CollectTree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        var ch = obj.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectTree(ch[i].Object, into);
     }
 
     private void DestroyComponent(Component c)

@@ -46,7 +46,10 @@ public sealed class SeededRandom : IRandom
     /// <summary>A generator seeded from the system's entropy.</summary>
     public SeededRandom() : this(System.Random.Shared.NextInt64()) { }
 
-    public SeededRandom(long seed)
+    public SeededRandom(long seed) => Restart(seed);
+
+    /// <summary>Starts the sequence of <paramref name="seed"/> again, as a new generator of that seed would.</summary>
+    internal void Restart(long seed)
     {
         ulong x = (ulong)seed;
         s0 = SplitMix(ref x);

@@ -175,8 +175,13 @@ public sealed class InputSystem : EngineSystem
 
     protected internal override void OnComponentDestroying(Component component)
     {
-        if (component is not IScenePointerSink || !sceneSinks.ContainsValue((IScenePointerSink)component)) return;
-        foreach (var key in sceneSinks.Where(kv => ReferenceEquals(kv.Value, component)).Select(kv => kv.Key).ToArray())
+        if (component is IScenePointerSink sink && sceneSinks.ContainsValue(sink)) ForgetSink(sink);
+    }
+
+    // Kept apart from the destroy hook: its lambda's capture would otherwise be allocated for every component destroyed.
+    private void ForgetSink(IScenePointerSink sink)
+    {
+        foreach (var key in sceneSinks.Where(kv => ReferenceEquals(kv.Value, sink)).Select(kv => kv.Key).ToArray())
             sceneSinks.Remove(key);
     }
 

@@ -57,6 +57,10 @@ public sealed class ParticleSystem : Component, IWorldDrawSource
     [Serialize] public float EmissionRate { get; set; } = 10f;
     [Serialize] public float SimulationSpeed { get; set; } = 1f;
 
+    /// <summary>Called once the effect has finished (stopped while playing, or past its duration when not looping), after
+    /// its stop action; lets an owner keep the object for the next use.</summary>
+    public Action<ParticleSystem>? WhenFinished { get; set; }
+
     public bool IsPlaying { get; private set; }
     public bool IsEmitting { get; private set; }
     /// <summary>Seconds of effect time since the last <see cref="Play"/>.</summary>
@@ -101,7 +105,7 @@ public sealed class ParticleSystem : Component, IWorldDrawSource
         set
         {
             seed = value;
-            random = new SeededRandom(value);
+            random.Restart(value);
         }
     }
 
@@ -362,6 +366,7 @@ public sealed class ParticleSystem : Component, IWorldDrawSource
     private void Finished()
     {
         if (StopAction == ParticleStopAction.DestroyWhenFinished && Alive) Destroy(Object);
+        WhenFinished?.Invoke(this);
     }
 }
 

@@ -38,6 +38,19 @@ public abstract class IOContainer : IObject
     /// <summary>Called when a placed object has reached the slot.</summary>
     public virtual void OnObjectPlaced(IObject interactee) { }
 
+    private LerpFunction? placeMove;
+
+    /// <summary>The slide into the slot, one per container: its callback gets the moved object, so placements running at
+    /// the same time share it.</summary>
+    private LerpFunction PlaceMove => placeMove ??= MakePlaceMove();
+
+    private LerpFunction MakePlaceMove()
+    {
+        var lerp = LerpFunction.GetLerpFunction(Easing.Linear, PlaceStep, null);
+        lerp.OnFinish = moved => OnObjectPlaced((IObject)moved);
+        return lerp;
+    }
+
     public override bool OnHandleInteractee(IObject interactee)
     {
         var bounds = interactee.InteracteeCollider.Bounds;
@@ -61,9 +74,7 @@ public abstract class IOContainer : IObject
         else target.X = interactee.Transform.Position.X;
 
         interactee.LocalScaleLerped = new Vector3(s, s, s);
-        var lerp = LerpFunction.GetLerpFunction(Easing.Linear, PlaceStep, null);
-        lerp.OnFinish = _ => OnObjectPlaced(interactee);
-        interactee.MoveTo(target, lerp, false);
+        interactee.MoveTo(target, PlaceMove, false);
         interactee.SetParent(this, Slot);
         child.Add(interactee);
         return true;

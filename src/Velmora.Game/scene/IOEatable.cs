@@ -76,11 +76,7 @@ public class IOEatable : IOStack
 
     private void StackEatableItems(IObject other)
     {
-        if ((LinkedSystem ?? ISystem)?.mergerScriptable?.poofParticle is { } poof)
-        {
-            var effect = Instantiation.Instantiate(poof, Transform.Position, Quaternion.Identity, Object);
-            effect.GetComponent<ParticleSystem>()?.Play();
-        }
+        (LinkedSystem ?? ISystem)?.PlayPoof(Transform.Position, Object);
         (other as IOEatable)?.ChangeSpriteOnStacked();
         ChangeSpriteOnStacked();
     }

@@ -75,52 +75,126 @@ public class IOSimple : IObject
         return true;
     }
 
-    private IEnumerator DumpAnimation(Vector3 end)
+    /// <summary>
+    /// The flight into the bin: colliders off, then along a cubic curve from where the object is to the opening (the
+    /// opening's z throughout) while it shrinks to a quarter, one point per frame; at its end the object respawns or is
+    /// destroyed. One instance per object, begun again at each throw; a throw begun while a step runs gets its own.
+    /// </summary>
+    private sealed class DumpRoutine(IOSimple owner) : SteppedRoutine
     {
-        ToggleAllColliders(false);
-        float t = 0f;
-        var start = Transform.Position;
-        var p0 = new Vector3(start.X, start.Y, end.Z);
-        float m = (p0.X + end.X) / 2f;
-        var p1 = new Vector3((p0.X + m) / 2f, p0.Y + 1f, end.Z);
-        var p2 = new Vector3((end.X + m) / 2f, p0.Y + 1f, end.Z);
-        while (true)
+        private Vector3 p0, p1, p2, end;
+        private float t;
+
+        public IEnumerator Begin(Vector3 end)
         {
+            this.end = end;
+            return Restart();
+        }
+
+        protected override bool Advance()
+        {
+            if (!started)
+            {
+                started = true;
+                owner.ToggleAllColliders(false);
+                t = 0f;
+                var start = owner.Transform.Position;
+                p0 = new Vector3(start.X, start.Y, end.Z);
+                float m = (p0.X + end.X) / 2f;
+                p1 = new Vector3((p0.X + m) / 2f, p0.Y + 1f, end.Z);
+                p2 = new Vector3((end.X + m) / 2f, p0.Y + 1f, end.Z);
+            }
             if (t > 1f)
             {
-                dumpSequence = null;
-                if (respawnable)
+                done = true;
+                owner.dumpSequence = null;
+                if (owner.respawnable)
                 {
-                    regenerating = true;
-                    StartSequence(Regenerate());
+                    owner.regenerating = true;
+                    owner.StartRegenerate();
                 }
                 else
                 {
-                    DestroySceneObject();
+                    owner.DestroySceneObject();
                 }
-                yield break;
+                return false;
             }
-            t += DumpRate * Runtime.Time.DeltaTime;
-            Position = CubicLerp(p0, p1, p2, end, t);
+            t += DumpRate * owner.Runtime.Time.DeltaTime;
+            owner.Position = CubicLerp(p0, p1, p2, end, t);
             float s = 1f - 0.75f * MathUtil.Clamp01(t);
-            LocalScale = new Vector3(s, s, s);
-            yield return null;
+            owner.LocalScale = new Vector3(s, s, s);
+            return true;
         }
     }
 
-    private IEnumerator Regenerate()
+    private DumpRoutine? dumpRoutine;
+
+    private IEnumerator DumpAnimation(Vector3 end)
     {
-        // The park place is set directly: the position filter would pull it back into the room, and it is no hover move.
-        Transform.Position = outOfScenePos;
-        yield return Wait.Seconds(RespawnWait);
-        if (!regenerating) yield break;
-        Position = RespawnPosition;
-        LocalScaleLerped = Vector3.One;
-        yield return Wait.Seconds(RespawnSettle);
-        if (!regenerating) yield break;
-        regenerating = false;
-        ToggleAllColliders(true);
-        OnReleased();
+        var routine = dumpRoutine is { Stepping: false } kept ? kept : dumpRoutine = new DumpRoutine(this);
+        return routine.Begin(end);
+    }
+
+    /// <summary>
+    /// The respawn after a throw: parked out of the scene (set directly: the position filter would pull it back into the
+    /// room, and it is no hover move) for <see cref="RespawnWait"/>, back at its respawn place at full scale, colliders on
+    /// after <see cref="RespawnSettle"/> and let go there; it gives up at either wait once the object is no longer
+    /// regenerating. One instance per object, begun again at each respawn while the last one has ended.
+    /// </summary>
+    private sealed class RegenerateRoutine(IOSimple owner) : IEnumerator
+    {
+        private readonly WaitSeconds wait = new(RespawnWait);
+        private int step;
+
+        public IEnumerator Begin()
+        {
+            step = 0;
+            return this;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    owner.Transform.Position = owner.outOfScenePos;
+                    wait.Duration = RespawnWait;
+                    Current = wait;
+                    step = 1;
+                    return true;
+                case 1:
+                    if (!owner.regenerating) break;
+                    owner.Position = owner.RespawnPosition;
+                    owner.LocalScaleLerped = Vector3.One;
+                    wait.Duration = RespawnSettle;
+                    Current = wait;
+                    step = 2;
+                    return true;
+                case 2:
+                    if (!owner.regenerating) break;
+                    owner.regenerating = false;
+                    owner.ToggleAllColliders(true);
+                    owner.OnReleased();
+                    break;
+            }
+            step = 3;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    private RegenerateRoutine? regenerateRoutine;
+    private Sequence? lastRegenerateRun;
+
+    private void StartRegenerate()
+    {
+        // A respawn still waiting (its object thrown again meanwhile) keeps its own routine; the new one gets another.
+        if (regenerateRoutine is null || lastRegenerateRun is { IsRunning: true }) regenerateRoutine = new RegenerateRoutine(this);
+        lastRegenerateRun = StartSequence(regenerateRoutine.Begin(), lastRegenerateRun);
     }
 
     /// <summary>

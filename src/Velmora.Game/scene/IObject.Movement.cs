@@ -116,39 +116,24 @@ public abstract partial class IObject
     /// handle cleared. One instance per object, begun again at each move; a move begun from inside its own finish callback
     /// gets an instance of its own (this one is still running then).
     /// </summary>
-    private sealed class MoveRoutine(IObject owner) : IEnumerator
+    private sealed class MoveRoutine(IObject owner) : SteppedRoutine
     {
         private Vector3 start, end;
         private LerpFunction? lerp;
-        private bool isLocal, sound, started, done;
+        private bool isLocal, sound;
         private float step, alpha;
         private Func<float, float, float, float> ease = Easing.Linear;
         private WaitSeconds? pause, pauseKept;
-
-        /// <summary>True while a step runs (its finish callback may begin another move).</summary>
-        public bool Stepping { get; private set; }
 
         public IEnumerator Begin(Vector3 end, LerpFunction? lerp, bool isLocal)
         {
             this.end = end;
             this.lerp = lerp;
             this.isLocal = isLocal;
-            started = done = false;
-            Current = null;
-            return this;
+            return Restart();
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            if (done) return false;
-            Stepping = true;
-            try { return Advance(); }
-            finally { Stepping = false; }
-        }
-
-        private bool Advance()
+        protected override bool Advance()
         {
             if (!started)
             {
@@ -189,8 +174,6 @@ public abstract partial class IObject
             Current = pause;
             return true;
         }
-
-        public void Reset() => started = done = false;
     }
 
     private MoveRoutine? moveRoutine;

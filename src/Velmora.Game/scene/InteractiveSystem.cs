@@ -56,6 +56,17 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     public HoverDataScriptable? hoverDataScriptable;
     public HoverDataScriptable? HoverData => hoverDataScriptable ??= AssetLoader.instance?.hoverTable as HoverDataScriptable;
 
+    [NonSerializedField] private EffectPool? poofs;
+
+    /// <summary>Plays the merge table's poof at <paramref name="position"/> under <paramref name="parent"/> (from a pool of
+    /// this room's copies); nothing without a table or poof.</summary>
+    public void PlayPoof(Vector3 position, SceneObject parent)
+    {
+        if (mergerScriptable?.poofParticle is not { } poof) return;
+        if (poofs?.Template != poof) poofs = new EffectPool(poof);
+        poofs.Play(position, parent);
+    }
+
     /// <summary>Optional: its presence makes the scene an under-construction scene.</summary>
     public SceneObject? underConstructionAnim;
 
