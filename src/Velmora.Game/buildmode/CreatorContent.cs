@@ -82,6 +82,9 @@ public class CreatorContent : Component
     {
         bottomLimit = topLimit = targetPosition = TopY;
         SetLocalY(TopY);
+        // The scroll count starts at the top too: during the frame's wait the per-frame update would otherwise count
+        // the way from an earlier list's (or a new grid's zero) count and load a batch of this list from the wrong index.
+        dragStartY = TopY;
         yield return null;
         dragStartY = Transform.LocalPosition.Y;
         y = -topPadding;
