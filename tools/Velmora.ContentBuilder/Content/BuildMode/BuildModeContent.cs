@@ -294,7 +294,7 @@ public static class BuildModeContent
     public static ObjectNode PaletteNode(Type paletteType, IEnumerable<string> data)
     {
         var palette = Obj("CreatorPalette").At(0, 0, 10).Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
-        var touch = Obj("TouchCollider").Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
+        var touch = Obj("TouchCollider").Layer(Layers.Touchable).Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
         var panel = Obj("Panel").At(PanelWidth / 2, 0, 1f).Sprite(White, -5, SortingLayer.NoLighting, PanelColour).Scaled(PanelWidth * 25f, PanelHeight * 25f);
 
         float top = PanelHeight / 2;
