@@ -102,6 +102,7 @@ public class CreatorContent : Component
             var cell = cells[i];
             if (cell is null) continue;
             cell.yOffset = y;
+            cell.LocalPosition.Z = zOrder;
             yield return cell.LoadAsync();
             loaded++;
             if (loaded % columns == 0) y -= gap;
@@ -126,6 +127,7 @@ public class CreatorContent : Component
             var cell = cells[i];
             if (cell is null) continue;
             cell.yOffset = ySpawn;
+            cell.LocalPosition.Z = zOrder;
             yield return cell.LoadAsync();
             loaded++;
             if (loaded % columns == 0) ySpawn -= gap;

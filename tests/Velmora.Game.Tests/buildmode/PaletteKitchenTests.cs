@@ -39,7 +39,7 @@ public class PaletteKitchenTests
 
         public List<Button> SubButtons(InteractiveSystem room) =>
             Palette(room).scrollContent!.Children.Where(c => c.Object.Alive && c.Object.ActiveSelf)
-                .Select(c => c.Object.GetComponent<Button>()!).ToList();
+                .Select(c => c.Object.GetComponent<Button>()).OfType<Button>().ToList();
 
         public void EnterBuildMode(InteractiveSystem room)
         {
@@ -94,6 +94,11 @@ public class PaletteKitchenTests
                 Assert.True(kitchen.IsCreateMode());
                 Assert.Equal(hidden - palette.paletteWidth, palette.Transform.Position.X, 1);
                 Assert.True(palette.playModeToggleButton!.Object.ActiveSelf);
+                // All eight category buttons lie inside the view, top to bottom in their order.
+                var buttons = palette.categoryTransform!.Object.GetComponentsInChildren<EntityCategory>(true).Select(b => b.Transform.Position.Y).ToList();
+                Assert.Equal(8, buttons.Count);
+                Assert.All(buttons, y => Assert.InRange(y, kitchen.Camera!.Transform.Position.Y - 4.5f, kitchen.Camera.Transform.Position.Y + 4.5f));
+                Assert.Equal(buttons.OrderByDescending(y => y), buttons);
 
                 // The bedroom category by its button: its remembered sub-category opens silently with cards in view.
                 game.Press(kitchen, game.Category(kitchen, CategoryName.Bedroom).Transform);

@@ -84,7 +84,7 @@ public static class VelmoraContent
             sprites.AddSprite(e.SpritePath, emojiImages[i], e.Centred ? SpriteOptions.Centred(ObjectAtlas) : SpriteOptions.Standing(ObjectAtlas));
         }
 
-        var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(HomeArt.All()).Concat(TownArt.All()).Concat(CharacterArt.All()).Concat(PaletteArt.All()).ToArray();
+        var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(HomeArt.All()).Concat(TownArt.All()).Concat(CharacterArt.All()).Concat(PaletteArt.All()).Concat(BuildPaletteArt.All()).ToArray();
         var drawn = new RgbaImage[drawings.Length];
         Parallel.For(0, drawings.Length, i => drawn[i] = drawings[i].Render());
         for (int i = 0; i < drawings.Length; i++) sprites.AddSprite(drawings[i].SpritePath, drawn[i], drawings[i].Options);
