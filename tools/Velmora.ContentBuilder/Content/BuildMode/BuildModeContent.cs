@@ -303,6 +303,9 @@ public static class BuildModeContent
     {
         var palette = Obj(name).At(0, 0, 10).Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
         var touch = Obj("TouchCollider").Layer(Layers.Touchable).Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
+        // Behind the category column, which reaches left of the panel: taps between its buttons end there.
+        var blocker = Obj("TapBlocker").At(-0.6f, 0, 0.5f).Box(new Vector2(1.8f, PanelHeight))
+            .Component(typeof(IOObstructTapInput).FullName!, new JsonObject { ["isStatic"] = true });
         var panel = Obj("Panel").At(PanelWidth / 2, 0, 1f).Sprite(Drawn("palette_panel"), -5, SortingLayer.NoLighting);
 
         float top = PanelHeight / 2;
@@ -356,7 +359,8 @@ public static class BuildModeContent
             ["warning"] = Asset(Drawn("no_sign")),
             ["creatorCategory"] = Asset(CategoryPath),
             ["scrollContent"] = RefTo(scroll),
+            ["tapObstruct"] = new JsonArray(RefTo(blocker, typeof(IOObstructTapInput).FullName)),
         });
-        return palette.Child(touch, panel, canvas, frame);
+        return palette.Child(touch, blocker, panel, canvas, frame);
     }
 }
