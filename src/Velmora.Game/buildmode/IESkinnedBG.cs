@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Content;
@@ -29,7 +32,22 @@ public class IESkinnedBG : IEntity
     /// <summary>The sprite GUID of the current paper; null until one is applied or restored.</summary>
     public string? customPaperGuid;
 
+    /// <summary>The last two paper objects applied; an older one is destroyed when a newer reveal ends.</summary>
+    public IOCustomBgPaper? prevBgPaper, currBgPaper;
+    public Sequence? revealSequence;
+
     public BgType BackGroundType => bgType;
+
+    /// <summary>The mask at which the incoming paper covers the surface from any point on it (surfaces are authored no
+    /// taller than √3 × their width), in renderer-local units: twice the quad's width.</summary>
+    public float SpriteTileSize => Renderer is { } r ? (r.HasOwnSize ? r.Size.X : r.Sprite?.Size.X ?? 0f) * 2f : 0f;
+
+    // The incoming paper inside the mask: its sprite and tint, the mask's centre (renderer-local) and radius (0: none).
+    public Sprite? NewSprite { get; private set; }
+    public Color NewColor { get; private set; } = Color.White;
+    public Vector3 MaskPosition { get; private set; }
+    public float MaskSize { get; private set; }
+    public bool IsRevealing => revealSequence is { IsRunning: true };
 
     private SpriteRenderer? Renderer => EngineObject.IsAlive(bgRenderer) ? bgRenderer : (bgRenderer = GetComponent<SpriteRenderer>());
 
@@ -85,12 +103,66 @@ public class IESkinnedBG : IEntity
         customPaperGuid = guid;
     }
 
-    /// <summary>Makes the paper the surface's own, in its tint.</summary>
+    /// <summary>Makes the paper the surface's own, in its tint, and clears the mask.</summary>
     public void UpdateShader(Sprite? sprite, Color colour)
     {
+        MaskSize = 0f;
+        MaskPosition = Vector3.Zero;
+        NewSprite = null;
         if (Renderer is not { } r) return;
         if (sprite is not null) r.Sprite = sprite;
         r.Color = colour;
+    }
+
+    /// <summary>Shows an incoming paper inside a mask of the given size around the world position.</summary>
+    public void UpdateShader(float maskSize, Sprite? sprite, Color colour, Vector3 worldPosition)
+    {
+        var m = (Renderer?.Transform ?? Transform).WorldToLocalMatrix;
+        MaskPosition = Vector3.Transform(worldPosition, m);
+        MaskSize = maskSize;
+        NewSprite = sprite;
+        NewColor = colour;
+    }
+
+    /// <summary>A paper let go over the surface: revealed from its mask to the whole surface, one reveal at a time (a
+    /// paper let go during another's reveal is destroyed). The paper waits out of view meanwhile.</summary>
+    public void ApplyCustomPaper(IOCustomBgPaper paper)
+    {
+        if (IsRevealing)
+        {
+            paper.DestroySceneObject();
+            return;
+        }
+        revealSequence = StartSequence(ApplyCustomPaperSequence(paper.maskSize, paper.CustomPaperSprite, paper.textureColor,
+            paper.Transform.Position, paper.bgPaperGuid, paper));
+        paper.Transform.Position = IOCustomBgPaper.ParkedPosition;
+        paper.SwitchPaperOn();
+    }
+
+    private IEnumerator ApplyCustomPaperSequence(float mask, Sprite? sprite, Color tint, Vector3 position, string guid, IOCustomBgPaper paper)
+    {
+        customPaperGuid = guid;
+        mainColor = tint;
+        UpdateShader(mask, sprite, tint, position);
+        float full = SpriteTileSize;
+        while (mask < full)
+        {
+            mask += Runtime.Time.DeltaTime * maskingSpeed;
+            UpdateShader(mask, sprite, tint, position);
+            yield return null;
+        }
+        UpdateShader(sprite, tint);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Paper revealed: mask {mask:0.##}, {sprite?.Name}, {ColourText(tint)}, at {position}, {guid}"), Name);
+        yield return Wait.EndOfFrame;
+        if (prevBgPaper is { Alive: true } oldest) oldest.DestroySceneObject();
+        prevBgPaper = currBgPaper;
+        currBgPaper = paper;
+        if (paper.Alive)
+        {
+            paper.SetISystem(null);
+            paper.Transform.SetParent(null);
+        }
+        revealSequence = null;
     }
 
     /// <summary>The tint as compact JSON text: "r", "g", "b", "a" in that order, invariant and round-trip.</summary>

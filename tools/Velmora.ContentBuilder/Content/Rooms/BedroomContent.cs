@@ -204,14 +204,16 @@ public static class BedroomContent
                 ["height"] = -FloorLine,
                 ["depth"] = 1f,
             });
-        return root.Child(
+        var paperedWall = KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_stars_blue", WallZ, 0, FloorLine, ViewWidth);
+        var paperedFloor = KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth);
+        return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
             Obj("Main Camera").At(0, -5, -50).Camera(5),
             scroller,
             KitchenContent.MainGround(ViewWidth),
             KitchenContent.BandNode(FloorBand, ViewWidth),
             wall,
-            KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_stars_blue", WallZ, 0, FloorLine, ViewWidth),
-            KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth),
+            paperedWall,
+            paperedFloor,
             Obj("Window").At(0.2f, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
     }
 

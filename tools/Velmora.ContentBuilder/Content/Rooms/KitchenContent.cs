@@ -732,12 +732,15 @@ public static class KitchenContent
             }).ToArray()),
         });
         var root = Room(KitchenName, KitchenWidth, KitchenMusic);
+        var paperedWall = Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth);
+        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth);
+        PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor);
         root.Child(
             Obj("Main Camera").At(0, -5, -50).Camera(5),
             combos,
             MainGround(KitchenWidth),
-            Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth),
-            Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth),
+            paperedWall,
+            paperedFloor,
             Obj("Window").At(-11f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
             Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"));
         root.Child(Walls());
@@ -795,14 +798,16 @@ public static class KitchenContent
         var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
         var root = Room(HallName, ViewWidth, HallMusic, scroller);
-        return root.Child(
+        var paperedWall = Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth);
+        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth);
+        return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
             Obj("Main Camera").At(0, -5, -50).Camera(5),
             scroller,
             MainGround(ViewWidth),
             BandNode(HallBand, ViewWidth),
             BackWall(ViewWidth),
-            Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth),
-            Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth));
+            paperedWall,
+            paperedFloor);
     }
 
     internal static ObjectNode Room(string name, float width, string music, ObjectNode? scroller = null)
@@ -846,16 +851,9 @@ public static class KitchenContent
 
     /// <summary>Copies of a paper sprite side by side across the room, top edge at <paramref name="top"/>, reaching down to
     /// <paramref name="reach"/>.</summary>
-    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width)
-    {
-        var raw = ctx.SpriteSize(sprite);
-        float scale = raw.Y > 0 ? MathF.Max(1.5f, (top - reach) / raw.Y) : 1.5f;
-        var size = raw * scale;
-        int half = size.X > 0 ? (int)MathF.Ceiling((width / 2 - size.X / 2) / size.X) : 1;
-        var group = Obj(name).At(0, top - size.Y / 2, z);
-        for (int i = -half; i <= half; i++) group.Child(Obj($"{name} {i + half + 1}").At(i * size.X, 0).Scaled(scale).Sprite(sprite));
-        return group;
-    }
+    /// <summary>The room's papered wall or floor ("Floor" is a floor), one repeat of its paper filling its height.</summary>
+    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width) =>
+        PaperedSurfaces.Surface(ctx, name, sprite, z, top, reach, width, 1.5f, name == "Floor" ? IESkinnedBG.BgType.Floor : IESkinnedBG.BgType.Wall);
 
     // ----- the starting documents -----
 

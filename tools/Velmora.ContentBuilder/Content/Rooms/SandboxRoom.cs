@@ -4,6 +4,7 @@ using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content.Templates;
 using Velmora.Engine.Audio;
+using Velmora.Game.BuildMode;
 using Velmora.Game.Scene;
 using static Velmora.ContentBuilder.Authoring.ObjectNode;
 
@@ -74,7 +75,10 @@ public static class SandboxRoom
             {
                 ["multilevelCameraTracks"] = new JsonArray(-5f),
                 ["gameplay"] = new JsonObject(),
-                ["creator"] = new JsonObject(),
+                ["creator"] = new JsonObject
+                {
+                    ["skinnedBgs"] = new JsonArray(RefTo(wall, typeof(IESkinnedBG).FullName), RefTo(floor, typeof(IESkinnedBG).FullName)),
+                },
             })
             .Component(typeof(AudioSource).FullName!, new JsonObject
             {
@@ -103,14 +107,6 @@ public static class SandboxRoom
     /// Copies of a centred paper sprite side by side across the view, their top edge at <paramref name="top"/>, scaled by
     /// <see cref="TileScale"/> or more so that they reach down to <paramref name="reach"/>.
     /// </summary>
-    private static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach)
-    {
-        var raw = ctx.SpriteSize(sprite);
-        float scale = raw.Y > 0 ? MathF.Max(TileScale, (top - reach) / raw.Y) : TileScale;
-        var size = raw * scale;
-        int half = size.X > 0 ? (int)MathF.Ceiling((ViewWidth / 2 - size.X / 2) / size.X) : 1;
-        var group = Obj(name).At(0, top - size.Y / 2, z);
-        for (int i = -half; i <= half; i++) group.Child(Obj($"{name} {i + half + 1}").At(i * size.X, 0).Scaled(scale).Sprite(sprite));
-        return group;
-    }
+    private static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach) =>
+        PaperedSurfaces.Surface(ctx, name, sprite, z, top, reach, ViewWidth, TileScale, name == "Floor" ? IESkinnedBG.BgType.Floor : IESkinnedBG.BgType.Wall);
 }
