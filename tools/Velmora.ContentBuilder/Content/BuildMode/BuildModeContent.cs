@@ -89,8 +89,8 @@ public static class BuildModeContent
         ctx.Template(objects, SubCategoryButtonPath, SubCategoryButton());
         ctx.Template(objects, ThemeHeaderPath, ThemeHeader());
         ctx.Template(objects, CardPath, Obj("Card").Sprite(Drawn("palette_card"), -2, SortingLayer.NoLighting, CardColour));
-        ctx.Template(objects, WallPaperPath, Paper("WallPaper", BgPaperType.WallPaper, "sprites/rooms/wall_stripes_pink", 2f));
-        ctx.Template(objects, FloorPaperPath, Paper("FloorPaper", BgPaperType.FloorPaper, "sprites/rooms/floor_wood", 2f));
+        ctx.Template(objects, WallPaperPath, Paper("WallPaper", BgPaperType.WallPaper, "sprites/rooms/wall_stripes_pink", 1.8f));
+        ctx.Template(objects, FloorPaperPath, Paper("FloorPaper", BgPaperType.FloorPaper, "sprites/rooms/floor_wood", 1.8f));
         ctx.Template(objects, ColorPaperPath, Paper("ColorPaper", BgPaperType.ColorPaper, White, 0.96f));
 
         var entries = new[]
@@ -243,7 +243,14 @@ public static class BuildModeContent
     /// <summary>A paper brush: the swatch (its main collider the swatch's size), a border ring, the hint and the warning.</summary>
     private static ObjectNode Paper(string name, BgPaperType type, string sprite, float size)
     {
-        var paper = Obj(name).Sprite(sprite, 0, SortingLayer.NoLighting).Box(new Vector2(size, size));
+        // The swatch keeps its size whatever paper it shows, the paper repeated across it.
+        var paper = Obj(name).Component(typeof(SpriteRenderer).FullName!, new JsonObject
+        {
+            [nameof(SpriteRenderer.Sprite)] = Asset(sprite),
+            [nameof(SpriteRenderer.SortingLayerName)] = SortingLayer.NoLighting,
+            [nameof(SpriteRenderer.DrawMode)] = SpriteDrawMode.Tiled.ToString(),
+            [nameof(SpriteRenderer.Size)] = new JsonArray(size, size),
+        }).Box(new Vector2(size, size));
         var border = Obj("Border").At(0, 0, -0.01f).Sprite(White, -1, SortingLayer.NoLighting, new Color(1f, 1f, 1f, 1f)).Scaled(size * 1.1f * 25f);
         var hint = Obj("Hint").At(0, 0, -0.02f).Sprite(White, 1, SortingLayer.NoLighting, new Color(1, 1, 1, 0)).Inactive();
         var warning = Obj("Warning").At(0, 0, -0.03f).Sprite(Drawn("no_sign"), 2, SortingLayer.NoLighting).Inactive();
