@@ -24,11 +24,7 @@ public static class HomeBenchmarks
         {
             using var host = PackagedStart.Boot(user);
             var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Home").Click();
-            if (!host.StepUntil(() => changes > 0, 900) || runtime.Scenes.ActiveScene?.Name != GameManager.HomeScreen)
-                throw new InvalidOperationException("the home did not open");
+            PackagedStart.Open(host, "Home", GameManager.HomeScreen);
 
             var storage = Path.Combine(user, StorageManager.FolderName);
             int taps = quick ? 3 : 10;

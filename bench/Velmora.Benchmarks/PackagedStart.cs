@@ -23,4 +23,19 @@ internal static class PackagedStart
         host.Step();
         return host;
     }
+
+    /// <summary>Clicks the start screen's tile labelled <paramref name="tile"/> and waits until <paramref name="scene"/> is open.</summary>
+    public static void Open(HeadlessHost host, string tile, string scene)
+    {
+        int changes = 0;
+        void Count(string _) => changes++;
+        SceneBuilder.Instance!.OnNextSceneLoaded += Count;
+        try
+        {
+            UiLookup.ButtonLabelled(host.Runtime, tile).Click();
+            if (!host.StepUntil(() => changes > 0, 900) || host.Runtime.Scenes.ActiveScene?.Name != scene)
+                throw new InvalidOperationException("the " + scene + " scene did not open");
+        }
+        finally { SceneBuilder.Instance!.OnNextSceneLoaded -= Count; }
+    }
 }

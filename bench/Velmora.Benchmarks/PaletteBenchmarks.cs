@@ -1,17 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velmora.Engine.Headless;
-using Velmora.Engine.UI;
-using Velmora.Game.BuildMode;
+using System.Text.Json.Nodes;
+using Velmora.Game.Characters;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
 
 namespace Velmora.Benchmarks;
 
 /// <summary>
-/// The packaged kitchen's build palette, open in build mode: the frames and the milliseconds per cell a first batch takes
-/// (21 item cards of the food list, 66 colour swatches), the cost of a category switch (the click itself, and until its
-/// first batch has loaded), and the bytes allocated per frame with the panel open and idle (the goal is 0).
+/// The kitchen opened from the packaged game with its character drawer: frames and milliseconds per character of a page
+/// change (male and female pages in turn), bytes allocated per steady frame with the drawer open and at rest (goal 0), the
+/// three character documents written with 50 records and 20 placement tabs, and a category list of 200 GUIDs.
 /// </summary>
 public static class PaletteBenchmarks
 {
@@ -22,82 +21,102 @@ public static class PaletteBenchmarks
         {
             using var host = PackagedStart.Boot(user);
             var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
-            if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException("the kitchen did not open");
-            var kitchen = (InteractiveSystem)SceneBuilder.Instance.sceneDelegate.iSystem!;
-            var palette = kitchen.creator.palette ?? throw new InvalidOperationException("the kitchen has no build palette");
-            palette.TogglePaletteButton();
-            host.Step(300);
-            runtime.Logger.RemoveSink(host.LogCapture); // its growth would count as the palette's allocation
+            PackagedStart.Open(host, "Kitchen", "Kitchen");
+            var room = (InteractiveSystem)SceneBuilder.Instance!.sceneDelegate.iSystem!;
+            var palette = room.gameplay.palette ?? throw new InvalidOperationException("the kitchen has no character drawer");
+            var strip = palette.content!;
+            host.StepUntil(() => !palette.isLoading && !strip.isBatchLoading, 600);
+            runtime.Logger.RemoveSink(host.LogCapture);
+            palette.TogglePalette();
+            host.Step(120);
 
-            var categories = palette.categoryTransform!.Object.GetComponentsInChildren<EntityCategory>(true);
-            EntityCategory Category(CategoryName name) => categories.Single(c => c.category == name);
-            var grid = palette.content!;
-            int rounds = quick ? 3 : 10;
-
-            // A first batch: the list opened afresh through its sub-category, timed until its loader is done.
-            (int Frames, double Ms, int Cells) FirstBatch(CategoryName category, subCategoryName sub)
+            // A page change: from the category switch until the new page rests with every character in place.
+            int runs = quick ? 6 : 40;
+            var frames = new List<double>();
+            var perCharacter = new List<double>();
+            for (int i = 0; i < runs; i++)
             {
-                palette.LoadSubCategory(Category(CategoryName.LivingRoom));
+                var watch = Stopwatch.StartNew();
+                palette.ToggleCharacters(i % 2 == 0 ? CharacterDatabase.FemaleTab : CharacterDatabase.MaleTab);
+                int n = 0;
+                do { host.Step(); n++; } while ((palette.isLoading || strip.isBatchLoading) && n < 600);
+                watch.Stop();
+                int loaded = strip.GetCharactersLoadedInPalette().Count;
+                frames.Add(n);
+                perCharacter.Add(watch.Elapsed.TotalMilliseconds / Math.Max(1, loaded));
                 host.Step(30);
-                palette.LoadSubCategory(Category(category));
-                var sw = Stopwatch.StartNew();
-                grid.SetWrappers(palette.sceneCreatorDataBase!.GetWrappers(sub), sub);
-                int frames = 0;
-                while (grid.IsLoading && frames < 600) { host.Step(); frames++; }
-                sw.Stop();
-                int cells = grid.wrappers!.Count(c => c.loadedObject is { Alive: true });
-                return (frames, sw.Elapsed.TotalMilliseconds, cells);
             }
-            foreach (var (category, sub) in new[] { (CategoryName.Decorative, subCategoryName.Food), (CategoryName.BGPaper, subCategoryName.ColorPaper) })
-            {
-                FirstBatch(category, sub); // warm-up
-                var runs = Enumerable.Range(0, rounds).Select(_ => FirstBatch(category, sub)).ToList();
-                var best = runs.OrderBy(r => r.Ms).First();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"palette: first batch of {sub}: {best.Cells} cells in {best.Frames} frames, {best.Ms:0.0} ms ({best.Ms / Math.Max(1, best.Cells):0.00} ms per cell; median of {rounds} {Median(runs.Select(r => r.Ms)):0.0} ms)"));
-            }
+            Print($"page change: {Stats.MinMedianMax(frames, "0", " frames")}, {Stats.MinMedianMax(perCharacter, "0.00", " ms")} per character");
 
-            // A category switch: the click alone, and until the new list's first batch has loaded.
-            var clicks = new List<double>();
-            var loads = new List<double>();
-            var pair = new[] { Category(CategoryName.Bedroom), Category(CategoryName.Kitchen) };
-            for (int i = 0; i < rounds * 4; i++)
-            {
-                var sw = Stopwatch.StartNew();
-                palette.LoadSubCategory(pair[i % 2]);
-                clicks.Add(sw.Elapsed.TotalMilliseconds);
-                int frames = 0;
-                while (grid.IsLoading && frames < 600) { host.Step(); frames++; }
-                loads.Add(sw.Elapsed.TotalMilliseconds);
-                host.Step(10);
-            }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"palette: category switch: click {Median(clicks):0.00} ms median, {clicks.Max():0.00} max; until its cells are in {Median(loads):0.0} ms median"));
-
-            // Idle with the panel open: bytes per steady frame.
-            host.Step(600);
-            int idle = quick ? 600 : 3000;
-            GC.Collect();
+            host.Step(300);
+            int steady = quick ? 300 : 3000;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var frame = Stopwatch.StartNew();
-            host.Step(idle);
-            frame.Stop();
+            host.Step(steady);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"palette: open and idle: {bytes / (double)idle:0.0} bytes per frame over {idle} frames (goal 0), {frame.Elapsed.TotalMilliseconds / idle:0.000} ms per frame"));
+            Print($"drawer open, at rest: {bytes / (double)steady:0.0} bytes/frame over {steady} frames");
+
+            SaveAll(palette, quick);
         }
         finally
         {
-            try { Directory.Delete(user, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
         }
+        GetTab(quick);
     }
 
-    private static double Median(IEnumerable<double> values)
+    /// <summary>The loaded database's records and tabs made 50 and 20 from a real character record, then written whole.</summary>
+    private static void SaveAll(CharacterPalette palette, bool quick)
     {
-        var v = values.OrderBy(x => x).ToList();
-        return v.Count == 0 ? 0 : v[v.Count / 2];
+        var db = palette.database;
+        var sample = palette.GetCharacterLoadedInPalette().First();
+        var record = (JsonObject)sample.ToJSON(null)!;
+        var state = sample.GetSceneStateData(ISystemTab.GetSystemTab("premade_rooms/Kitchen"));
+        var tabs = new JsonObject();
+        for (int t = 0; t < 20; t++)
+        {
+            var characters = new JsonObject();
+            for (int c = 0; c < 3; c++) characters[$"bench-{t:00}-{c}"] = state?.DeepClone();
+            tabs[$"premade_rooms/Bench{t:00}"] = new JsonObject { ["characters"] = characters };
+        }
+        ISystemTab.Load(tabs);
+        for (int r = 0; r < 50; r++) db.characterStatesData[$"bench-record-{r:00}"] = record.DeepClone();
+        while (db.characterStatesData.Count > 50) db.characterStatesData.Remove(db.characterStatesData.First(p => !p.Key.StartsWith("bench-", StringComparison.Ordinal)).Key);
+        int runs = quick ? 10 : 100;
+        var ms = new List<double>();
+        long size = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            if (!db.SaveAll()) throw new InvalidOperationException("the character documents were not written");
+            watch.Stop();
+            ms.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        foreach (var f in new[] { CharacterDatabase.CHARACTER_DATA_FILE, ISystemTab.SYSTEM_TABS_FILE, CharacterDatabase.CUSTOM_CHARACTERS_TAB_FILE })
+            size += new FileInfo(Path.Combine(StorageManager.ExternalLocation, f)).Length;
+        Print($"SaveAll, 50 records and 20 tabs ({size / 1024.0:0.0} KiB in three files): {Stats.MinMedianMax(ms, "0.00", " ms")}");
     }
+
+    /// <summary>A category of 200 GUIDs over four entries (the leading one first), built into a tab.</summary>
+    private static void GetTab(bool quick)
+    {
+        var entries = new List<CharacterPaletteData>();
+        for (int e = 0; e < 4; e++)
+        {
+            var d = new CharacterPaletteData { name = "bench" + e };
+            for (int g = 0; g < 50; g++) d.maleGUIDs.Add($"{e:00}{g:00}0000-0000-0000-0000-000000000000");
+            entries.Add(d);
+        }
+        var db = new CharacterDatabase(null, null, entries);
+        int runs = quick ? 1000 : 20000;
+        for (int i = 0; i < 100; i++) db.GetTab(CharacterDatabase.MaleTab);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        int count = 0;
+        for (int i = 0; i < runs; i++) count += db.GetTab(CharacterDatabase.MaleTab).characters.Count;
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Print($"GetTab over {count / runs} GUIDs: {watch.Elapsed.TotalMilliseconds * 1000 / runs:0.0} us, {bytes / (double)runs:0} bytes each");
+    }
+
+    private static void Print(string line) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"palette: {line}"));
 }

@@ -31,6 +31,8 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         public readonly string Window;
         public readonly Screen Screen = new();
         public float CameraX;
+        /// <summary>The camera's y (the room's view sits at -5; an open character drawer eases it lower).</summary>
+        public float CameraY = -5f;
 
         /// <summary>Starts the game; its sound goes to <paramref name="wav"/> when given, else nowhere.</summary>
         public Run(string app, string dataDir, ITestOutputHelper output, string? wav = null)
@@ -107,7 +109,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         private Vector2 WindowOf(Vector2 world)
         {
             float ppu = Screen.Height / (2 * OrthographicSize);
-            var s = new Vector2(Screen.Width / 2f + (world.X - CameraX) * ppu, Screen.Height / 2f + (world.Y + 5f) * ppu);
+            var s = new Vector2(Screen.Width / 2f + (world.X - CameraX) * ppu, Screen.Height / 2f + (world.Y - CameraY) * ppu);
             return Screen.ScreenToWindow(s);
         }
 
@@ -125,6 +127,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         {
             ChangeTo(tile, () => StartScreenTiles.Click(Window, tile));
             CameraX = 0f;
+            CameraY = -5f;
         }
 
         /// <summary>Presses at <paramref name="from"/>, waits for the lift, moves in small steps to <paramref name="to"/>,
@@ -170,6 +173,20 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
             return Output();
+        }
+
+        /// <summary>Takes the input focus from the game's window (to the root window): the game loses focus.</summary>
+        public void LoseFocus()
+        {
+            var root = XWindows.Run("search", "--maxdepth", "0", "--all", "--name", "");
+            XWindows.Run("windowfocus", root.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+        }
+
+        /// <summary>Kills the game's process outright (SIGKILL), as a crash or a power cut would.</summary>
+        public void KillHard()
+        {
+            game.Kill();
+            Assert.True(game.WaitForExit(10000), "The killed game did not go away:\n" + Output());
         }
 
         public void Dispose()
@@ -294,13 +311,13 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         Assert.DoesNotContain(items, i => i!["name"]!.GetValue<string>() == "BinLid");
     }
 
-    private static void NoErrorLogged(string dataDir)
+    internal static void NoErrorLogged(string dataDir)
     {
         var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
         Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
     }
 
-    private static void DeleteQuietly(string root)
+    internal static void DeleteQuietly(string root)
     {
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

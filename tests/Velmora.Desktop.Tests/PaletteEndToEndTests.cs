@@ -5,21 +5,50 @@ using Xunit.Abstractions;
 namespace Velmora.Desktop.Tests;
 
 /// <summary>
-/// The build palette in a real window, driven with X input: in the kitchen the create button slides the panel in, the
-/// first card (the table with its chairs) is dragged into the room, and the window is closed. The next run finds the
-/// second table where it was let go.
+/// The built game in a real window, driven with X input: the kitchen opened by its tile, the character drawer opened by
+/// its toggle and a character dragged out onto the floor; after a close and a restart it is still placed in the kitchen
+/// only. A second character dragged out, the focus lost, the process killed outright: the next run still has both.
 /// </summary>
 [Collection(WindowTestCollection.Name)]
 public class PaletteEndToEndTests(ITestOutputHelper output)
 {
-    // The palette as the content places it (tools/Velmora.ContentBuilder/Content/BuildMode/BuildModeContent.cs): hidden, its
-    // origin is at the view's right edge and the create button 0.8 left of it, 1 below the top; shown, it lies 8 further
-    // left, and the first card of a list stands 2.6 right of its origin and 2.85 below the camera's height.
-    private const float CreateLeft = 0.8f, CreateY = -1f, PanelWidth = 8f, FirstCardX = 2.6f, FirstCardY = -2.85f;
-    private static readonly Vector2 Drop = new(-3f, -7.6f);
+    // The drawer as the content places it, in kitchen world units: the toggle peeks in at the view's bottom with the camera at
+    // y -5; open, the camera stands 3 lower and the first page's slots stand 2.5 apart around x 0, their feet 4.5 below the
+    // camera; the open drawer's top is a unit below the camera, so a character let go above it is in the room.
+    private static readonly Vector2 ToggleClosed = new(0f, -9.8f);
+    private const float OpenCameraY = -8f, SlotFeetY = OpenCameraY - 4.5f, RoomDropY = -7f;
+    private const string KitchenTab = "premade_rooms/Kitchen";
+    // The packaged placement's kitchen characters.
+    private static readonly string[] Packaged = { "b310b46baa23904ee70034defc9f37db", "d63ed10f11d012f466cc57d4e8c862e0", "39fc4c2dbdb919321fdc061397adf9b2" };
+
+    private static void OpenDrawer(KitchenEndToEndTests.Run run)
+    {
+        run.Tap(ToggleClosed);
+        Thread.Sleep(2500); // the drawer slides up, the camera eases down, the page's characters load one a frame
+        run.CameraY = OpenCameraY;
+    }
+
+    /// <summary>Drags the slot's character at <paramref name="slotX"/> up out of the drawer onto the floor at <paramref name="floorX"/>.</summary>
+    private static void DragOut(KitchenEndToEndTests.Run run, float slotX, float floorX) =>
+        run.Drag(new Vector2(slotX, SlotFeetY + 0.5f), new Vector2(floorX, RoomDropY), lift: false);
+
+    /// <summary>The GUIDs placed in the kitchen beyond the packaged ones, each listed under no other tab, with their positions.</summary>
+    private static Dictionary<string, float[]> Placed(string dataDir, string when)
+    {
+        var path = Path.Combine(dataDir, "Storage", "SystemTabs.json");
+        Assert.True(File.Exists(path), "No placements written " + when);
+        var tabs = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var kitchen = tabs[KitchenTab]?["characters"]?.AsObject() ?? new JsonObject();
+        var placed = kitchen.Where(c => !Packaged.Contains(c.Key))
+            .ToDictionary(c => c.Key, c => c.Value!["pos"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray());
+        foreach (var guid in placed.Keys)
+            foreach (var (key, tab) in tabs)
+                if (key != KitchenTab) Assert.False(tab?["characters"]?.AsObject().ContainsKey(guid) == true, $"{guid} is listed under {key} too {when}");
+        return placed;
+    }
 
     [SkippableFact]
-    public void A_card_dragged_out_of_the_palette_stands_in_the_kitchen_after_a_close_and_a_restart()
+    public void A_character_dragged_out_of_the_drawer_stays_in_the_kitchen_across_a_close_a_restart_and_a_killed_process()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
         Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
@@ -27,48 +56,47 @@ public class PaletteEndToEndTests(ITestOutputHelper output)
         var app = AppEndToEndTests.FindApp();
         var root = Path.Combine(Path.GetTempPath(), "velmora-palette-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");
-        var document = Path.Combine(dataDir, "Storage", "premade_rooms", "Kitchen.json");
         try
         {
             Directory.CreateDirectory(root);
             using (var run = new KitchenEndToEndTests.Run(app, dataDir, output))
             {
                 run.OpenKitchen();
-                var g = XWindows.Geometry(run.Window);
-                float halfWidth = 5f * g.Width / g.Height;
-                run.Tap(new Vector2(halfWidth - CreateLeft, CreateY));
-                Thread.Sleep(1500); // the panel slides in
-                run.Drag(new Vector2(halfWidth - PanelWidth + FirstCardX, FirstCardY), Drop, lift: false);
+                OpenDrawer(run);
+                DragOut(run, -2.5f, -3f);
                 output.WriteLine(run.Close());
             }
-            var tables = Tables(document, "after the close");
-            Assert.Equal(2, tables.Count);
-            var added = tables[^1];
-            Assert.InRange(added["pos"]![0]!.GetValue<float>(), Drop.X - 1.5f, Drop.X + 1.5f);
+            var first = Placed(dataDir, "after the close");
+            var firstGuid = Assert.Single(first).Key;
+            Assert.InRange(first[firstGuid][0], -4f, -2f);
+            Assert.InRange(first[firstGuid][1], -10f, -5.5f); // on the floor band
+
+            using (var run = new KitchenEndToEndTests.Run(app, dataDir, output))
+            {
+                run.OpenKitchen();
+                OpenDrawer(run);
+                DragOut(run, 0f, 2f);
+                run.LoseFocus();
+                Thread.Sleep(1500);
+                run.KillHard();
+                output.WriteLine(run.Output());
+            }
+            var second = Placed(dataDir, "after the focus loss and the kill");
+            Assert.Equal(2, second.Count);
+            Assert.Equal(first[firstGuid], second[firstGuid]);
+            var secondGuid = second.Keys.Single(k => k != firstGuid);
+            Assert.InRange(second[secondGuid][0], 1f, 3f);
 
             using (var run = new KitchenEndToEndTests.Run(app, dataDir, output))
             {
                 run.OpenKitchen();
                 output.WriteLine(run.Close());
             }
-            Assert.Equal(2, Tables(document, "after a restart").Count);
-            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            var third = Placed(dataDir, "after a restart");
+            Assert.Equal(second.Keys.Order(), third.Keys.Order());
+            foreach (var (guid, pos) in second) Assert.Equal(pos, third[guid]);
+            KitchenEndToEndTests.NoErrorLogged(dataDir);
         }
-        finally
-        {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    /// <summary>The kitchen's tables in the saved document, in document order (the packaged one first).</summary>
-    private List<JsonNode> Tables(string document, string when)
-    {
-        Assert.True(File.Exists(document), $"No kitchen document {when}.");
-        var text = File.ReadAllText(document);
-        output.WriteLine($"{when}: {text}");
-        var items = JsonNode.Parse(text)!["items"]!.AsArray();
-        string guid = items.First(i => i!["name"]!.GetValue<string>() == "KitchenTable")!["guid"]!.GetValue<string>();
-        return items.Where(i => i!["guid"]?.GetValue<string>() == guid).Select(i => i!).ToList();
+        finally { KitchenEndToEndTests.DeleteQuietly(root); }
     }
 }

@@ -217,6 +217,7 @@ public sealed class Animator : Component
 
     private void EnterDefaultState()
     {
+        PrepareBindings();
         if (controller is null || string.IsNullOrEmpty(controller.DefaultState)) return;
         var s = controller.FindState(controller.DefaultState);
         if (s is null)
@@ -261,6 +262,23 @@ public sealed class Animator : Component
         nt = clip.Loop ? nt - MathF.Floor(nt) : Math.Clamp(nt, 0f, 1f);
         l.Time = clip.Length > 0 ? nt * (double)clip.Length : 0;
         l.Binding = GetBinding(clip);
+    }
+
+    /// <summary>
+    /// Makes the binding of every state's clip up front (their targets are found when a state is first entered), so that
+    /// entering a state later, an idle now and then, allocates nothing.
+    /// </summary>
+    private void PrepareBindings()
+    {
+        if (controller is null) return;
+        bindings ??= new Dictionary<AnimationClip, ClipBinding>(ReferenceEqualityComparer.Instance);
+        var states = controller.States;
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].Clip is not { } clip || bindings.ContainsKey(clip)) continue;
+            clip.Prepare();
+            bindings[clip] = ClipBinding.Build(this, clip, resolve: false);
+        }
     }
 
     private ClipBinding GetBinding(AnimationClip clip)

@@ -44,7 +44,9 @@ internal sealed class ClipBinding
         this.targets = targets;
     }
 
-    public static ClipBinding Build(Animator animator, AnimationClip clip)
+    /// <summary>The binding of <paramref name="clip"/>'s tracks; with <paramref name="resolve"/> false its targets are left
+    /// to be found by the first <see cref="Resolve"/> (which also reports what is missing).</summary>
+    public static ClipBinding Build(Animator animator, AnimationClip clip, bool resolve = true)
     {
         var tracks = clip.Tracks.ToArray();
         var byPath = new List<Target>();
@@ -74,7 +76,7 @@ internal sealed class ClipBinding
             }
         }
         var binding = new ClipBinding(clip, tracks, byPath.ToArray());
-        binding.Resolve(animator);
+        if (resolve) binding.Resolve(animator);
         return binding;
     }
 

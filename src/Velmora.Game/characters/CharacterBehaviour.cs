@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Animation;
+using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Physics;
 using Velmora.Engine.Particles;
@@ -315,11 +316,11 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         if (string.IsNullOrEmpty(animationInfo.animationName) || animationInfo.animationName == "reset") skinData.ResetExpressionSprites(animationInfo);
         else skinData.ChangeExpressionSprites(animationInfo);
         if (string.IsNullOrEmpty(animationInfo.particleEffectsPath)) return;
-        var template = AssetLoader.instance?.LoadTemplateByPath<Transform>(animationInfo.particleEffectsPath);
+        // Any template will do (the effect need not be its root component).
+        var template = AssetLoader.instance?.LoadAssetByPath<Template>(animationInfo.particleEffectsPath);
         if (template is null) return;
         var at = headTransform?.Position ?? Transform.Position;
-        var copy = template.Instantiate(at, Quaternion.Identity, Object)?.Object;
-        if (copy is null) return;
+        var copy = Instantiation.Instantiate(template, at, Quaternion.Identity, Object);
         expressionCopy = copy;
         if (copy.GetComponentInChildren<ParticleSystem>() is { } effect)
         {

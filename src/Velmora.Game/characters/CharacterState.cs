@@ -189,8 +189,14 @@ public class CharacterStateSleep : CharacterState
         originalOffset = touch.Offset;
         originalSize = c.MainCollider.Size;
         base.OnEnter(prevState);
-        var bed = c.CurrentBed;
-        var shape = bed is { isVertical: true } ? verticalCollider : touchCollider;
+        FitSleeper(touch, c.CurrentBed, touchCollider, verticalCollider);
+    }
+
+    /// <summary>The sleeper's touch collider takes the upright shape for an upright bed, else the lying one, mirrored for a
+    /// bed whose head lies to the right.</summary>
+    public static void FitSleeper(Collider2D touch, IEBed? bed, BoxCollider2D? lying, BoxCollider2D? upright)
+    {
+        var shape = bed is { isVertical: true } ? upright : lying;
         if (shape is not null && !ReferenceEquals(shape, touch)) touch.CopyFrom(shape);
         if (bed is { rightOriented: true }) touch.Offset = new Vector2(-touch.Offset.X, touch.Offset.Y);
     }

@@ -116,6 +116,19 @@ public abstract class PaletteObject : IObject
         return true;
     }
 
+    /// <summary>The head of every palette record, written into <paramref name="node"/> (else a new object): "name" (the
+    /// category and the object's name), "path", "guid" (the template's, never the customised one), "pos" and "rot".</summary>
+    protected JsonObject WriteIdentity(JsonNode? node)
+    {
+        var record = node as JsonObject ?? new JsonObject();
+        record.Set("name", JsonValue.Create(category + "/" + Name));
+        record.Set("path", JsonValue.Create(path));
+        record.Set("guid", JsonValue.Create(templateGuid));
+        record.Set("pos", Transform.Position);
+        record.Set("rot", Transform.Rotation);
+        return record;
+    }
+
     public virtual JsonObject GetSceneStateData(ISystemTab? systemTab)
     {
         var record = new JsonObject();

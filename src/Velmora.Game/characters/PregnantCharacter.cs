@@ -15,29 +15,3 @@ public class PregnantCharacter : CharacterBehaviour
         return base.OnHandleInteractee(interactee);
     }
 }
-
-/// <summary>A baby of the palette; the bed reads its head and animator to lay it down.</summary>
-public class BabyCharacter : PaletteObject
-{
-    public Transform? headTransform;
-    public Animator? animator;
-    public IEBed? CurrentBed { get; set; }
-
-    public override void Init()
-    {
-        base.Init();
-        id = ID.BABY_CHARACTER;
-    }
-}
-
-/// <summary>A pet of the palette; the bed takes it without a head offset.</summary>
-public class PetBehaviouir : PaletteObject
-{
-    public IEBed? CurrentBed { get; set; }
-
-    public override void Init()
-    {
-        base.Init();
-        id = ID.CHARACTER;
-    }
-}

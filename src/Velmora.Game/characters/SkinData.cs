@@ -438,9 +438,28 @@ public class HornHandler : SkinHandler
     }
 }
 
-/// <summary>Wings: a plain part record until winged characters come.</summary>
+/// <summary>A pair of wings showing one sprite; record key "wing".</summary>
 public class WingHandler : SkinHandler
 {
+    public SpriteRenderer? leftWing, rightWing;
+
+    /// <summary>The descriptor's wing on both sides (none when not found), written into the record.</summary>
+    public void Apply(WingAsset wingAsset)
+    {
+        var s = Lookup(wingAsset.wingGuid);
+        SetSprite(rightWing, s);
+        SetSprite(leftWing, s);
+        Record().Set("wing", JsonValue.Create(wingAsset.wingGuid));
+    }
+
+    /// <summary>Both wings show the record's sprite when it is found; otherwise they stay as they are.</summary>
+    public override void FromJSON(JsonNode? node)
+    {
+        base.FromJSON(node);
+        if (Lookup(node, "wing") is not { } s) return;
+        SetSprite(rightWing, s);
+        SetSprite(leftWing, s);
+    }
 }
 
 public class FaceTattoHandler : SkinHandler

@@ -90,9 +90,11 @@ public class IEGroundSurface : IEntity
         return record;
     }
 
-    /// <summary>Characters (every palette object) are saved with their own records, not with what holds them.</summary>
+    /// <summary>Characters (every palette object) are saved with their own records, not with what holds them; eaten food
+    /// is saved nowhere.</summary>
     internal static bool IsSavedElsewhere(IObject obj) =>
-        obj.id is ID.CHARACTER or ID.BABY_CHARACTER or ID.NEW_BORN_BABY_CHARACTER || obj is Characters.PaletteObject;
+        obj.id is ID.CHARACTER or ID.BABY_CHARACTER or ID.NEW_BORN_BABY_CHARACTER || obj is Characters.PaletteObject
+        || obj is IOEatable { IsEaten: true };
 
     /// <summary>Re-creates each child of the record in order, hands it to <see cref="HandleEntityOnSceneLoad"/>, then lets
     /// it read its own record. A record whose template is unknown is logged and skipped.</summary>

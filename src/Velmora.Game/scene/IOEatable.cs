@@ -43,6 +43,10 @@ public class IOEatable : IOStack
     [NonSerializedField] public bool isCooked;
     /// <summary>True once the cut look shows.</summary>
     public bool isCut { get; private set; }
+    /// <summary>True once a mouth has eaten the food but left it in the room; eaten food is never saved.</summary>
+    public bool IsEaten { get; private set; }
+
+    public void MarkEaten() => IsEaten = true;
 
     public Color EatableColor => eatableColor;
 

@@ -167,11 +167,7 @@ public partial class InteractiveSystem
             Log.Warning($"{skipped.Count} saved object(s) could not be restored by this build and are left out: {string.Join(", ", skipped)}", Name);
         restoreSkips = null;
 
-        if (underConstructionAnim is { Alive: true } uc)
-        {
-            uc.SetActive(true);
-            gameplay.HidePalette();
-        }
+        if (underConstructionAnim is { Alive: true } uc) uc.SetActive(true);
     }
 
     /// <summary>The document read as one step (the read never spans frames): a stored copy that does not parse or has

@@ -377,6 +377,8 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         if (sceneId is not null) yield return LoadAll(config);
 
         if (ISystemHandler is { } handler) yield return handler.OnEnter(null);
+        // After play mode's entry, which shows the palette: a scene under construction keeps it switched off.
+        if (IsUnderConstructionScene && ReferenceEquals(ISystemHandler, gameplay)) gameplay.HidePalette();
 
         sceneStarted = true;
         foreach (var listener in onSceneLoaded.ToArray())

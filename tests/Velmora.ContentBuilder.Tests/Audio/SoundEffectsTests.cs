@@ -21,6 +21,36 @@ public class SoundEffectsTests
         Assert.True(Rms(samples.AsSpan(samples.Length - edge)) > 0.5 * whole, "the tail is faded");
     }
 
+    [Fact]
+    public void Greetings_are_short_clean_and_voiced_at_their_own_pitch()
+    {
+        var clips = SoundEffects.All().ToDictionary(e => e.Name, e => e.Samples);
+        foreach (var voice in SoundEffects.Greetings)
+        {
+            var samples = clips[voice.Clip];
+            Assert.InRange(samples.Length / (double)Wav.SampleRate, 0.2, 1.0);
+            Assert.All(samples, v => Assert.True(float.IsFinite(v) && Math.Abs(v) <= 0.61f));
+            var first = voice.Syllables[0];
+            double at = first.Start + first.Length * 0.5, expected = (first.PitchFrom + first.PitchTo) / 2;
+            Assert.InRange(Pitch(samples, at), expected * 0.85, expected * 1.15);
+        }
+    }
+
+    /// <summary>The fundamental near <paramref name="seconds"/>: the lag of the strongest autocorrelation in 60-600 Hz.</summary>
+    private static double Pitch(float[] samples, double seconds)
+    {
+        int rate = Wav.SampleRate, window = rate / 25, start = (int)(seconds * rate) - window / 2;
+        int best = 0;
+        double bestSum = double.MinValue;
+        for (int lag = rate / 600; lag <= rate / 60; lag++)
+        {
+            double sum = 0;
+            for (int i = 0; i < window; i++) sum += samples[start + i] * (double)samples[start + i + lag];
+            if (sum > bestSum) { bestSum = sum; best = lag; }
+        }
+        return rate / (double)best;
+    }
+
     private static double Rms(ReadOnlySpan<float> s)
     {
         double sum = 0;

@@ -86,7 +86,7 @@ public class ContentBuildTests : IClassFixture<RebuildFixture>
     {
         using var zip = ZipFile.OpenRead(Path.Combine(fx.Folder, "bundles", "sounds.bundle"));
         var names = ReadJson(zip, "assets/sounds.json")["data"]!["soundHandler"]!.AsArray().Select(e => (string)e!["name"]!).ToList();
-        foreach (var name in new[] { "tap", "pop", "drop_spawn", "drop", "music_home", "music_room", "music_creator" }) Assert.Contains(name, names);
+        foreach (var name in new[] { "tap", "pop", "drop_spawn", "drop", "music_home", "music_room", "music_kitchen", "music_bedroom", "music_creator" }) Assert.Contains(name, names);
     }
 
     private static JsonNode ReadJson(ZipArchive zip, string entry)

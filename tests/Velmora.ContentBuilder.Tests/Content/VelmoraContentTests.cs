@@ -47,7 +47,7 @@ public class VelmoraContentTests
             {
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
-                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CoreContent.StartScene, SandboxRoom.Name,
             },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
@@ -99,13 +99,17 @@ public class VelmoraContentTests
         // The sandbox's objects, the kitchen's food and toys, its seven pieces of furniture, the puff and the build palette;
         // the bedroom's five pieces of furniture and its water gun; the characters' garments, shoes, eight wear items, the adult, the preview
         // figure, the garment switch effect and the character palette, the expecting character and the cook, the palette's
-        // tutorial twin, the slot placeholder, and the palette's characters.
+        // tutorial twin, the slot placeholder, and the palette's characters; the babies, the pets, the winged adult, the
+        // crumbs and four wear items of the nursery, its five pieces of furniture and its food.
         int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2 + 2
-            + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length;
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.Babies.Length
+            + Velmora.ContentBuilder.Content.Characters.CharacterContent.Pets.Length + 1 + 1 + 4;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
-            + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette, templates);
-        Assert.Equal(20, scenes); // with the home, the town map, the intro and the nine islands
+            + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette
+            + 5 + NurseryContent.Foods.Length, templates);
+        Assert.Equal(22, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase and the nursery
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }
@@ -136,8 +140,10 @@ public class VelmoraContentTests
             Assert.DoesNotContain(pictures, other => other.AsSpan().SequenceEqual(pixels));
             pictures.Add(pixels);
         }
-        // The first page shows whole tiles a child can reach: inside the screen, clear of the title.
-        foreach (var row in CoreContent.StartTiles.Take(6))
+        // The first page (three columns, the rest scrolled to) shows whole tiles a child can reach: inside the screen,
+        // clear of the title.
+        int columns = (CoreContent.StartTiles.Length + 1) / 2;
+        foreach (var row in CoreContent.StartTiles.Where((_, i) => i % columns < 3))
         {
             var (min, size) = UiLookup.ScreenRect(rt, UiLookup.ButtonLabelled(rt, row.Name));
             Assert.True(min.X >= 0 && min.Y >= 0 && min.X + size.X <= 1920 && min.Y + size.Y <= 1080 - CoreContent.GridTop + 1, $"{row.Name} at {min} {size}");
@@ -200,10 +206,10 @@ public class VelmoraContentTests
         }
     }
 
-    /// <summary>A character's garment, shoe and anchor renderers and the preview's are painted while the game runs, and shoes
-    /// without socks leave their sock renderers empty.</summary>
+    /// <summary>A character's garment, shoe and anchor renderers and the preview's are painted while the game runs (a baby's
+    /// and a pet's anchors, tail, horn and scarf too), and shoes without socks leave their sock renderers empty.</summary>
     private static bool PaintedAtRunTime(SpriteRenderer r) =>
-        r.Object.GetComponentInParent<Velmora.Game.Characters.CharacterBehaviour>(includeInactive: true) is not null
+        r.Object.GetComponentInParent<Velmora.Game.Characters.PaletteObject>(includeInactive: true) is not null
         || r.Object.GetComponentInParent<Velmora.Game.Characters.Mannequin>(includeInactive: true) is not null
         || r.Object.GetComponentInParent<Velmora.Game.Characters.FootWear>(includeInactive: true) is not null;
 

@@ -156,10 +156,12 @@ public class RoomRulesTests
     [Fact]
     public void Build_accepts_character_documents_beside_the_room_documents()
     {
-        var set = Room([], (s, _) =>
+        var set = Room([], (s, ctx) =>
         {
+            ctx.Template(s.Bundle("objects"), "templates/pet", Obj("Pet").Box(Vector2.One).Component(typeof(Velmora.Game.Characters.PalettePlaceHolder).FullName!));
+            Document(s, "{\"items\":[]}");
             s.AddFile("Storage/SystemTabs.json", Encoding.UTF8.GetBytes(
-                "{\"premade_rooms/Room\":{\"characters\":{\"" + AssetGuid.FromPath(Cup) + "\":{\"pos\":[0,-8,4]},\"CharacterBehaviour/a-1\":{}}}}"));
+                "{\"premade_rooms/Room\":{\"characters\":{\"" + AssetGuid.FromPath("templates/pet") + "\":{\"pos\":[0,-8,4]},\"CharacterBehaviour/a-1\":{}}}}"));
             s.AddFile("Storage/CharacterBehaviour/a-1", Encoding.UTF8.GetBytes("{\"PrefabGuid\":\"" + AssetGuid.FromPath(Cup) + "\"}"));
         });
         Assert.NotNull(set.Build());

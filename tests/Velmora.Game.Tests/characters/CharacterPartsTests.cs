@@ -7,6 +7,7 @@ using Velmora.Game.Characters;
 using Velmora.Game.Core;
 using Velmora.Game.Objects;
 using Velmora.Game.Scene;
+using Velmora.Game.Tests.Scene;
 
 namespace Velmora.Game.Tests.Characters;
 
@@ -267,6 +268,51 @@ public class CharacterLookOperationsTests
         Assert.Null(c.partsData);
         var look = c.GetCustomizableNode();
         Assert.Equal(new[] { "wearables", "skin" }, look.Select(kv => kv.Key));
+    }
+    [Fact]
+    public void An_expression_shows_its_sprites_and_one_effect_copy_at_the_head_each_copy_gone_when_replaced_or_ended()
+    {
+        using var rig = new CharacterRig();
+        var effects = new TestAssets("testeffects");
+        var prototype = new SceneObject("Hearts");
+        var particles = prototype.AddComponent<Velmora.Engine.Particles.ParticleSystem>();
+        particles.Loop = false;
+        particles.PlayOnCreate = false;
+        particles.Duration = 0.3f;
+        particles.StartLifetime = 0.2f;
+        effects.AddObject("effects/hearts", prototype);
+        effects.Load(rig.Rig);
+        var c = rig.MakeCharacter(new Vector3(0f, -8f, 5f));
+        var eyes = c.skinData.eyeHandler.eyeBall!;
+        var baseEyes = eyes.Sprite;
+        var hearts = new AnimationInfo { animationName = "love", eyeSpriteGuid = rig.Sprites["red"], particleEffectsPath = "effects/hearts" };
+        List<Velmora.Engine.Particles.ParticleSystem> Copies() => c.Object.GetComponentsInChildren<Velmora.Engine.Particles.ParticleSystem>().Where(p => p.Alive).ToList();
+
+        c.ChangeAnimationSprite(hearts);
+        var first = Assert.Single(Copies());
+        Assert.Same(first, c.expressionVfx);
+        Assert.True(first.IsPlaying);
+        Assert.Same(c.Object, first.Object.Parent);
+        Assert.Equal(c.headTransform!.Position, first.Transform.Position);
+        Assert.Equal(Quaternion.Identity, first.Transform.Rotation);
+        Assert.Same(rig.Sprite("red"), eyes.Sprite);
+
+        // A second expression before the first ended: the old copy goes, one copy stays.
+        rig.Rig.Step(2);
+        c.ChangeAnimationSprite(hearts);
+        rig.Rig.Step();
+        var second = Assert.Single(Copies());
+        Assert.NotSame(first, second);
+        Assert.False(first.Alive);
+
+        // Ended: its copy is destroyed; a reset brings the eyes back and makes no copy without a path.
+        rig.Rig.Step(90);
+        Assert.Empty(Copies());
+        c.ChangeAnimationSprite(new AnimationInfo { animationName = "reset" });
+        Assert.Same(baseEyes, eyes.Sprite);
+        Assert.Null(c.expressionVfx);
+        Assert.Empty(Copies());
+        Assert.Empty(rig.Errors());
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velmora.Engine.Scene;
 using Velmora.Game.Characters;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
@@ -88,5 +89,34 @@ public class PlayHandlerPaletteTests
         var tabs = JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Rig.External.Root, ISystemTab.SYSTEM_TABS_FILE)))!;
         Assert.Equal(new[] { lifted.PreferredGuid }, tabs["premade_rooms/Test"]!["characters"]!.AsObject().Select(m => m.Key));
         Assert.Empty(rig.Characters.Errors());
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    public void A_scene_under_construction_starts_in_play_with_its_drawer_switched_off(bool underConstruction, bool play, bool drawerOn)
+    {
+        SceneObject? sign = null;
+        using var rig = new Velmora.Game.Tests.Scene.SceneRig(r =>
+        {
+            if (!underConstruction) return;
+            sign = new SceneObject("UnderConstruction", r.Root);
+            r.System.underConstructionAnim = sign;
+        });
+        var assets = new Velmora.Game.Tests.Scene.TestAssets("testdrawer");
+        var drawer = new SceneObject("CharacterPalette");
+        drawer.AddComponent<Velmora.Engine.Physics.BoxCollider2D>().Size = new Vector2(17, 3);
+        var palette = drawer.AddComponent<CharacterPalette>();
+        palette.content = new SceneObject("Content", drawer).AddComponent<BatchPaletteContent>();
+        assets.AddObject(CharacterAssets.CharacterPalettePath, drawer);
+        assets.Load(rig);
+        rig.Start(play ? """{"sceneId":"premade_rooms/Test","slotID":"premade_rooms/","playMode":true}"""
+                       : """{"sceneId":"premade_rooms/Test","slotID":"premade_rooms/","createMode":true}""");
+        rig.Step(5);
+        var made = rig.System.gameplay.palette;
+        Assert.NotNull(made);
+        Assert.Equal(drawerOn, made!.Object.ActiveSelf);
+        if (sign is not null) Assert.True(sign.ActiveSelf);
     }
 }

@@ -20,8 +20,8 @@ public class IOEatableTests
     private sealed class ProbeMouth : CharacterMouth
     {
         public readonly List<string> Calls = new();
-        public override void OpenMouth(IOEatable food) => Calls.Add("open " + food.Name);
-        public override void CloseMouth(IOEatable food) => Calls.Add("close " + food.Name);
+        public override void OpenMouth(IObject? food) => Calls.Add("open " + food?.Name);
+        public override void CloseMouth(IObject? food) => Calls.Add("close " + food?.Name);
     }
 
     private static Sprite Slice(float w, float h) => Sprite.Create(new Texture2D((int)(w * 100), (int)(h * 100)), new Vector2(0.5f, 0.5f));

@@ -28,6 +28,152 @@ public static class SoundEffects
         yield return ("bin_lid", BinLid());
         yield return ("light_switch", LightSwitch());
         yield return ("play_jingle", PlayJingle());
+        foreach (var g in Greetings) yield return (g.Clip, Greeting(g));
+        yield return ("munch", Munch());
+        yield return ("yummy", Yummy(false));
+        yield return ("yummy_high", Yummy(true));
+        yield return ("meow", Meow(false));
+        yield return ("meow_short", Meow(true));
+        yield return ("woof", Woof(false));
+        yield return ("woof_double", Woof(true));
+        yield return ("tweet", Tweet(2));
+        yield return ("tweet_trill", Tweet(4));
+        yield return ("lullaby", Lullaby());
+    }
+
+    /// <summary>A voiced syllable: its start and length (s), pitch glide (Hz) and two vowel formants (Hz).</summary>
+    public sealed record Syllable(double Start, double Length, double PitchFrom, double PitchTo, double F1, double F2);
+
+    /// <summary>A short spoken greeting in a voice: its syllables and how much the pitch wavers (a fraction).</summary>
+    public sealed record Voice(string Clip, double Vibrato, params Syllable[] Syllables);
+
+    /// <summary>The characters' greetings: the two template voices, then one per palette category (male, female, old
+    /// age, toddler).</summary>
+    public static readonly Voice[] Greetings =
+    {
+        new("greeting_hello", 0.01, S(0, 0.16, 190, 210, 530, 1840), S(0.17, 0.26, 230, 170, 570, 840)),
+        new("greeting_hi_there", 0.01, S(0, 0.18, 250, 290, 700, 1220), S(0.2, 0.14, 260, 250, 400, 2000), S(0.35, 0.22, 270, 210, 500, 1500)),
+        new("greeting_hey", 0.008, S(0, 0.3, 120, 105, 600, 1900)),
+        new("greeting_hiya", 0.012, S(0, 0.17, 260, 320, 700, 1220), S(0.18, 0.22, 330, 250, 750, 1300)),
+        new("greeting_good_day", 0.04, S(0, 0.16, 140, 135, 380, 950), S(0.2, 0.34, 150, 115, 700, 1700)),
+        new("greeting_hi", 0.015, S(0, 0.22, 380, 460, 720, 1250)),
+    };
+
+    private static Syllable S(double start, double length, double from, double to, double f1, double f2) => new(start, length, from, to, f1, f2);
+
+    /// <summary>A buzzy glottal tone gliding in pitch, shaped by two band-pass formants per syllable.</summary>
+    private static float[] Greeting(Voice v)
+    {
+        var last = v.Syllables[^1];
+        double length = last.Start + last.Length + 0.03;
+        var f1 = new Svf();
+        var f2 = new Svf();
+        var rng = new Rng(200 + (ulong)v.Clip.Length);
+        double phase = 0;
+        return Render(length, (_, t) =>
+        {
+            Syllable? s = null;
+            foreach (var syl in v.Syllables)
+                if (t >= syl.Start && t < syl.Start + syl.Length) { s = syl; break; }
+            if (s is null)
+            {
+                f1.Process(0, 500, 6);
+                f2.Process(0, 1500, 8);
+                return f1.Band + 0.6 * f2.Band;
+            }
+            double x = (t - s.Start) / s.Length;
+            double pitch = (s.PitchFrom + (s.PitchTo - s.PitchFrom) * x) * (1 + v.Vibrato * Math.Sin(2 * Math.PI * 5.5 * t));
+            phase += pitch / Rate;
+            double saw = phase % 1.0 * 2 - 1 + 0.05 * rng.Noise();
+            double env = Math.Min(1, x / 0.12) * Math.Min(1, (1 - x) / 0.3);
+            f1.Process(saw * env, s.F1, 6);
+            f2.Process(saw * env, s.F2, 8);
+            return f1.Band + 0.6 * f2.Band;
+        }, 0.6);
+    }
+
+    /// <summary>Three crunchy noise bursts.</summary>
+    private static float[] Munch()
+    {
+        var rng = new Rng(120);
+        var bp = new Svf();
+        return Render(0.42, (_, t) =>
+        {
+            double local = t % 0.14;
+            bp.Process(rng.Noise(), 1800, 1.2);
+            return bp.Band * Env(local, 0.002, 0.03) + 0.3 * Math.Sin(2 * Math.PI * 160 * t) * Env(local, 0.002, 0.02);
+        });
+    }
+
+    /// <summary>Two rising hummed notes.</summary>
+    private static float[] Yummy(bool high)
+    {
+        double a = high ? 440 : 330, b = high ? 660 : 494;
+        return Render(0.5, (_, t) =>
+        {
+            bool second = t >= 0.22;
+            double local = second ? t - 0.22 : t;
+            double f = second ? b : a;
+            return (Math.Sin(2 * Math.PI * f * local) + 0.25 * Math.Sin(4 * Math.PI * f * local)) * Env(local, 0.01, second ? 0.12 : 0.07);
+        }, 0.6);
+    }
+
+    /// <summary>A glide up then down, with a nasal overtone.</summary>
+    private static float[] Meow(bool brief)
+    {
+        double len = brief ? 0.35 : 0.6, phase = 0;
+        return Render(len, (_, t) =>
+        {
+            double k = t / len;
+            double f = 520 + 380 * Math.Sin(Math.PI * Math.Min(1, k * 1.2));
+            phase += 2 * Math.PI * f / Rate;
+            return (Math.Sin(phase) + 0.4 * Math.Sin(2 * phase) + 0.2 * Math.Sin(3 * phase)) * Math.Sin(Math.PI * k);
+        }, 0.6);
+    }
+
+    /// <summary>One or two short low barks.</summary>
+    private static float[] Woof(bool twice)
+    {
+        var rng = new Rng(twice ? 122UL : 121UL);
+        var lp = new Svf();
+        double phase = 0;
+        return Render(twice ? 0.5 : 0.26, (_, t) =>
+        {
+            double local = twice && t >= 0.24 ? t - 0.24 : t;
+            double f = 220 - 90 * Math.Min(1, local / 0.12);
+            phase += 2 * Math.PI * f / Rate;
+            lp.Process(rng.Noise(), 900, 0.9);
+            return (Math.Sin(phase) + 0.5 * Math.Sin(2 * phase) + 0.4 * lp.Low) * Env(local, 0.004, 0.06);
+        });
+    }
+
+    /// <summary>Quick high chirps.</summary>
+    private static float[] Tweet(int chirps)
+    {
+        const double step = 0.09;
+        double phase = 0;
+        return Render(chirps * step + 0.05, (_, t) =>
+        {
+            int n = Math.Min(chirps - 1, (int)(t / step));
+            double local = t - n * step;
+            double f = 2600 + 1400 * Math.Min(1, local / 0.05);
+            phase += 2 * Math.PI * f / Rate;
+            return Math.Sin(phase) * Env(local, 0.002, 0.025);
+        }, 0.5);
+    }
+
+    /// <summary>A soft music-box phrase.</summary>
+    private static float[] Lullaby()
+    {
+        double[] notes = { 659.25, 587.33, 523.25, 587.33, 659.25, 659.25, 659.25 };
+        const double step = 0.28;
+        return Render(notes.Length * step + 0.6, (_, t) =>
+        {
+            int n = Math.Min(notes.Length - 1, (int)(t / step));
+            double local = t - n * step;
+            double f = notes[n];
+            return (Math.Sin(2 * Math.PI * f * local) + 0.3 * Math.Sin(6 * Math.PI * f * local)) * Env(local, 0.003, 0.3);
+        }, 0.45);
     }
 
     private static float[] Render(double seconds, Func<int, double, double> sample, double peak = Peak)

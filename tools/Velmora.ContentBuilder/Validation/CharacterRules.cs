@@ -21,7 +21,10 @@ namespace Velmora.ContentBuilder.Validation;
 /// its head-wear anchor above the front hair, and every anchor lies nearer the camera than its touch collider;</item>
 /// <item>the packaged character documents ("CharacterPalette.json", "SystemTabs.json", "CharacterBehaviour/...",
 /// "BodyWear/...", "CustomCharacters/...") are JSON objects, every 32-digit GUID in them names an asset, and every
-/// user-made key has an accepted shape and names a packaged file.</item>
+/// user-made key has an accepted shape and names a packaged file; the placement's tabs name rooms with packaged documents
+/// and place character templates;</item>
+/// <item>both character palettes show each of the seven categories by one button, and their entries list character
+/// templates.</item>
 /// </list>
 /// </summary>
 public static class CharacterRules
@@ -45,14 +48,30 @@ public static class CharacterRules
                 CheckRig(a.Path, root, fields, errors);
                 CheckParts(a.Path, root, fields, errors, byGuid);
             }
+            else if (Parse(a.Content) is JsonObject small && (Component(small, typeof(BabyCharacter)) ?? Component(small, typeof(PetBehaviouir))) is JsonObject f)
+            {
+                bool baby = Component(small, typeof(BabyCharacter)) is not null;
+                var C = Content.Characters.CharacterContent.BabyTriggers;
+                CheckAnimations(a.Path, small, f, errors, byGuid,
+                    baby ? C : Content.Characters.CharacterContent.PetAnimationStates,
+                    baby ? C : Content.Characters.CharacterContent.PetTriggers);
+            }
         }
 
         if (hasCharacters)
         {
-            foreach (var path in new[] { CharacterAssets.MannequinPath, CharacterAssets.NoClothesPath, CharacterAssets.CharacterPalettePath })
+            foreach (var (path, type) in FixedTemplates)
             {
-                if (byPath.GetValueOrDefault(path) is not { Kind: AssetKind.Template })
+                if (byPath.GetValueOrDefault(path) is not { Kind: AssetKind.Template } fixedTemplate)
                     errors.Add($"{path}: the template code looks up by this path is missing");
+                else if (Parse(fixedTemplate.Content) is not JsonObject root || Component(root, type) is null)
+                    errors.Add($"{path}: the template's root carries no {type.Name}");
+            }
+            foreach (var path in new[] { CharacterAssets.CharacterPalettePath, CharacterAssets.TutorialCharacterPalettePath })
+            {
+                if (byPath.GetValueOrDefault(path) is { Kind: AssetKind.Template } palette && Parse(palette.Content) is JsonObject root
+                    && Component(root, typeof(CharacterPalette)) is JsonObject fields)
+                    CheckPalette(path, root, fields, errors, byGuid);
             }
             if (!byGuid.TryGetValue(Art.Drawings.CharacterArt.DefaultFrontHairGuid, out var hair) || hair.Kind != AssetKind.Sprite)
                 errors.Add($"the default front hair {Art.Drawings.CharacterArt.DefaultFrontHairGuid} is no sprite");
@@ -66,6 +85,7 @@ public static class CharacterRules
                 errors.Add($"{path}: a character document must be a JSON object");
                 continue;
             }
+            if (path == "Storage/" + ISystemTab.SYSTEM_TABS_FILE) CheckPlacement(path, doc, files, errors, byGuid);
             foreach (var text in Texts(doc))
             {
                 if (HexGuid.IsMatch(text) && !byGuid.ContainsKey(text)) errors.Add($"{path}: the GUID {text} names no asset");
@@ -106,14 +126,8 @@ public static class CharacterRules
 
         var pivots = (fields["bodyParts"] as JsonArray)?.Select(ObjectAt).Where(o => o is not null)
             .Select(o => o!["name"]?.GetValue<string>() ?? "").ToHashSet(StringComparer.Ordinal) ?? new HashSet<string>();
-        var animatorObject = ObjectAt(fields["animator"]);
-        var controllerGuid = animatorObject is null ? null : Component(animatorObject, typeof(Animator))?[nameof(Animator.Controller)]?["asset"]?.GetValue<string>();
-        if (controllerGuid is null || !byGuid.TryGetValue(controllerGuid, out var asset) || Parse(asset.Content) is not JsonObject doc
-            || Serializer.ReadData<AnimatorController>(doc) is not { } controller)
-        {
-            errors.Add($"{where}: the character's animator has no controller");
-            return;
-        }
+        if (CheckAnimations(where, root, fields, errors, byGuid, Content.Characters.CharacterContent.AnimationNames,
+                Content.Characters.CharacterContent.TriggerNames) is not { } controller) return;
         foreach (var state in controller.States)
         {
             foreach (var track in state.Clip?.Tracks ?? Enumerable.Empty<AnimationTrack>())
@@ -122,10 +136,120 @@ public static class CharacterRules
                 if (pivots.Contains(last)) errors.Add($"{where}: the clip {state.Name} animates the lean pivot {last}");
             }
         }
-        foreach (var name in Content.Characters.CharacterContent.AnimationNames)
+    }
+
+    /// <summary>The controller of the object's animator holds every state the code plays and a transition for every trigger
+    /// it fires; none when there is no controller (reported).</summary>
+    private static AnimatorController? CheckAnimations(string where, JsonObject root, JsonObject fields, List<string> errors,
+        Dictionary<string, BundleAsset> byGuid, IEnumerable<string> states, IEnumerable<string> triggers)
+    {
+        var ids = new Dictionary<int, JsonObject>();
+        var parents = new Dictionary<int, JsonObject?>();
+        Index(root, null, ids, parents);
+        var animatorObject = fields["animator"]?["ref"] is JsonValue v ? ids.GetValueOrDefault(ObjectOf(v.GetValue<int>(), ids, parents)) : null;
+        var controllerGuid = animatorObject is null ? null : Component(animatorObject, typeof(Animator))?[nameof(Animator.Controller)]?["asset"]?.GetValue<string>();
+        if (controllerGuid is null || !byGuid.TryGetValue(controllerGuid, out var asset) || Parse(asset.Content) is not JsonObject doc
+            || Serializer.ReadData<AnimatorController>(doc) is not { } controller)
+        {
+            errors.Add($"{where}: the character's animator has no controller");
+            return null;
+        }
+        foreach (var name in states)
             if (controller.FindState(name) is null) errors.Add($"{where}: the controller has no state \"{name}\"");
-        foreach (var trigger in Content.Characters.CharacterContent.TriggerNames)
+        foreach (var trigger in triggers)
             if (!controller.UsesTrigger(trigger)) errors.Add($"{where}: no transition uses the trigger \"{trigger}\"");
+        return controller;
+    }
+
+    /// <summary>The templates code looks up by path, with the component their root must carry.</summary>
+    private static readonly (string Path, Type Root)[] FixedTemplates =
+    {
+        (CharacterAssets.MannequinPath, typeof(Mannequin)),
+        (CharacterAssets.NoClothesPath, typeof(BodyWear)),
+        (CharacterAssets.CharacterPalettePath, typeof(CharacterPalette)),
+        (CharacterAssets.TutorialCharacterPalettePath, typeof(TutorialCharacterPalette)),
+        (Batch.PlaceHolderPath, typeof(PalettePlaceHolder)),
+    };
+
+    private static readonly int[] CategoryIds =
+    {
+        CharacterDatabase.MaleTab, CharacterDatabase.FemaleTab, CharacterDatabase.ToddlerTab, CharacterDatabase.NewBornTab,
+        CharacterDatabase.OldAgeTab, CharacterDatabase.PetTab, CharacterDatabase.CreatorTab,
+    };
+
+    /// <summary>A palette's strip is set; its category buttons show each category once and nothing else; every GUID its
+    /// entries list names a character template (or is a user-made key).</summary>
+    private static void CheckPalette(string where, JsonObject root, JsonObject fields, List<string> errors, Dictionary<string, BundleAsset> byGuid)
+    {
+        if (fields["content"]?["ref"] is null) errors.Add($"{where}: the palette's strip (content) is not set");
+
+        var shown = new List<int>();
+        foreach (var node in Nodes(root))
+        {
+            foreach (var c in (node["components"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
+            {
+                foreach (var call in (c["fields"]?["onClick"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
+                {
+                    if (call["method"]?.GetValue<string>() != nameof(CharacterPalette.ToggleCharacters)) continue;
+                    if (call["arg"]?["int"] is JsonValue id && id.TryGetValue<int>(out var n)) shown.Add(n);
+                    else errors.Add($"{where}: {node["name"]}: a category button gives no category id");
+                }
+            }
+        }
+        foreach (var n in shown.Distinct())
+        {
+            if (!CategoryIds.Contains(n)) errors.Add($"{where}: a category button shows {n}, which is no category");
+            else if (shown.Count(x => x == n) > 1) errors.Add($"{where}: the category {n} has {shown.Count(x => x == n)} buttons");
+        }
+        foreach (var n in CategoryIds.Where(n => !shown.Contains(n))) errors.Add($"{where}: no category button shows the category {n}");
+
+        foreach (var entry in (fields["data"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
+        {
+            string name = entry["name"]?.GetValue<string>() ?? "";
+            foreach (var (key, list) in entry)
+            {
+                if (!key.EndsWith("GUIDs", StringComparison.Ordinal) || list is not JsonArray guids) continue;
+                foreach (var guid in guids.Select(g => g?.GetValue<string>() ?? ""))
+                {
+                    if (CustomAssetManager.IsValidKey(guid)) continue;
+                    if (!IsCharacterTemplate(guid, byGuid))
+                        errors.Add($"{where}: the palette entry \"{name}\" lists {guid} in {key}, which names no character template");
+                }
+            }
+        }
+    }
+
+    /// <summary>Every tab of the placement document names a room with a packaged document (or is the travellers' tab),
+    /// and every character it places is a character template or a user-made key.</summary>
+    private static void CheckPlacement(string where, JsonObject doc, IReadOnlyDictionary<string, byte[]> files, List<string> errors,
+        Dictionary<string, BundleAsset> byGuid)
+    {
+        foreach (var (scene, tab) in doc)
+        {
+            if (scene != ISystemTab.PortalTab && !files.ContainsKey("Storage/" + scene + ".json"))
+                errors.Add($"{where}: the tab \"{scene}\" names no room with a packaged document");
+            if (tab?["characters"] is not JsonObject characters)
+            {
+                errors.Add($"{where}: the tab \"{scene}\" has no \"characters\" object");
+                continue;
+            }
+            foreach (var (guid, _) in characters)
+            {
+                if (UserFolders.Any(f => guid.StartsWith(f, StringComparison.Ordinal)) || IsCharacterTemplate(guid, byGuid)) continue;
+                errors.Add($"{where}: the tab \"{scene}\" places {guid}, which names no character template");
+            }
+        }
+    }
+
+    private static bool IsCharacterTemplate(string guid, Dictionary<string, BundleAsset> byGuid) =>
+        byGuid.TryGetValue(guid, out var asset) && asset.Kind == AssetKind.Template && Parse(asset.Content) is JsonObject root
+        && Component(root, typeof(PaletteObject)) is not null;
+
+    private static IEnumerable<JsonObject> Nodes(JsonObject node)
+    {
+        yield return node;
+        foreach (var child in (node["children"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
+            foreach (var inner in Nodes(child)) yield return inner;
     }
 
     public static bool IsCharacterDocument(string path) =>

@@ -21,6 +21,10 @@ public static partial class CharacterContent
 
     /// <summary>Drawer size in world units (its centre is the palette's origin) and the strip's place in it.</summary>
     private const float DrawerWidth = 20f, DrawerHeight = 4f, StripY = 0.3f;
+
+    /// <summary>How far the camera eases down while the drawer is open: the open drawer's top then stands a unit below the
+    /// view's middle, just under the rooms' floor bands (y -6 to -9). Room floors reach this far below their box.</summary>
+    public const float CameraShowPosition = -3f;
     /// <summary>The drawer's art over the room's own (which sorts lower on "Default").</summary>
     private const int DrawerOrder = 100;
 
@@ -72,8 +76,9 @@ public static partial class CharacterContent
         new()
         {
             name = "Everyone", island = IslandNames.Mansion01, townName = TownNames.Orvane,
-            maleGUIDs = Guids(0, 0, 6).ToList(), femaleGUIDs = Guids(1, 0, 5).ToList(), toddlerGUIDs = Guids(2).ToList(),
+            maleGUIDs = Guids(0, 0, 6).ToList(), femaleGUIDs = Guids(1, 0, 5).Append(FairyGuid).ToList(), toddlerGUIDs = Guids(2).ToList(),
             oldAgeGUIDs = Guids(4, 0, 2).ToList(),
+            newBornGUIDs = Babies.Select(BabyGuid).ToList(), petGUIDs = Pets.Select(PetGuid).ToList(),
         },
         new()
         {
@@ -104,21 +109,28 @@ public static partial class CharacterContent
         ctx.Template(objects, PlaceHolderPath, PlaceHolderNode());
     }
 
+    /// <summary>The greeting of a palette character's category.</summary>
+    public static string GreetingOf(PaletteVariant v) => v.Type switch
+    {
+        CharacterType.Old => OldGreeting,
+        CharacterType.Toddler => ToddlerGreeting,
+        _ => v.Category == 1 ? FemaleGreeting : MaleGreeting,
+    };
+
+    /// <summary>The adult rig in this character's look: its hair and skin paint the renderers (the skin's colour fields
+    /// are only records), its garment, shoes, type and greeting.</summary>
     private static ObjectNode VariantNode(AuthoringContext ctx, string animator, PaletteVariant v)
     {
-        var node = AdultNode(ctx, animator, Variants[0]); // the plain adult, then this character's look
+        int tone = Array.IndexOf(PaletteVariants, v) % CharacterArt.SkinTones.Length; // neighbours in a category differ
+        var look = new Variant(VariantPath(v), typeof(CharacterBehaviour), v.Name, GreetingOf(v), tone, v.Hair, v.Garment, HairOf(v));
+        var node = AdultNode(ctx, animator, look);
         node.Named(v.Name.Split('_')[1] is var n ? char.ToUpperInvariant(n[0]) + n[1..] : v.Name);
         if (v.Scale != 1f) node.Scaled(v.Scale);
         var f = node.FieldsOf(typeof(CharacterBehaviour).FullName!)!;
-        f["templateGuid"] = VariantGuid(v);
-        f["path"] = VariantPath(v);
         f["characterType"] = v.Type.ToString();
         var wear = (JsonObject)f["wearablesData"]!;
-        ((JsonObject)wear["bodyWearHandler"]!)["item"] = Asset(GarmentPath(v.Garment));
         ((JsonObject)wear["footWearHandler"]!)["item"] = Asset(WearPath(v.Shoes));
-        var skin = (JsonObject)f["skinData"]!;
-        ((JsonObject)skin["hairHandler"]!)["hairColor"] = HairOf(v);
-        skin["skinColor"] = CharacterArt.SkinTones[(v.Hair + v.Category) % CharacterArt.SkinTones.Length];
+        ((JsonObject)f["skinData"]!)["skinColor"] = CharacterArt.SkinTones[tone];
         return node;
     }
 
@@ -205,7 +217,7 @@ public static partial class CharacterContent
             ["paletteHidePosition"] = -7.2f,
             ["paletteShowPosition"] = -3f,
             ["cameraHidePosition"] = 0f,
-            ["cameraShowPosition"] = -1.5f,
+            ["cameraShowPosition"] = CameraShowPosition,
             ["content"] = RefTo(strip, typeof(BatchPaletteContent).FullName),
             ["data"] = entries,
         });

@@ -32,10 +32,14 @@ public static partial class CharacterContent
     public const string PregnantPath = CharacterAssets.Folder + "pregnant";
     public static string PregnantGuid => AssetGuid.FromPath(PregnantPath);
     public const string AdultGreeting = "sfx_character hello", PregnantGreeting = "sfx_character hi there",
+        MaleGreeting = "sfx_character hey", FemaleGreeting = "sfx_character hiya", OldGreeting = "sfx_character good day",
+        ToddlerGreeting = "sfx_character hi",
         SleepSound = "sfx_bed sleep", SquirtSound = "sfx_water gun squirt";
 
-    /// <summary>A template of the adult rig: its class, look and greeting.</summary>
-    public sealed record Variant(string Path, Type Class, string Name, string Greeting, int SkinTone, int HairColor, string Garment);
+    /// <summary>A template of the adult rig: its class, look and greeting; <paramref name="Hair"/>, when set, is the hair's
+    /// colour in place of the hair colour numbered <paramref name="HairColor"/>.</summary>
+    public sealed record Variant(string Path, Type Class, string Name, string Greeting, int SkinTone, int HairColor, string Garment,
+        string? Hair = null);
 
     public static readonly Variant[] Variants =
     {
@@ -119,7 +123,8 @@ public static partial class CharacterContent
 
     public static string SpriteGuid(AuthoringContext ctx, string name) => ctx.FindSprite(Sprite(name))?.Guid ?? AssetGuid.FromPath(Sprite(name));
 
-    private static AuthoringContext? context;
+    /// <summary>The build in progress on this thread (two builds may run side by side in one process).</summary>
+    [ThreadStatic] private static AuthoringContext? context;
 
     public static void Add(AuthoringContext ctx, BundleBuilder objects)
     {
@@ -133,6 +138,8 @@ public static partial class CharacterContent
         ctx.Template(objects, EffectPath, EffectNode());
         AddPalette(ctx, objects, animator);
         foreach (var v in Variants) ctx.Template(objects, v.Path, AdultNode(ctx, animator, v));
+        AddNewBorns(ctx, objects);
+        ctx.Template(objects, FairyPath, FairyNode(ctx, animator));
     }
 
     // ----- the adult -----
@@ -157,8 +164,8 @@ public static partial class CharacterContent
         return node.Component(typeof(SpriteRenderer).FullName!, fields);
     }
 
-    /// <summary>A skin piece, tinted with the template's skin tone.</summary>
-    private static int skinTone = 1;
+    /// <summary>A skin piece, tinted with the skin tone of the template being made on this thread.</summary>
+    [ThreadStatic] private static int skinTone;
 
     private static ObjectNode SkinPiece(string name, string sprite, float x, float y, int order, bool flip = false)
     {
@@ -269,7 +276,7 @@ public static partial class CharacterContent
 
         // The head: everything above the neck, relative to it.
         float H(float y) => y - NeckY;
-        var hairColor = CharacterArt.HairColors[v.HairColor];
+        var hairColor = v.Hair ?? CharacterArt.HairColors[v.HairColor];
         var head = Obj("Head").At(0f, NeckY, PartZ).Layer(Layers.Interactable).Box(new Vector2(1.1f, 1.1f), new Vector2(0f, H(2.85f))).Child(
             skin.Add("hairWearBack", Tint(Piece("BackHair", "hair_back_default", 0f, H(3.40f), BackHairOrder), hairColor)),
             skin.Add("rEar", SkinPiece("RightEar", "skin_ear", -0.55f, H(2.74f), EarOrder)),
@@ -288,7 +295,13 @@ public static partial class CharacterContent
             cloth.Add("headWear", Piece("HeadWearAnchor", null, 0f, H(3.16f), HeadWearOrder, z: AnchorZ)),
             cloth.Add("eyeWear", Piece("EyeWearAnchor", null, 0f, H(2.76f), EyeWearOrder, z: AnchorZ)),
             Obj("MouthPoint").At(0f, H(2.50f)).Layer(Layers.Interactable).Box(new Vector2(0.4f, 0.25f), Vector2.Zero)
-                .Component(typeof(CharacterMouth).FullName!, new JsonObject()));
+                .Component(typeof(CharacterMouth).FullName!, new JsonObject
+                {
+                    ["characterMouth"] = skin.Ref("mouth"),
+                    ["openMouth"] = SpriteRef(ctx, "mouth_o"),
+                    ["eatingPoint"] = Vec(0f, 0.02f, 0f),
+                    ["eatingEffect"] = new JsonObject { ["asset"] = AssetGuid.FromPath(CrumbsPath) },
+                }));
         // The head's area, a shape only (the expression palette tests points against it): never part of a query.
         var headCollider = Obj("HeadCollider").Component(typeof(BoxCollider2D).FullName!, new JsonObject
         {

@@ -24,7 +24,7 @@ public static class BedroomContent
     public const string Name = "Bedroom";
     public const string ScenePath = "scenes/bedroom";
     public const string SceneId = KitchenContent.RoomFolder + Name;
-    public const string Music = "sounds/music/music_room";
+    public const string Music = "sounds/music/music_bedroom";
 
     /// <summary>The user-made character's look record and its garment's record (creator-shaped), by file name.</summary>
     public const string UserCharacterKey = "CharacterBehaviour/5d0c3a6e-7f14-4b8e-9a51-2c7e6b9d4f10";
@@ -205,9 +205,8 @@ public static class BedroomContent
                 ["depth"] = 1f,
             });
         var paperedWall = KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_stars_blue", WallZ, 0, FloorLine, ViewWidth);
-        var paperedFloor = KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth);
+        var paperedFloor = KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
         return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
-            Obj("Main Camera").At(0, -5, -50).Camera(5),
             scroller,
             KitchenContent.MainGround(ViewWidth),
             KitchenContent.BandNode(FloorBand, ViewWidth),
@@ -302,6 +301,7 @@ public static class BedroomContent
     private static JsonObject SystemTabs() => new()
     {
         [KitchenContent.RoomFolder + KitchenContent.KitchenName] = KitchenTab(),
+        [NurseryContent.SceneId] = NurseryContent.Tab(),
         [SceneId] = new JsonObject
         {
             ["characters"] = new JsonObject
@@ -315,8 +315,16 @@ public static class BedroomContent
 
     private static JsonObject Guid(string guid) => new() { ["guid"] = guid };
 
-    /// <summary>The template character's record: a party crown, sandals, the dress; long auburn hair, a deeper skin tone.</summary>
-    private static JsonObject PaletteRecords(AuthoringContext ctx) => new()
+    /// <summary>The template character's record: a party crown, sandals, the dress; long auburn hair, a deeper skin tone;
+    /// then the nursery's.</summary>
+    private static JsonObject PaletteRecords(AuthoringContext ctx)
+    {
+        var records = AdultRecord(ctx);
+        foreach (var (guid, record) in NurseryContent.PaletteRecords(ctx)) records[guid] = record;
+        return records;
+    }
+
+    private static JsonObject AdultRecord(AuthoringContext ctx) => new()
     {
         [AdultGuid] = new JsonObject
         {

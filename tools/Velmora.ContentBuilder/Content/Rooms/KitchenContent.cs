@@ -39,7 +39,7 @@ public static class KitchenContent
     public const string MergeTablePath = "data/objects/merge_table";
     public const string PoofPath = "templates/effects/poof";
     /// <summary>Where the build mode looks for its palette (the build handler's default path).</summary>
-    public const string KitchenMusic = "sounds/music/music_home";
+    public const string KitchenMusic = "sounds/music/music_kitchen";
     public const string HallMusic = "sounds/music/music_room";
 
     public static string MergeTableGuid => AssetGuid.FromPath(MergeTablePath);
@@ -733,10 +733,9 @@ public static class KitchenContent
         });
         var root = Room(KitchenName, KitchenWidth, KitchenMusic);
         var paperedWall = Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth);
-        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth);
+        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth, FloorBelowBox);
         PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor);
         root.Child(
-            Obj("Main Camera").At(0, -5, -50).Camera(5),
             combos,
             MainGround(KitchenWidth),
             paperedWall,
@@ -799,9 +798,8 @@ public static class KitchenContent
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
         var root = Room(HallName, ViewWidth, HallMusic, scroller);
         var paperedWall = Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth);
-        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth);
+        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth, FloorBelowBox);
         return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
-            Obj("Main Camera").At(0, -5, -50).Camera(5),
             scroller,
             MainGround(ViewWidth),
             BandNode(HallBand, ViewWidth),
@@ -810,13 +808,15 @@ public static class KitchenContent
             paperedFloor);
     }
 
+    /// <summary>The room's root with its runtime, its music and, as first child, its camera carrying the build-mode trash can.</summary>
     internal static ObjectNode Room(string name, float width, string music, ObjectNode? scroller = null)
     {
+        var (camera, trash) = RoomCamera();
         var system = new JsonObject
         {
             ["multilevelCameraTracks"] = new JsonArray(-5f),
             ["gameplay"] = new JsonObject(),
-            ["creator"] = new JsonObject(),
+            ["creator"] = new JsonObject { ["trash"] = RefTo(trash, typeof(IETrash).FullName) },
         };
         if (scroller is not null) system["scrollingListner"] = RefTo(scroller);
         return Obj(name)
@@ -826,8 +826,23 @@ public static class KitchenContent
             {
                 [nameof(AudioSource.Clip)] = new JsonObject { ["asset"] = AssetGuid.FromPath(music) },
                 [nameof(AudioSource.Loop)] = true,
-            });
+            })
+            .Child(camera);
     }
+
+    /// <summary>
+    /// The room's camera and, under it at the view's bottom right, the build-mode trash can: a placeholder entity the build
+    /// mode links while it is current (it has no art yet).
+    /// </summary>
+    internal static (ObjectNode Camera, ObjectNode Trash) RoomCamera()
+    {
+        var trash = Obj("Trash").At(TrashLocal.X, TrashLocal.Y, TrashLocal.Z).Box(new Vector2(1.4f, 1.6f))
+            .Component(typeof(IETrash).FullName!, new JsonObject { ["offsetPos"] = new JsonArray(0f, 0.4f, 0f) });
+        return (Obj("Main Camera").At(0, -5, -50).Camera(5).Child(trash), trash);
+    }
+
+    /// <summary>The trash can's place under the camera: the view's bottom-right corner, in front of the room.</summary>
+    public static readonly Vector3 TrashLocal = new(ViewWidth / 2 - 1.2f, -3.6f, 20f);
 
     internal static ObjectNode MainGround(float width) =>
         Obj("MainGround").At(0, (Bottom + FloorLine) / 2, MainGroundZ).Box(new Vector2(width, FloorLine - Bottom))
@@ -851,9 +866,14 @@ public static class KitchenContent
 
     /// <summary>Copies of a paper sprite side by side across the room, top edge at <paramref name="top"/>, reaching down to
     /// <paramref name="reach"/>.</summary>
-    /// <summary>The room's papered wall or floor ("Floor" is a floor), one repeat of its paper filling its height.</summary>
-    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width) =>
-        PaperedSurfaces.Surface(ctx, name, sprite, z, top, reach, width, 1.5f, name == "Floor" ? IESkinnedBG.BgType.Floor : IESkinnedBG.BgType.Wall);
+    /// <summary>The room's papered wall or floor ("Floor" is a floor) from <paramref name="top"/> down to
+    /// <paramref name="reach"/> - <paramref name="below"/>, across <paramref name="width"/>: one tiled quad, its paper
+    /// scaled so that one repeat fills <paramref name="top"/> to <paramref name="reach"/> (at least 1.5).</summary>
+    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width, float below = 0f) =>
+        PaperedSurfaces.Surface(ctx, name, sprite, z, top, reach, width, 1.5f, name == "Floor" ? IESkinnedBG.BgType.Floor : IESkinnedBG.BgType.Wall, below);
+
+    /// <summary>How far a room's floor reaches below its box: the camera's drop while the character drawer is open.</summary>
+    internal const float FloorBelowBox = -Characters.CharacterContent.CameraShowPosition;
 
     // ----- the starting documents -----
 

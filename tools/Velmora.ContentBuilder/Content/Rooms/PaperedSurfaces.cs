@@ -15,16 +15,16 @@ namespace Velmora.ContentBuilder.Content.Rooms;
 /// </summary>
 public static class PaperedSurfaces
 {
-    /// <summary>A surface spanning <paramref name="width"/> from <paramref name="top"/> down to <paramref name="reach"/>: its
-    /// paper at <paramref name="minScale"/> or more, so that one repeat fills its height.</summary>
+    /// <summary>A surface spanning <paramref name="width"/> from <paramref name="top"/> down to <paramref name="reach"/> -
+    /// <paramref name="below"/>: its paper at <paramref name="minScale"/> or more, so that one repeat fills top to reach.</summary>
     public static ObjectNode Surface(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width,
-        float minScale, IESkinnedBG.BgType type)
+        float minScale, IESkinnedBG.BgType type, float below = 0f)
     {
         var raw = ctx.SpriteSize(sprite);
-        float height = top - reach;
-        float scale = raw.Y > 0 ? MathF.Max(minScale, height / raw.Y) : minScale;
-        var local = new Vector2(width / scale, height / scale);
-        return Obj(name).Layer(Layers.Interactable).At(0, (top + reach) / 2, z).Scaled(scale)
+        float scale = raw.Y > 0 ? MathF.Max(minScale, (top - reach) / raw.Y) : minScale;
+        float bottom = reach - below;
+        var local = new Vector2(width / scale, (top - bottom) / scale);
+        return Obj(name).Layer(Layers.Interactable).At(0, (top + bottom) / 2, z).Scaled(scale)
             .Component(typeof(SpriteRenderer).FullName!, new JsonObject
             {
                 [nameof(SpriteRenderer.Sprite)] = new JsonObject { ["asset"] = AssetGuid.FromPath(sprite) },

@@ -29,7 +29,6 @@ public static class SandboxRoom
     public const float Bottom = -10f;
     public const float FloorLine = -6f;
     private const float GroundHeight = FloorLine - Bottom, GroundDepth = 10f;
-    private const float TileScale = 1.5f;
     private const float WallZ = 100f, FloorZ = 90f;
 
     /// <summary>The things standing on the floor band (template, x, bottom): a back row just below the floor line, a
@@ -57,8 +56,8 @@ public static class SandboxRoom
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
         IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings)
     {
-        var wall = Tiles(ctx, "Wall", wallSprite, WallZ, top: 0, reach: FloorLine);
-        var floor = Tiles(ctx, "Floor", floorSprite, FloorZ, top: FloorLine, reach: Bottom);
+        var wall = KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth);
+        var floor = KitchenContent.Tiles(ctx, "Floor", floorSprite, FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
 
         var ground = Obj("MainGround").At(0, (Bottom + FloorLine) / 2, GroundDepth)
             .Box(new Vector2(ViewWidth, GroundHeight))
@@ -69,6 +68,7 @@ public static class SandboxRoom
                 ["depth"] = GroundDepth,
             });
 
+        var (camera, trash) = KitchenContent.RoomCamera();
         var room = Obj(name)
             .Box(new Vector2(ViewWidth, -Bottom), new Vector2(0, Bottom / 2))
             .Component(typeof(InteractiveSystem).FullName!, new JsonObject
@@ -77,6 +77,7 @@ public static class SandboxRoom
                 ["gameplay"] = new JsonObject(),
                 ["creator"] = new JsonObject
                 {
+                    ["trash"] = RefTo(trash, typeof(Velmora.Game.BuildMode.IETrash).FullName),
                     ["skinnedBgs"] = new JsonArray(RefTo(wall, typeof(IESkinnedBG).FullName), RefTo(floor, typeof(IESkinnedBG).FullName)),
                 },
             })
@@ -86,7 +87,7 @@ public static class SandboxRoom
                 [nameof(AudioSource.Loop)] = true,
             })
             .Child(
-                Obj("Main Camera").At(0, -5, -50).Camera(5),
+                camera,
                 ground,
                 KitchenContent.BackWall(ViewWidth),
                 wall,
@@ -102,11 +103,4 @@ public static class SandboxRoom
         }).ToList());
         foreach (var id in documentIds) set.AddFile("Storage/" + id + ".json", document);
     }
-
-    /// <summary>
-    /// Copies of a centred paper sprite side by side across the view, their top edge at <paramref name="top"/>, scaled by
-    /// <see cref="TileScale"/> or more so that they reach down to <paramref name="reach"/>.
-    /// </summary>
-    private static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach) =>
-        PaperedSurfaces.Surface(ctx, name, sprite, z, top, reach, ViewWidth, TileScale, name == "Floor" ? IESkinnedBG.BgType.Floor : IESkinnedBG.BgType.Wall);
 }
