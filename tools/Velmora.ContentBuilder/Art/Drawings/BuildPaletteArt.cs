@@ -139,6 +139,23 @@ public static class BuildPaletteArt
             s.Line("#E0403A", 10, (20, 80), (80, 20));
         });
 
+        // The build-mode trash can: body (pivot at its foot), lid (pivot at its left hinge) and the glow behind both.
+        yield return new Drawing("trash_body", Group, Svg(140, 150, b =>
+        {
+            b.Polygon("#7FA8C9", (10, 0), (130, 0), (118, 150), (22, 150));
+            for (int i = 0; i < 4; i++) b.Rect(34 + i * 20, 20, 8, 112, 4, "#A9CBE3");
+        }), new SpriteOptions { Atlas = Group, PivotX = 0.5f, PivotY = 0f });
+        yield return new Drawing("trash_lid", Group, Svg(160, 40, l =>
+        {
+            l.Rect(0, 14, 160, 26, 10, "#5E8BB0");
+            l.Rect(60, 0, 40, 18, 8, "#5E8BB0");
+        }), new SpriteOptions { Atlas = Group, PivotX = 0.03f, PivotY = 0.2f });
+        yield return D("trash_glow", 200, 220, g =>
+        {
+            g.Ellipse(100, 110, 98, 108, "#FFFFFF", opacity: 0.35);
+            g.Ellipse(100, 110, 80, 90, "#FFFFFF", opacity: 0.5);
+        });
+
         // Glitter papers tile both ways: sparkles on a soft ground, each wrapped across the edges.
         foreach (var (name, ground, sparkle, dot, seed) in new[]
         {
@@ -163,6 +180,13 @@ public static class BuildPaletteArt
                 }
             }, atlas: null);
         }
+    }
+
+    private static Svg Svg(int w, int h, Action<Svg> draw)
+    {
+        var s = new Svg(w, h);
+        draw(s);
+        return s;
     }
 
     private static void Roller(Svg s, double size, string body)

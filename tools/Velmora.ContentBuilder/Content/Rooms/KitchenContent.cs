@@ -831,13 +831,23 @@ public static class KitchenContent
     }
 
     /// <summary>
-    /// The room's camera and, under it at the view's bottom right, the build-mode trash can: a placeholder entity the build
-    /// mode links while it is current (it has no art yet).
+    /// The room's camera and, under it, the build-mode trash can the build mode links while it is current (its set-up puts
+    /// it out of view at the left by the camera's width): body, a lid that tilts about its hinge and a soft yellow glow.
     /// </summary>
     internal static (ObjectNode Camera, ObjectNode Trash) RoomCamera()
     {
-        var trash = Obj("Trash").At(TrashLocal.X, TrashLocal.Y, TrashLocal.Z).Box(new Vector2(1.4f, 1.6f))
-            .Component(typeof(IETrash).FullName!, new JsonObject { ["offsetPos"] = new JsonArray(0f, 0.4f, 0f) });
+        const string Unlit = Velmora.Engine.Rendering.Lighting.UnlitLayer;
+        var glow = Obj("Glow").At(0, 0.8f, 0.05f).Scaled(0.75f, 0.75f).Sprite(BuildPaletteArt.PathOf("trash_glow"), 0, Unlit);
+        var body = Obj("Body").Sprite(BuildPaletteArt.PathOf("trash_body"), 1, Unlit);
+        var lid = Obj("Lid").At(-0.78f, 1.5f, -0.01f).Sprite(BuildPaletteArt.PathOf("trash_lid"), 2, Unlit);
+        var trash = Obj("Trash").At(TrashLocal.X, TrashLocal.Y, TrashLocal.Z).Box(new Vector2(1.4f, 1.6f), new Vector2(0, 0.8f))
+            .Component(typeof(IETrash).FullName!, new JsonObject
+            {
+                ["trashCan"] = RefTo(lid, typeof(Velmora.Engine.Rendering.SpriteRenderer).FullName),
+                ["alphaSpriteRenderer"] = RefTo(glow, typeof(Velmora.Engine.Rendering.SpriteRenderer).FullName),
+                ["onHoverColor"] = Velmora.Engine.Content.ContentJson.ColorValue(new Velmora.Engine.Core.Color(1f, 0.93f, 0.45f, 0.9f)),
+            })
+            .Child(glow, body, lid);
         return (Obj("Main Camera").At(0, -5, -50).Camera(5).Child(trash), trash);
     }
 
