@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine.Headless;
-using Velmora.Engine.UI;
 using Velmora.Game.BuildMode;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
@@ -22,11 +21,8 @@ public static class BuildPaletteBenchmarks
         {
             using var host = PackagedStart.Boot(user);
             var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Kitchen").Click();
-            if (!host.StepUntil(() => changes > 0, 900)) throw new InvalidOperationException("the kitchen did not open");
-            var kitchen = (InteractiveSystem)SceneBuilder.Instance.sceneDelegate.iSystem!;
+            PackagedStart.Open(host, "Kitchen", "Kitchen");
+            var kitchen = (InteractiveSystem)SceneBuilder.Instance!.sceneDelegate.iSystem!;
             var palette = kitchen.creator.palette ?? throw new InvalidOperationException("the kitchen has no build palette");
             palette.TogglePaletteButton();
             host.Step(300);

@@ -22,14 +22,10 @@ public static class NurseryBenchmarks
         {
             using var host = PackagedStart.Boot(user);
             var runtime = host.Runtime;
-            int changes = 0;
-            SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
-            UiLookup.ButtonLabelled(runtime, "Nursery").Click();
-            if (!host.StepUntil(() => changes > 0, 900) || runtime.Scenes.ActiveScene?.Name != "Nursery")
-                throw new InvalidOperationException("the nursery did not open");
+            PackagedStart.Open(host, "Nursery", "Nursery");
             host.Step(600);
             runtime.Logger.RemoveSink(host.LogCapture);
-            var room = SceneBuilder.Instance.sceneDelegate.iSystem!;
+            var room = SceneBuilder.Instance!.sceneDelegate.iSystem!;
             // The baby and the pet that wait in the palette join the room, as a child would bring them in.
             var palette = (CharacterPalette)SceneBuilder.Instance.characterPalette!;
             palette.TogglePalette(State.Visible);

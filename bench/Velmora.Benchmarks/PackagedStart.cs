@@ -7,17 +7,17 @@ using Velmora.Game.Core;
 
 namespace Velmora.Benchmarks;
 
-/// <summary>The packaged game booted headless into its start scene on a per-user folder, with a silent sound device.</summary>
+/// <summary>The packaged game booted headless into its start scene (or the named one) on a per-user folder, with a silent sound device.</summary>
 internal static class PackagedStart
 {
-    public static HeadlessHost Boot(string user)
+    public static HeadlessHost Boot(string user, string scene = "StartScene")
     {
         var folders = new DataFolders(user, AssetDatabase.PackagedDataFolder());
         var host = new HeadlessHost(GameBoot.LoadProject(folders));
         var runtime = host.Runtime;
         runtime.SetService<IAudioBackend>(new KitchenBenchmarks.SilentAudioBackend(runtime.Time));
         GameBoot.Configure(runtime, folders);
-        if (!GameBoot.OpenFirstScene(runtime, "StartScene")
+        if (!GameBoot.OpenFirstScene(runtime, scene)
             || !host.StepUntil(() => AssetLoader.instance is { AllBundlesLoaded: true }, 1200))
             throw new InvalidOperationException("the start scene did not open");
         host.Step();

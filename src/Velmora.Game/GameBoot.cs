@@ -1,7 +1,9 @@
+using System.Text.Json.Nodes;
 using Velmora.Engine.Content;
 using Velmora.Engine.Core;
 using Velmora.Engine.Platform;
 using Velmora.Game.Core;
+using Velmora.Game.Scene;
 using Velmora.Game.Services;
 
 namespace Velmora.Game;
@@ -141,7 +143,23 @@ public static class GameBoot
         }
         if (runtime.Scenes.LoadNow(first) is null) return false;
         MakePersistentRoot(runtime);
+        SetUpFirstScene(runtime);
         return true;
+    }
+
+    /// <summary>
+    /// A scene opened first came through no scene change, so its runtime (if it has one) is set up here as a change would
+    /// set it up, with an empty configuration: its objects link, its documents load and a map's items find their map.
+    /// </summary>
+    private static void SetUpFirstScene(EngineRuntime runtime)
+    {
+        var loader = SceneBuilder.Instance;
+        var scene = runtime.Scenes.ActiveScene;
+        if (loader is null || scene is null) return;
+        var system = runtime.FindAll<InteractiveSystem>().FirstOrDefault(s => s.Object.Scene == scene);
+        if (system is null) return;
+        loader.SceneDelegate.iSystem = system;
+        loader.StartSequence(GuardedSteps.Run(loader.SceneDelegate.OnSceneLoaded(new JsonObject()), "scene set-up"));
     }
 
     /// <summary>Makes the persistent root unless an application manager already exists; false when it can't be made.</summary>

@@ -212,7 +212,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     private static readonly TimeSpan ChangeTimeout = TimeSpan.FromSeconds(20);
 
     [SkippableFact]
-    public void Built_game_starts_on_the_splash_plays_the_intro_places_a_shop_on_the_map_and_closes_with_its_data_written()
+    public void Built_game_starts_on_the_splash_plays_the_intro_places_a_shop_on_the_map_and_keeps_it_across_a_restart()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
         Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
@@ -221,17 +221,90 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
         var root = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");
-        var logFile = Path.Combine(dataDir, "logs", "velmora.log");
+        var buildings = Path.Combine(dataDir, "Storage", "building.json");
         Directory.CreateDirectory(root);
+        try
+        {
+            // First run: play, the first lot, its chooser; the first shop goes on the lot and into "building.json"; its
+            // room opens from the lot and back returns to the map.
+            TownSession(app, root, dataDir, first: true, (window, game, waitLogged) =>
+            {
+                bool placed = false;
+                for (int attempt = 1; attempt <= 3 && !placed; attempt++)
+                {
+                    ClickCanvas(window, MapPlayButton);
+                    Thread.Sleep(2000);
+                    ClickCanvas(window, FirstLot);
+                    Thread.Sleep(1000);
+                    ClickCanvas(window, FirstChooserCell);
+                    placed = WaitFor(() => File.Exists(buildings) || game.HasExited, TimeSpan.FromSeconds(5)) && !game.HasExited;
+                    if (!placed) output.WriteLine($"attempt {attempt} placed no shop");
+                }
+                Assert.True(placed, "No shop was placed on the first lot.");
+                Assert.Equal("""{"Slot_1":{"scene":"PizzaShop"}}""", File.ReadAllText(buildings));
+                Thread.Sleep(800); // the shop appears after its puff
+                waitLogged("Scene change done: PizzaShop", () => ClickCanvas(window, FirstLot));
+                waitLogged("Scene change done: LevelSelectionScene", () => XWindows.Run("key", "--clearmodifiers", "Escape"));
+            });
+
+            // After a restart the shop still stands on its lot (a tap opens its room). Edit mode, its delete icon and yes
+            // empty the lot; the title state's home button opens the home, whose play button returns to the map.
+            TownSession(app, root, dataDir, first: false, (window, game, waitLogged) =>
+            {
+                ClickCanvas(window, MapPlayButton);
+                Thread.Sleep(2000);
+                waitLogged("Scene change done: PizzaShop", () => ClickCanvas(window, FirstLot));
+                waitLogged("Scene change done: LevelSelectionScene", () => XWindows.Run("key", "--clearmodifiers", "Escape"));
+                Thread.Sleep(2000); // the map arrives in its play state
+                ClickCanvas(window, MapEditButton);
+                Thread.Sleep(1500); // the icons pop in
+                ClickCanvas(window, FirstLotDeleteIcon);
+                Thread.Sleep(800);
+                ClickCanvas(window, ConfirmYes);
+                Assert.True(WaitFor(() => File.ReadAllText(buildings) == "{}" || game.HasExited, TimeSpan.FromSeconds(5)),
+                    "The delete did not empty the lot: " + File.ReadAllText(buildings));
+                ClickCanvas(window, MapEditButton);
+                Thread.Sleep(500);
+                XWindows.Run("key", "--clearmodifiers", "Escape");
+                Thread.Sleep(1500); // back to the title state
+                waitLogged("Scene change done: HomeScreen", () => ClickCanvas(window, MapHomeButton));
+                Thread.Sleep(1500); // home's buttons fly in
+                waitLogged("Scene change done: LevelSelectionScene", () => ClickCanvas(window, HomePlayButton));
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// One run of the game from the splash on the per-user folder: waits for the town map, runs the steps (given a wait
+    /// that performs an action and waits for a new log line), closes the window, and checks the exit and a log without
+    /// errors; the first run also checks the per-user folder it made.
+    /// </summary>
+    private void TownSession(string app, string root, string dataDir, bool first, Action<string, Process, Action<string, Action>> steps,
+        Action<ProcessStartInfo>? prepare = null)
+    {
+        var logFile = Path.Combine(dataDir, "logs", "velmora.log");
         var psi = GameProcess.StartInfo(app, "--data-dir", dataDir);
         // Sound goes to a wave file, so the run is the same with or without an audio device.
-        GameProcess.WaveAudio(psi, root, Path.Combine(root, "out.wav"));
+        GameProcess.WaveAudio(psi, root, Path.Combine(root, first ? "out.wav" : "out2.wav"));
         psi.Environment.Remove("VELMORA_SCREENSHOT");
+        prepare?.Invoke(psi);
 
         using var child = new GameProcess(psi);
         var game = child.Process;
         string Output() => child.Output();
-        int Logged(string text) => ReadShared(logFile).Count(l => l.Contains(text, StringComparison.Ordinal));
+        int skip = Math.Max(0, ReadShared(logFile).Length - 1); // the text after the last line break starts this run
+        int Logged(string text) => ReadShared(logFile).Skip(skip).Count(l => l.Contains(text, StringComparison.Ordinal));
+        void WaitLogged(string text, Action action)
+        {
+            int before = Logged(text);
+            action();
+            Assert.True(WaitFor(() => Logged(text) > before || game.HasExited, ChangeTimeout) && !game.HasExited,
+                $"No \"{text}\" after the action:\n" + Output());
+        }
 
         try
         {
@@ -251,43 +324,27 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
             var geometry = FitOnDisplay(window);
             output.WriteLine($"window {window}: {geometry}");
 
-            // Play, then the first lot: its chooser; the first shop goes on the lot and into "building.json".
-            var buildings = Path.Combine(dataDir, "Storage", "building.json");
-            bool placed = false;
-            for (int attempt = 1; attempt <= 3 && !placed; attempt++)
-            {
-                ClickCanvas(window, MapPlayButton);
-                Thread.Sleep(2000);
-                ClickCanvas(window, FirstLot);
-                Thread.Sleep(1000);
-                ClickCanvas(window, FirstChooserCell);
-                placed = WaitFor(() => File.Exists(buildings) || game.HasExited, TimeSpan.FromSeconds(5)) && !game.HasExited;
-                if (!placed) output.WriteLine($"attempt {attempt} placed no shop");
-            }
-            Assert.True(placed, "No shop was placed on the first lot:\n" + Output());
-            Assert.Equal("""{"Slot_1":{"scene":"PizzaShop"}}""", File.ReadAllText(buildings));
-
-            // Escape returns the map to its title state and never leaves it.
-            XWindows.Run("key", "--clearmodifiers", "Escape");
-            Thread.Sleep(800);
+            steps(window, game, WaitLogged);
 
             Assert.True(XWindows.CloseAndWait(game, window, ExitTimeout), "The game did not exit after the close request:\n" + Output());
             game.WaitForExit(); // drains the redirected output
             output.WriteLine(Output());
             Assert.True(game.ExitCode == 0, $"The game exited with {game.ExitCode}:\n{Output()}");
 
-            // The per-user folder: the storage folder, the settings, the
-            // analytics log with at least the quit events, and a log without errors.
-            Assert.True(Directory.Exists(Path.Combine(dataDir, "Storage")), "No storage folder in the per-user folder.");
-            Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")), "No settings file in the per-user folder.");
-            var analytics = Path.Combine(dataDir, "logs", "analytics.jsonl");
-            Assert.True(File.Exists(analytics), "No analytics log in the per-user folder.");
-            var events = File.ReadAllLines(analytics).Where(l => l.Length > 0).ToList();
-            Assert.NotEmpty(events);
-            Assert.All(events, e => Assert.NotNull(System.Text.Json.Nodes.JsonNode.Parse(e)?["name"]));
-            var log = ReadShared(logFile);
-            Assert.Single(log, l => l.Contains("Scene change done: LevelSelectionScene", StringComparison.Ordinal));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            if (first)
+            {
+                // The per-user folder: the storage folder, the settings, the
+                // analytics log with at least the quit events.
+                Assert.True(Directory.Exists(Path.Combine(dataDir, "Storage")), "No storage folder in the per-user folder.");
+                Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")), "No settings file in the per-user folder.");
+                var analytics = Path.Combine(dataDir, "logs", "analytics.jsonl");
+                Assert.True(File.Exists(analytics), "No analytics log in the per-user folder.");
+                var events = File.ReadAllLines(analytics).Where(l => l.Length > 0).ToList();
+                Assert.NotEmpty(events);
+                Assert.All(events, e => Assert.NotNull(System.Text.Json.Nodes.JsonNode.Parse(e)?["name"]));
+            }
+            var log = ReadShared(logFile).Skip(skip).ToList();
+            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
         }
         finally
         {
@@ -296,13 +353,15 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
                 try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 game.WaitForExit(5000);
             }
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
     /// <summary>Places on the 1920 x 1080 canvas (x from the left, y from the top): the map's play button, the first lot in
-    /// the play state's view, the chooser's first cell.</summary>
-    private static readonly Vector2 MapPlayButton = new(960, 880), FirstLot = new(171, 382), FirstChooserCell = new(500, 430);
+    /// the play state's view, the chooser's first cell; the play state's edit button, the first lot's delete icon in edit
+    /// mode, the confirmation's yes; the title state's home button and home's play button.</summary>
+    private static readonly Vector2 MapPlayButton = new(960, 880), FirstLot = new(171, 382), FirstChooserCell = new(500, 430),
+        MapEditButton = new(1719, 968), FirstLotDeleteIcon = new(112, 274), ConfirmYes = new(759, 790),
+        MapHomeButton = new(1770, 218), HomePlayButton = new(960, 620);
 
     private static void ClickCanvas(string window, Vector2 canvas)
     {

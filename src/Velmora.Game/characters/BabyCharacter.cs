@@ -64,16 +64,6 @@ public class BabyCharacter : PaletteObject, IStateManagerDelegate, ICustomizable
             if (part is not null) SetUpStep(() => part.ReInitialize(this), "part " + part.Object.Name);
     }
 
-    private void SetUpStep(Action step, string what)
-    {
-        try { step(); }
-        catch (Exception ex)
-        {
-            Log.Error($"The {what} of {Name} could not be bound; its set-up goes on.", Name);
-            Log.Exception(ex, Name);
-        }
-    }
-
     /// <summary>Unlit while in the palette, "Default" again anywhere else; a bed lays it down. Chairs, slides,
     /// trampolines and hands leave its state as it is.</summary>
     public override bool OnHandleInteractor(IEntity interactor)
@@ -135,18 +125,7 @@ public class BabyCharacter : PaletteObject, IStateManagerDelegate, ICustomizable
 
     public override void PlayGroundHitSound() => ISystem?.Audio?.PlayOneShot(DropSound, 1f);
 
-    public override void PlaceInsideScene(JsonNode? state)
-    {
-        base.PlaceInsideScene(state);
-        stateManager?.CurrentState?.FromJSON(state.Child("CharacterState"));
-    }
-
-    public override JsonObject GetSceneStateData(ISystemTab? systemTab)
-    {
-        var record = base.GetSceneStateData(systemTab);
-        record.Set("CharacterState", stateManager?.CurrentState?.ToJSON());
-        return record;
-    }
+    protected override StateManager? SavedStates => stateManager;
 
     /// <summary>The same steps a restore takes: picked up, then handed to <paramref name="interactor"/>.</summary>
     public void SimulateInteractionWith(IEntity interactor)
@@ -215,10 +194,7 @@ public class NewBornState : IState
                 c.Animator?.SetTrigger(Idle);
                 break;
             case SLEEP:
-                var bed = c.CurrentBed;
-                float s = bed?.verticalScale ?? 1f;
-                c.LocalScale = new Vector3(s, s, 1f);
-                c.Animator?.SetTrigger(bed is { isVertical: true } ? SleepVertical : bed is { rightOriented: true } ? SleepRight : SleepLeft);
+                CharacterState.LieDown(c, c.CurrentBed, c.Animator);
                 break;
         }
     }
@@ -418,19 +394,12 @@ public class NewBornBodyHandler : SkinHandler
 }
 
 /// <summary>The baby's skin colour on the head, nose and ears it has (a baby may have no ears or no nose).</summary>
-public class NewBornBodyColorHandler : SkinHandler
+public class NewBornBodyColorHandler : SkinColorHandler
 {
     public SpriteRenderer? Head, Nose, REar, LEar;
-    public Color bodySkinColor = Color.White, trueSkinColor = Color.White;
-    [NonSerializedField] public List<SpriteRenderer>? allSkin;
 
-    public List<SpriteRenderer> CollectSkin()
-    {
-        var list = new List<SpriteRenderer>(4);
-        foreach (var r in new[] { Head, Nose, REar, LEar })
-            if (r is not null) list.Add(r);
-        return list;
-    }
+    protected override IEnumerable<SpriteRenderer?> SkinRenderers => new[] { Head, Nose, REar, LEar };
+    protected override SpriteRenderer? FadeFrom => Nose;
 
     public override void Init(PaletteObject character)
     {
@@ -439,38 +408,5 @@ public class NewBornBodyColorHandler : SkinHandler
         if (Head is not null) trueSkinColor = Head.Color;
     }
 
-    public override void FromJSON(JsonNode? node)
-    {
-        base.FromJSON(node);
-        if (TryColor(node, "color", out var c) && c.A >= BodyColorHandler.MinimumAlpha) Paint(c);
-    }
-
-    private void Paint(Color c)
-    {
-        allSkin ??= CollectSkin();
-        foreach (var r in allSkin) r.Color = c;
-    }
-
-    public void Apply(Color c)
-    {
-        Paint(c);
-        Record().Set("color", c);
-    }
-
-    public void SetBodySkinColor(Color c)
-    {
-        bodySkinColor = c;
-        Apply(c);
-    }
-
-    /// <summary>Fades each skin renderer from the nose's colour (the target itself without a nose), run by <paramref name="ch"/>.</summary>
-    public void ApplyFade(Color c, Component ch)
-    {
-        allSkin ??= CollectSkin();
-        var from = Nose?.Color ?? c;
-        foreach (var r in allSkin) ch.StartSequence(BodyColorHandler.ChangeSkinColor(r, from, c));
-        Record().Set("color", c);
-    }
-
-    public void SetDefaultBodyColor(Component ch) => ApplyFade(trueSkinColor, ch);
+    public void ApplyFade(Color c, Component ch) => Fade(c, ch);
 }

@@ -62,12 +62,17 @@ public class CharacterState : IState
                 break;
             case SLEEP:
                 currentState = SLEEP;
-                var bed = c.CurrentBed;
-                float s = bed?.verticalScale ?? 1f;
-                c.LocalScale = new Vector3(s, s, 1f);
-                c.Animator?.SetTrigger(bed is { isVertical: true } ? VerticalSleep : bed is { rightOriented: true } ? SleepRight : SleepLeft);
+                LieDown(c, c.CurrentBed, c.Animator);
                 break;
         }
+    }
+
+    /// <summary>A sleeper takes the bed's scale (1 without a bed) and lies upright, head right or head left as the bed says.</summary>
+    public static void LieDown(PaletteObject sleeper, IEBed? bed, Velmora.Engine.Animation.Animator? animator)
+    {
+        float s = bed?.verticalScale ?? 1f;
+        sleeper.LocalScale = new Vector3(s, s, 1f);
+        animator?.SetTrigger(bed is { isVertical: true } ? VerticalSleep : bed is { rightOriented: true } ? SleepRight : SleepLeft);
     }
 
     /// <summary>sit1 one time in three; otherwise a second draw gives sit2 one time in three, else sit3.</summary>

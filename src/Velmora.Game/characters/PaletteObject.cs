@@ -93,6 +93,22 @@ public abstract class PaletteObject : IObject
             Log.Warning("A scene state record without a usable position; the object is let go where it is.", Name);
             if (ISystem is not null) OnReleased();
         }
+        SavedStates?.CurrentState?.FromJSON(state.Child("CharacterState"));
+    }
+
+    /// <summary>The state machine whose current state the scene state record keeps under "CharacterState" (none: no
+    /// state is kept).</summary>
+    protected virtual StateManager? SavedStates => null;
+
+    /// <summary>One step of the object's set-up; a step that throws is logged and the set-up goes on.</summary>
+    protected void SetUpStep(Action step, string what)
+    {
+        try { step(); }
+        catch (Exception ex)
+        {
+            Log.Error($"The {what} of {Name} could not be bound; its set-up goes on.", Name);
+            Log.Exception(ex, Name);
+        }
     }
 
     internal static bool TryRecordPosition(JsonNode? state, out Vector3 position)
@@ -133,6 +149,7 @@ public abstract class PaletteObject : IObject
     {
         var record = new JsonObject();
         record.Set("pos", Position);
+        if (SavedStates is { } states) record.Set("CharacterState", states.CurrentState?.ToJSON());
         return record;
     }
 

@@ -77,16 +77,6 @@ public class PetBehaviouir : PaletteObject, IStateManagerDelegate, ICustomizable
             beak.SetISystem(LinkedSystem ?? ISystem);
     }
 
-    private void SetUpStep(Action step, string what)
-    {
-        try { step(); }
-        catch (Exception ex)
-        {
-            Log.Error($"The {what} of {Name} could not be bound; its set-up goes on.", Name);
-            Log.Exception(ex, Name);
-        }
-    }
-
     internal void SetRandomOffset() => animator?.SetFloat(Offset, Utilities.Random.Value());
 
     public override void OnRegistered()
@@ -182,18 +172,7 @@ public class PetBehaviouir : PaletteObject, IStateManagerDelegate, ICustomizable
         else if (child.id == ID.HEAD_WEAR) wearablesData.headWearHandler.OnRemoveExternally(item);
     }
 
-    public override void PlaceInsideScene(JsonNode? state)
-    {
-        base.PlaceInsideScene(state);
-        stateManager?.CurrentState?.FromJSON(state.Child("CharacterState"));
-    }
-
-    public override JsonObject GetSceneStateData(ISystemTab? systemTab)
-    {
-        var record = base.GetSceneStateData(systemTab);
-        record.Set("CharacterState", stateManager?.CurrentState?.ToJSON());
-        return record;
-    }
+    protected override StateManager? SavedStates => stateManager;
 
     public void SimulateInteractionWith(IEntity interactor)
     {
@@ -361,14 +340,10 @@ public class PetCharacterState : IState
 
     /// <summary>In order: a wrapper never matches; a chair's or bed's GUID; a flat top's (not a table top's); a head's
     /// (its owner's preferred GUID); anything else "".</summary>
-    public static string CheckingWrapper(IEntity entity)
-    {
-        if (entity.GetComponent<IOWrapper>() is not null) return "";
-        if (entity is IEBed or IOChair) return entity.GetTemplateGuidForStaticObject();
-        if (entity is IEGroundSurface and not IETableTop) return entity.GetTemplateGuidForStaticObject();
-        if (entity is CharacterHead) return entity.GetTemplateGuidForStaticObject();
-        return "";
-    }
+    public static string CheckingWrapper(IEntity entity) =>
+        entity is CharacterHead && entity.GetComponent<IOWrapper>() is null
+            ? entity.GetTemplateGuidForStaticObject()
+            : CharacterState.CheckingWrapper(entity);
 
     public IEnumerator SetProperAnimation(string guid)
     {

@@ -138,33 +138,29 @@ public class HairHandler : SkinHandler
     }
 }
 
-/// <summary>The skin colour of the 18 skin renderers.</summary>
-public class BodyColorHandler : SkinHandler
+/// <summary>A skin colour on a set of renderers: restored from the record's "color" when it parses with an alpha of at
+/// least 0.5, applied, or faded to over about five seconds.</summary>
+public abstract class SkinColorHandler : SkinHandler
 {
     public const float MinimumAlpha = 0.5f;
-
-    public SpriteRenderer? rightUpperHand, rightLowerHand, rFist, leftUpperHand, leftLowerHand, lFist, upperBody,
-        rightUpperLeg, rightLowerLeg, rFoot, leftUpperLeg, leftLowerLeg, lFoot, head, nose, rEar, lEar, closeEyes;
 
     public Color bodySkinColor = Color.White, trueSkinColor = Color.White;
 
     [NonSerializedField] public List<SpriteRenderer>? allSkin;
 
+    /// <summary>The skin renderers in list order, absent ones as null.</summary>
+    protected abstract IEnumerable<SpriteRenderer?> SkinRenderers { get; }
+
+    /// <summary>The renderer whose present colour a fade starts from (none: the fade starts at its target).</summary>
+    protected abstract SpriteRenderer? FadeFrom { get; }
+
     /// <summary>The skin renderers in list order (the missing ones left out).</summary>
     public List<SpriteRenderer> CollectSkin()
     {
-        var list = new List<SpriteRenderer>(18);
-        foreach (var r in new[] { rightUpperHand, rightLowerHand, rFist, leftUpperHand, leftLowerHand, lFist, upperBody,
-                     rightUpperLeg, rightLowerLeg, rFoot, leftUpperLeg, leftLowerLeg, lFoot, head, nose, rEar, lEar, closeEyes })
+        var list = new List<SpriteRenderer>();
+        foreach (var r in SkinRenderers)
             if (r is not null) list.Add(r);
         return list;
-    }
-
-    // Deliberately not remembering the character: only the expression handlers need it.
-    public override void Init(PaletteObject character)
-    {
-        allSkin = CollectSkin();
-        if (nose is not null) trueSkinColor = nose.Color;
     }
 
     public override void FromJSON(JsonNode? node)
@@ -191,16 +187,16 @@ public class BodyColorHandler : SkinHandler
         Apply(c);
     }
 
-    /// <summary>Fades every skin renderer from the nose's present colour to <paramref name="c"/>, run by <paramref name="ch"/>.</summary>
-    public void ApplyFadely(Color c, Component ch)
+    /// <summary>Fades every skin renderer from the fade renderer's present colour to <paramref name="c"/>, run by <paramref name="ch"/>.</summary>
+    protected void Fade(Color c, Component ch)
     {
         if (allSkin is not { Count: > 0 }) allSkin = CollectSkin();
-        var from = nose?.Color ?? c;
+        var from = FadeFrom?.Color ?? c;
         foreach (var r in allSkin) ch.StartSequence(ChangeSkinColor(r, from, c));
         Record().Set("color", c);
     }
 
-    public void SetDefaultBodyColor(Component ch) => ApplyFadely(trueSkinColor, ch);
+    public void SetDefaultBodyColor(Component ch) => Fade(trueSkinColor, ch);
 
     public static IEnumerator ChangeSkinColor(SpriteRenderer r, Color from, Color to)
     {
@@ -213,6 +209,30 @@ public class BodyColorHandler : SkinHandler
             yield return new WaitSeconds(0.1f);
         }
     }
+}
+
+/// <summary>The skin colour of the 18 skin renderers.</summary>
+public class BodyColorHandler : SkinColorHandler
+{
+    public SpriteRenderer? rightUpperHand, rightLowerHand, rFist, leftUpperHand, leftLowerHand, lFist, upperBody,
+        rightUpperLeg, rightLowerLeg, rFoot, leftUpperLeg, leftLowerLeg, lFoot, head, nose, rEar, lEar, closeEyes;
+
+    protected override IEnumerable<SpriteRenderer?> SkinRenderers => new[]
+    {
+        rightUpperHand, rightLowerHand, rFist, leftUpperHand, leftLowerHand, lFist, upperBody, rightUpperLeg, rightLowerLeg,
+        rFoot, leftUpperLeg, leftLowerLeg, lFoot, head, nose, rEar, lEar, closeEyes,
+    };
+
+    protected override SpriteRenderer? FadeFrom => nose;
+
+    // Deliberately not remembering the character: only the expression handlers need it.
+    public override void Init(PaletteObject character)
+    {
+        allSkin = CollectSkin();
+        if (nose is not null) trueSkinColor = nose.Color;
+    }
+
+    public void ApplyFadely(Color c, Component ch) => Fade(c, ch);
 }
 
 /// <summary>A face part with a base sprite that expressions fall back to.</summary>

@@ -114,6 +114,14 @@ public partial class GameManager : Component
         set => GameSettings.SetInt(GlobalVolumeKey, value);
     }
 
+    /// <summary>The sound switch: the setting flips (0 to 1, anything else to 0) and is saved at once, then the listener follows.</summary>
+    public static void ToggleGlobalVolume()
+    {
+        GlobalVolume = GlobalVolume == 0 ? 1 : 0;
+        GameSettings.Save();
+        AudioListener.Volume = GlobalVolume;
+    }
+
     public bool IsBackButtonShowing => isBackButtonShowing == State.Visible;
 
     // ----- creation and frames -----
@@ -243,7 +251,10 @@ public partial class GameManager : Component
     /// </summary>
     public void OnBack()
     {
-        if (Runtime.GetService<INativeDialogHost>()?.IsShowing == true) return;
+        var host = Runtime.GetService<INativeDialogHost>();
+        if (host?.IsShowing == true) return;
+        // An open parental gate is cancelled and the key goes no further.
+        if (host?.OnBack() == true) return;
         if (ScreenManager.OnBack()) return;
         if (IsTutorialModeActive) return;
         var active = Runtime.Scenes.ActiveScene;

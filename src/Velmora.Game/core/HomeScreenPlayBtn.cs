@@ -191,7 +191,7 @@ public class HomeScreenPlayBtn : Component, IPointerClickHandler
 
     public void ToggleSound()
     {
-        GameManager.GlobalVolume = GameManager.GlobalVolume == 0 ? 1 : 0;
+        GameManager.ToggleGlobalVolume();
         UpdateSoundButtons();
     }
 

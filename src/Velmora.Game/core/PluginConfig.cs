@@ -17,8 +17,10 @@ public sealed class PluginConfig
     public const string FileName = "plugin_config.json";
     public const string FeedbackUrlKey = "FeedbackUrl";
     public const string RoomUploadUrlKey = "RoomUploadUrl";
+    /// <summary>The app's store page (the plugin's constant of that name).</summary>
+    public const string AppStoreUrlKey = "APP_STORE_URL";
 
-    private static readonly string[] EndpointKeys = { FeedbackUrlKey, RoomUploadUrlKey };
+    private static readonly string[] EndpointKeys = { FeedbackUrlKey, RoomUploadUrlKey, AppStoreUrlKey };
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
@@ -55,6 +57,9 @@ public sealed class PluginConfig
 
     /// <summary>The feedback form's endpoint, or none when not configured.</summary>
     public Uri? FeedbackUrl => Endpoint(FeedbackUrlKey);
+
+    /// <summary>The store page's address from the per-user file, or empty; the address opener takes only http and https.</summary>
+    public string AppStoreUrl => Get(AppStoreUrlKey) ?? "";
 
     /// <summary>The room upload's endpoint, or none when not configured.</summary>
     public Uri? RoomUploadUrl => Endpoint(RoomUploadUrlKey);

@@ -29,9 +29,18 @@ internal sealed class CorePluginLinks : IPluginCoreLinks
     public bool ShowRateUsScreen(Action<bool> answer)
     {
         var screen = ScreenManager.LoadScreen(RateUsScreen);
-        if (screen is null) return false;
-        if (screen is IAnswerScreen answering) answering.Answered += answer;
-        else Log.Warning($"The screen '{RateUsScreen}' reports no answer.");
+        if (screen is null)
+        {
+            Log.Error($"No screen is registered as '{RateUsScreen}'; the rate-us prompt is not shown.");
+            return false;
+        }
+        if (screen is not IAnswerScreen answering)
+        {
+            Log.Error($"The screen '{RateUsScreen}' reports no answer; it is not shown.");
+            EngineObject.Destroy(screen.Object);
+            return false;
+        }
+        answering.Answered += answer;
         ScreenManager.SetScreen(screen);
         return true;
     }

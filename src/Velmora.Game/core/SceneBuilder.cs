@@ -105,6 +105,8 @@ public sealed class SceneBuilder : Component
     {
         if (changeRunning || !isInstance) return;
         changeRunning = true;
+        // A parental gate still open is answered (cancelled) now, never into a scene that is gone.
+        Runtime.GetService<INativeDialogHost>()?.CancelParentalGate();
         var oldType = GameManager.CurrentSceneType;
         var previous = lastChange is { IsRunning: true } ? lastChange : null;
         var change = StartSequence(LoadSceneSequence(sceneName, config, oldType, previous));

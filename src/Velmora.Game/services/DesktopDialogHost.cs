@@ -18,7 +18,11 @@ namespace Velmora.Game.Services;
 /// The overlay is not a UI screen, so the one-screen rule and the screens' state are untouched; it lives on a root object
 /// of its own kept across scene changes, made on the first dialog (and again should it have been destroyed).
 ///
-/// The parental gate is not drawn here yet: it logs and never answers, so no outside link opens.
+/// The parental gate is the year gate made from its template (<see cref="PluginResources.ParentalGateAge"/>) as the last
+/// child of the screens' canvas: above every screen and the persistent buttons, below this overlay; its full-view
+/// blocker takes the presses beneath. One gate at a time: a new one cancels the open one. The back key and the start of
+/// a scene change cancel it, so its handler is answered once and never into a scene that is gone.
+/// E-mails go to the per-user "outbox" folder, one text file each.
 /// </summary>
 public sealed class DesktopDialogHost : INativeDialogHost
 {
@@ -83,8 +87,61 @@ public sealed class DesktopDialogHost : INativeDialogHost
         if (!IsShowing) ShowNext();
     }
 
+    /// <summary>The open year gate, or none.</summary>
+    public ParentalGateAge? OpenGate => gate is { Alive: true } ? gate : null;
+    private ParentalGateAge? gate;
+
     public void ShowParentalGate(bool delayExitPopup, Action<bool> onResult)
-        => Log.Info("The parental gate is not available yet; the outside link stays closed");
+    {
+        ArgumentNullException.ThrowIfNull(onResult);
+        CancelParentalGate();
+        var guid = runtime.FindFirst<PluginResources>()?.ParentalGateAge;
+        var template = string.IsNullOrEmpty(guid) ? null : runtime.GetSystem<AssetDatabase>().LoadByGuid<Template>(guid);
+        if (template is null)
+        {
+            Log.Error("The parental gate's template is missing; the outside link stays closed.");
+            onResult(false);
+            return;
+        }
+        var parent = Velmora.Game.Core.ScreenManager.Instance?.Canvas?.Object ?? Root();
+        var made = Instantiation.Instantiate(template, parent);
+        gate = made.GetComponent<ParentalGateAge>();
+        if (gate is null)
+        {
+            Log.Error("The parental gate's template carries no year gate; the outside link stays closed.");
+            EngineObject.Destroy(made);
+            onResult(false);
+            return;
+        }
+        gate.Init(onResult, delayExitPopup);
+    }
+
+    public bool OnBack()
+    {
+        if (OpenGate is not { } open) return false;
+        open.Exit();
+        return true;
+    }
+
+    public void CancelParentalGate() => OpenGate?.Exit();
+
+    public void SendEmail(string body, string subject, string sendTo)
+    {
+        var user = runtime.GetService<Velmora.Engine.Platform.DataFolders>()?.UserData;
+        if (user is null)
+        {
+            Log.Warning("No per-user folder; the e-mail is not kept");
+            return;
+        }
+        try
+        {
+            var outbox = Path.Combine(user, "outbox");
+            Directory.CreateDirectory(outbox);
+            var name = runtime.WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+            File.WriteAllText(Path.Combine(outbox, name), "To: " + sendTo + "\nSubject: " + subject + "\n\n" + body);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("The e-mail could not be kept: " + ex.Message); }
+    }
 
     private void ShowNext()
     {

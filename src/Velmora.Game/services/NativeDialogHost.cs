@@ -16,6 +16,18 @@ public interface INativeDialogHost
 
     /// <summary>True while a dialog is on the screen: it is modal and takes the back key before anything else.</summary>
     bool IsShowing => false;
+
+    /// <summary>Called once per run, on first use: the host takes the game window it shows its dialogs over.</summary>
+    void Attach() { }
+
+    /// <summary>The back key, before anything else hears it: true when it cancelled an open parental gate.</summary>
+    bool OnBack() => false;
+
+    /// <summary>Cancels an open parental gate (its handler hears false), as at the start of a scene change.</summary>
+    void CancelParentalGate() { }
+
+    /// <summary>Hands an e-mail over to the platform.</summary>
+    void SendEmail(string body, string subject, string sendTo) { }
 }
 
 /// <summary>Records dialogs and parental gates and answers them when told to.</summary>
@@ -29,6 +41,16 @@ public sealed class ScriptedDialogHost : INativeDialogHost
 
     /// <summary>How many parental gates were shown.</summary>
     public int GatesShown => gates.Count;
+
+    /// <summary>How many times the host was attached to the game window.</summary>
+    public int Attaches { get; private set; }
+
+    /// <summary>The e-mails handed over: body, subject, recipient.</summary>
+    public List<(string Body, string Subject, string To)> Emails { get; } = new();
+
+    public void Attach() => Attaches++;
+
+    public void SendEmail(string body, string subject, string sendTo) => Emails.Add((body, subject, sendTo));
 
     /// <summary>When set, every gate answers at once with this value.</summary>
     public bool? GateAnswer { get; set; }

@@ -4,10 +4,13 @@ namespace Velmora.Game.Services;
 
 /// <summary>
 /// The plugin layer's UI entry: alert dialogs, the rate-us screen, the parental gate in front of outside links and the
-/// consent dialog. Dialogs and gates are shown by the runtime's <see cref="INativeDialogHost"/>.
+/// consent dialog. Dialogs and gates are shown by the native plugin (<see cref="NativePluginManager"/>).
 /// </summary>
 public sealed class UIManager
 {
+    /// <summary>The calls into the native dialogs plugin.</summary>
+    public readonly AndroidUI ui = new();
+
     /// <summary>An alert with the title, the message and the buttons in order; <paramref name="handler"/> receives the
     /// index of the tapped button. With no buttons the error is logged and nothing is shown.</summary>
     public void showDialog(string title, string message, IReadOnlyList<string>? buttons, Action<int>? handler)
@@ -22,11 +25,10 @@ public sealed class UIManager
         strings[1] = message ?? "";
         for (int i = 0; i < buttons.Count; i++) strings[i + 2] = buttons[i] ?? "";
 
-        var host = DialogHost();
-        if (host is null) return;
-        var callback = new DialogCallback(strings, handler);
-        host.ShowDialog(strings, callback.onButtonTapped);
+        ui.showDialog(strings, handler);
     }
+
+    public void SendEmail(string body, string subject, string sendTo) => ui.sendEmail(body, subject, sendTo);
 
     /// <summary>Does nothing; <paramref name="handler"/> is never called.</summary>
     public void showConsentDialog(Action<string>? handler) { }
@@ -36,7 +38,7 @@ public sealed class UIManager
     public void ShowParentalDialog(Action<bool> handler, bool delayExitPopup)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var host = DialogHost();
+        var host = NativePluginManager.PluginInstance;
         if (host is null) return;
         bool answered = false;
         host.ShowParentalGate(delayExitPopup, passed =>
@@ -71,13 +73,6 @@ public sealed class UIManager
         }
         if (!links.ShowRateUsScreen(handler)) Log.Warning("The rate-us screen could not be shown");
         links.IsRateUsDialogPopped = true;
-    }
-
-    private static INativeDialogHost? DialogHost()
-    {
-        var host = EngineRuntime.Current?.GetService<INativeDialogHost>();
-        if (host is null) Log.Warning("No dialog host; the dialog is not shown");
-        return host;
     }
 
     private static UrlOpener Opener()

@@ -134,9 +134,10 @@ public class SceneSelectionScreen : IObject
 
 /// <summary>
 /// A home button that shows a premade building, a random one every 3 s, grows while pressed, and opens the room it shows
-/// with the history reset to the home under that building's map.
+/// with the history reset to the home under that building's map. The press and release reach it as pointer events on its
+/// own object (beside the button whose click is bound to <see cref="OnTap"/>).
 /// </summary>
-public class NewContentButton : Component
+public class NewContentButton : Component, IPointerDownHandler, IPointerUpHandler
 {
     public const float CycleSeconds = 3f;
 
@@ -180,6 +181,8 @@ public class NewContentButton : Component
 
     public void OnPointerDown() => Grow(new Vector2(500f, 425f));
     public void OnPointerUp() => Grow(new Vector2(400f, 340f));
+    void IPointerDownHandler.OnPointerDown(Engine.Input.PointerEvent e) => OnPointerDown();
+    void IPointerUpHandler.OnPointerUp(Engine.Input.PointerEvent e) => OnPointerUp();
 
     private void Grow(Vector2 size)
     {

@@ -164,14 +164,7 @@ public class SelectionScenePlayBtn : Component
         new AnalyticsManager.Builder(EventName.ComingSoon).Add(ParameterName.Category_01, "Character creator").Send();
     }
 
-    public void RateUs()
-    {
-        var screen = ScreenManager.LoadScreen("RateUS");
-        if (screen is null) return;
-        ScreenManager.SetScreen(screen);
-        if (GameManager.Existing is { } manager) manager.isRateUsDialogPopped = true;
-        new AnalyticsManager.Builder(EventName.RateUs).Add(ParameterName.Category_01, "Called from selection scene").Send();
-    }
+    public void RateUs() => CoreScreens.ShowRateUsByHand("Called from selection scene");
 
     public void ShowComingSoonPopup(SceneObject comingSoon)
     {

@@ -1,20 +1,58 @@
 using System.Collections;
+using Velmora.Engine.Content;
 using Velmora.Engine.Scene;
+using Velmora.Engine.UI;
 using Velmora.Game.Core;
+using Velmora.Game.Services;
 
 namespace Velmora.Game.Worlds;
 
 /// <summary>
-/// The settings screen, registered as "SettingMenu"; back closes it like any screen. Its buttons replay the tutorial,
-/// open the reset dialog and open the feedback form behind the parental gate.
+/// The settings screen, registered as "SettingMenu"; back closes it like any screen. Its buttons switch the sound, replay
+/// the tutorial, open the reset dialog, the feedback form behind the parental gate and the rate-us screen, and ask for the
+/// consent update.
 /// </summary>
 public class SettingMenu : UIScreen
 {
     public const float ReplayDelay = 0.2f;
 
-    public override void Init() { }
-    public override void UIUpdate() { }
+    public Label? resetGameText;
+    public Label? privacyPolicyText;
+    public SceneObject? musicButton;
+    public Sprite? musicOnSprite;
+    public Sprite? musicOffSprite;
+
+    public override void Init()
+    {
+        var texts = PluginManager.Instance?.Localization;
+        if (resetGameText is not null) resetGameText.Text = texts?.GetText("reset_game", "Reset Game") ?? "Reset Game";
+        if (privacyPolicyText is not null) privacyPolicyText.Text = texts?.GetText("update_consent", "Update Consent") ?? "Update Consent";
+        UpdateMusicButton();
+    }
+
+    public override void UIUpdate() => UpdateMusicButton();
     public override void OnEnter(UIScreen? prev) { }
+
+    /// <summary>Sound on and off: stored at once, then the listener's volume, then the button's picture.</summary>
+    public void ToggleSound()
+    {
+        GameManager.ToggleGlobalVolume();
+        UpdateMusicButton();
+    }
+
+    private void UpdateMusicButton()
+    {
+        if (musicButton?.GetComponent<Image>() is { } image) image.Sprite = GameManager.GlobalVolume != 0 ? musicOnSprite : musicOffSprite;
+    }
+
+    public void RateUs() => CoreScreens.ShowRateUsByHand("Called from Setting Menu");
+
+    /// <summary>The consent dialog (which the platform leaves empty), then the screen closes.</summary>
+    public void UpdateConsent()
+    {
+        GameManager.Existing?.UpdateConsent();
+        CloseSettings();
+    }
 
     public void Close() => ScreenManager.SetScreen(null);
 

@@ -135,6 +135,7 @@ public class TownSelectionScreen : Component
     {
         var target = editMode ? EditColor : Color.White;
         float elapsed = 0f;
+        var step = Wait.Seconds(FadeStep); // one wait for every step: the fade's frames allocate nothing
         while (true)
         {
             float dt = Runtime.Time.DeltaTime;
@@ -145,7 +146,7 @@ public class TownSelectionScreen : Component
             {
                 if (r is { Alive: true }) r.Color = Color.Lerp(r.Color, target, t);
             }
-            yield return Wait.Seconds(FadeStep);
+            yield return step;
         }
         yield return null;
     }

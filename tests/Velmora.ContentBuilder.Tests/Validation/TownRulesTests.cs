@@ -36,7 +36,39 @@ public class TownRulesTests
         { "a lot with the premade folder", new[] { Lot("Slot_1", path: "premade_rooms/") }, "disagrees with its create mode" },
         { "a premade house in the custom folder", new[] { House("Mansion01", false, "custom_rooms/") }, "disagrees with its create mode" },
         { "an island outside the build", new[] { House("Mansion02", false, "premade_rooms/") }, "\"Mansion02\" is no scene of the build" },
+        { "new-content entries of the build", new[] { NewContent(("Mansion01", null), ("Mansion01", "LevelSelectionScene")) }, null },
+        { "a new-content room outside the build", new[] { NewContent(("PizzaShop", null)) }, "entry \"PizzaShop\" is no scene of the build" },
+        { "a new-content map outside the build", new[] { NewContent(("Mansion01", "OtherMap")) }, "map \"OtherMap\" is no scene of the build" },
     };
+
+    private static JsonObject NewContent(params (string Scene, string? Map)[] entries) => Item("NewContentButton", typeof(NewContentButton), new JsonObject
+    {
+        ["sceneList"] = new JsonArray(entries.Select(e =>
+        {
+            var entry = new JsonObject { ["sceneName"] = e.Scene };
+            if (e.Map is not null) entry["levelSelectionName"] = e.Map;
+            return (JsonNode)entry;
+        }).ToArray()),
+    });
+
+    [Theory]
+    [InlineData(new[] { "Mansion01", "Mansion01" }, null)]
+    [InlineData(new[] { "Mansion01", "Bakery" }, "\"Bakery\" names no scene of the build")]
+    [InlineData(new[] { "Bakery", "Mansion01" }, "\"Bakery\" names no scene of the build")]
+    public void Every_building_row_and_the_tutorial_row_name_an_island_of_the_build(string[] rowsThenTutorial, string? error)
+    {
+        var rows = rowsThenTutorial[..^1].Select(r => (JsonNode)new JsonObject { ["islandName"] = r, ["sceneName"] = r }).ToArray();
+        var doc = new JsonObject
+        {
+            ["type"] = typeof(TownSelectorScriptable).FullName,
+            ["data"] = new JsonObject { ["buildingData"] = new JsonArray(rows), ["tutorialBuildingData"] = new JsonObject { ["islandName"] = rowsThenTutorial[^1] } },
+        };
+        var asset = new BundleAsset("core", "data/town", "00000000000000000000000000000002", AssetKind.Data, "data/town.json",
+            Encoding.UTF8.GetBytes(doc.ToJsonString()), Array.Empty<string>());
+        var errors = TownRules.Check(new[] { asset }, Build);
+        if (error is null) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains(error, StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -40,7 +40,7 @@ internal sealed class NewBornRig : IDisposable
     {
         C = new CharacterRig();
         foreach (var (id, clip) in SoundIds)
-            Rig.Core.Sound.soundDataScriptable!.soundData.Add(new SoundContainer { clipName = id, clipPath = clip });
+            Rig.Core.Sound!.soundDataScriptable!.soundData.Add(new SoundContainer { clipName = id, clipPath = clip });
         var effects = new TestAssets("testeffects");
         Crumbs = effects.AddObject("effects/crumbs", CrumbsPrototype());
         effects.Load(Rig);

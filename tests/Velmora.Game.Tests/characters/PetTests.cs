@@ -156,7 +156,7 @@ public class PetTests
             ["skin"] = new JsonObject { ["bodyHandler"] = new JsonObject { ["idle"] = rig.C.Sprites["green"], ["sit"] = "none" } },
         };
         var pet = rig.MakePet(Spot, record);
-        Assert.Empty(pet.Object.GetComponentsInChildren<IOSimple>().Where(s => s is not HeadWear));
+        Assert.DoesNotContain(pet.Object.GetComponentsInChildren<IOSimple>(), s => s is not HeadWear); // the record's "parts" made nothing
         var written = pet.ToJSON(null)!.AsObject();
         Assert.Equal(new[] { "name", "path", "guid", "pos", "rot", "parts", "wearables", "skin" }, written.Select(p => p.Key));
         Assert.Equal("{}", written["parts"]!.ToJsonString());

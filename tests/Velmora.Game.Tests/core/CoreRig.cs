@@ -244,6 +244,8 @@ internal sealed class CoreRig : IDisposable
         registry.screens.Add(new ScreenTuple { name = "Probe", guid = ProbeScreenGuid });
         registry.screens.Add(new ScreenTuple { name = "Other", guid = OtherScreenGuid });
         registry.screens.Add(new ScreenTuple { name = "Nowhere", guid = "ffffffffffffffffffffffffffffffff" });
+        // A rate-us row whose screen is of another class (it reports no answer).
+        registry.screens.Add(new ScreenTuple { name = "RateUS", guid = ProbeScreenGuid });
         registry.screens.Add(new ScreenTuple { name = "TownSelector", guid = ChooserGuid });
         registry.screens.Add(new ScreenTuple { name = "BuildingEditScreen", guid = ConfirmationGuid });
         manager.screenManager = registry;

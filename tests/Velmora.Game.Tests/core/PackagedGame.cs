@@ -16,11 +16,11 @@ namespace Velmora.Game.Tests.Core;
 /// </summary>
 internal sealed class PackagedGame : IDisposable
 {
-    public PackagedGame()
+    public PackagedGame(IWallClock? clock = null)
     {
         User = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         Folders = new DataFolders(User, AssetDatabase.PackagedDataFolder());
-        Host = new HeadlessHost(GameBoot.LoadProject(Folders));
+        Host = new HeadlessHost(GameBoot.LoadProject(Folders), clock);
     }
 
     public string User { get; }

@@ -143,7 +143,7 @@ public sealed class DesktopDialogHostTests
     }
 
     [Fact]
-    public void The_parental_gate_is_not_shown_and_never_answers_so_links_stay_closed()
+    public void Without_the_gate_s_template_the_gate_answers_no_and_the_link_stays_closed()
     {
         using var f = new Fixture();
         var started = new List<ProcessStartInfo>();
@@ -153,10 +153,10 @@ public sealed class DesktopDialogHostTests
         new UIManager().OpenLinkAfterParentalGate("https://example.com/", answers.Add);
         f.Step(10);
 
-        Assert.Empty(answers);
+        Assert.Equal([false], answers);
         Assert.Empty(started);
-        Assert.False(f.Dialogs.IsShowing);
-        Assert.True(f.Rig.LogCapture.Contains("The parental gate is not available yet"));
+        Assert.Null(f.Dialogs.OpenGate);
+        Assert.True(f.Rig.LogCapture.Contains("The parental gate's template is missing; the outside link stays closed."));
     }
 
     private static Vector2 Centre(Button button)

@@ -59,4 +59,31 @@ public sealed class UIManagerTests
         Assert.Equal([opened], results);
         Assert.Equal(opened ? 1 : 0, started.Count);
     }
+
+    [Fact]
+    public void The_plugin_s_handles_are_made_once_per_run_and_the_mail_is_handed_over()
+    {
+        using var s = new ServicesHost();
+        var ui = new UIManager();
+        ui.showDialog("A", "B", ["OK"], null);
+        ui.showDialog("C", "D", ["OK"], null);
+        ui.ShowParentalDialog(_ => { }, false);
+        ui.SendEmail("body", "subject", "to@example.com");
+
+        Assert.Equal(1, s.Dialogs.Attaches);
+        Assert.Equal(2, s.Dialogs.Dialogs.Count);
+        Assert.Equal([("body", "subject", "to@example.com")], s.Dialogs.Emails);
+        Assert.Contains("sendEmail android ui", s.LogCapture.Messages);
+    }
+
+    [Fact]
+    public void The_consent_dialog_shows_nothing_and_never_answers()
+    {
+        using var s = new ServicesHost();
+        var answers = new List<string>();
+        new UIManager().showConsentDialog(answers.Add);
+        Assert.Empty(s.Dialogs.Dialogs);
+        Assert.Equal(0, s.Dialogs.GatesShown);
+        Assert.Empty(answers);
+    }
 }

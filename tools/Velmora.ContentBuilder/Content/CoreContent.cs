@@ -142,7 +142,8 @@ public static partial class CoreContent
         var loadingAnimator = core.AddAnimator("animators/core/loading_screen", Serializer.WriteData(LoadingController()));
         var loadingScreen = core.AddTemplate("templates/core/loading_screen", LoadingScreenNode(loadingAnimator, panels, liftPanel));
 
-        var root = new RootAssets(soundTable, screens, loadingScreen);
+        var gate = core.AddTemplate(ParentalGatePath, ParentalGateNode());
+        var root = new RootAssets(soundTable, screens, loadingScreen, gate);
         core.AddTemplate("templates/core/persistent_root", PersistentRoot(new Ids(), root));
 
         AddHome(core);
@@ -151,7 +152,7 @@ public static partial class CoreContent
         core.AddScene("scenes/second", SecondScene, SecondSceneRoots());
     }
 
-    private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen);
+    private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen, string ParentalGate);
 
     // ----- the persistent root -----
 
@@ -188,7 +189,7 @@ public static partial class CoreContent
             ["soundManager"] = Ref(sound),
             ["screenManager"] = AssetRef(assets.Screens),
         });
-        root.Add<PluginResources>();
+        root.Add<PluginResources>(new JsonObject { [nameof(PluginResources.ParentalGateAge)] = assets.ParentalGate });
         root.AddAt<SoundManager>(sound, new JsonObject { ["audioPlayer"] = Ref(player), ["soundDataScriptable"] = AssetRef(assets.SoundTable) });
         root.AddAt<AudioSource>(player, new JsonObject());
         root.Add<AdsHandler>();

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Art.Drawings;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
@@ -38,12 +39,15 @@ public static partial class CoreContent
             (CoreScreens.GameUpdate, core.AddTemplate("templates/ui/game_update", GameUpdateNode(eraseAnimator))),
             (CoreScreens.PhotoWindowScreen, core.AddTemplate("templates/ui/photo_window", PhotoWindowNode(photoAnimator))),
             (CoreScreens.Feedback, core.AddTemplate("templates/ui/feedback", FeedbackNode())),
+            (CoreScreens.RateUs, core.AddTemplate("templates/ui/rate_us", RateUsNode())),
+            (ChooseCharacterName, core.AddTemplate("templates/ui/choose_character", ChooseCharacterNode())),
             (WidgetsTestName, core.AddTemplate("templates/ui/widgets_test", WidgetsTestNode(badgeAnimator))),
         };
         var buildings = AddTownBuildings(core);
         rows = rows.Append((TownBuildingSelector.ChooserName, core.AddTemplate("templates/ui/town_selector", TownSelectorNode(buildings))))
             .Append((BuildingEditScreen.RegistryName, core.AddTemplate("templates/ui/building_edit", BuildingEditNode()))).ToArray();
         core.AddTemplate("templates/ui/character_save", CharacterSaveNode());
+        core.AddTemplate("templates/ui/question_gate", QuestionGateNode());
         foreach (var (name, guid) in rows) yield return new JsonObject { ["name"] = name, ["guid"] = guid };
     }
 
@@ -71,7 +75,7 @@ public static partial class CoreContent
     {
         var caption = new Node(ids, name).Rect(rect);
         caption.Add<Label>(new JsonObject { ["Text"] = english, ["FontSize"] = size, ["Alignment"] = "MiddleCenter", ["Color"] = colour, ["RaycastTarget"] = false });
-        caption.Add<LocalizedText>(new JsonObject { ["textId"] = key });
+        if (key.Length > 0) caption.Add<LocalizedText>(new JsonObject { ["textId"] = key });
         return caption;
     }
 
@@ -325,20 +329,6 @@ public static partial class CoreContent
     }
 
     /// <summary>The settings screen: title, replay, reset, feedback and close.</summary>
-    private static JsonObject SettingMenuNode()
-    {
-        var ids = new Ids();
-        var screen = ScreenRoot(ids, "SettingMenu", out int menu);
-        screen.AddAt<SettingMenu>(menu, new JsonObject());
-        var window = Window(ids, 1000, 860);
-        window.Child(Caption(ids, "Title", "settings_title", "Settings", 64f, Anchored(new(0.5f, 1f), new(0, -90), new(900, 100))))
-            .Child(TextButton(ids, "ReplayButton", "replay_tutorial", "Replay the tutorial", 0, 170, Call(menu, nameof(SettingMenu.LoadTutorial)), 640))
-            .Child(TextButton(ids, "ResetButton", "reset_game", "Reset Game", 0, 10, Call(menu, nameof(SettingMenu.ResetGame)), 640))
-            .Child(TextButton(ids, "FeedbackButton", "feedback", "Feedback", 0, -150, Call(menu, nameof(SettingMenu.OpenFeedBackPanel)), 640))
-            .Child(TextButton(ids, "CloseButton", "close", "Close", 0, -320, Call(menu, nameof(SettingMenu.Close)), 360));
-        return screen.Child(window).Json;
-    }
-
     // ----- the home scene -----
 
     private static IEnumerable<JsonObject> HomeSceneRoots()
@@ -365,6 +355,8 @@ public static partial class CoreContent
         var ccHolder = new Node(ids, "CreatorHolder").Rect(Anchored(new(0.5f, 0.5f), new(420, -120), new(220, 220)));
         var cc = IconButton(ids, "CreatorButton", "button_create", (0.5f, 0.5f), (0, 0), 220, Call(controller, nameof(HomeScreenPlayBtn.OpenCharacterCreator)));
         ccHolder.Child(cc);
+
+        var newContent = NewContentNode(ids);
 
         var music = IconButton(ids, "MusicButton", "button_music_on", (0, 0), (120, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.ToggleSound)));
         var feedback = IconButton(ids, "FeedbackButton", "button_feedback", (0, 0), (300, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.LoadFeedBackPanel)));
@@ -424,9 +416,34 @@ public static partial class CoreContent
             ["content_scroll"] = Ref(content.Id),
             ["contentCanvas"] = Ref(strip.Id),
         });
-        safe.Child(playHolder).Child(ccHolder).Child(music).Child(feedback).Child(cluster).Child(strip);
+        safe.Child(playHolder).Child(ccHolder).Child(newContent).Child(music).Child(feedback).Child(cluster).Child(strip);
         yield return home.Child(safe).Json;
         yield return musicSource.Json;
+    }
+
+    /// <summary>The premade rooms home's new-content button cycles through, in its list's order.</summary>
+    internal static readonly string[] NewContentRooms = { nameof(IslandNames.PizzaShop), nameof(IslandNames.IceCreamShop), nameof(IslandNames.CoffeeCafe) };
+
+    /// <summary>Home's new-content button: a shop's picture (the first until the cycle changes it), 400 x 340 at rest.</summary>
+    private static Node NewContentNode(Ids ids)
+    {
+        var node = new Node(ids, "NewContentButton").Rect(Anchored(new(0.5f, 0.5f), new(-520, -100), new(400, 340)));
+        int image = node.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(AssetGuid.FromPath(TownArt.ShopSprite(NewContentRooms[0]))), ["PreserveAspect"] = true });
+        int button = ids.Next();
+        node.AddAt<Button>(ids.Next(), new JsonObject { ["onClick"] = new JsonArray(Call(button, nameof(NewContentButton.OnTap))) });
+        node.AddAt<NewContentButton>(button, new JsonObject
+        {
+            ["rectTransform"] = Ref(node.Id),
+            ["buildingImage"] = Ref(image),
+            ["sceneList"] = new JsonArray(NewContentRooms.Select(room => (JsonNode)new JsonObject
+            {
+                ["buildingSprite"] = AssetRef(AssetGuid.FromPath(TownArt.ShopSprite(room))),
+                ["sceneName"] = room,
+                ["islandName"] = room,
+                ["townName"] = nameof(TownNames.Orvane),
+            }).ToArray()),
+        });
+        return node;
     }
 
     private static readonly string HomeAnimatorGuid = AssetGuid.FromPath("animators/core/home");

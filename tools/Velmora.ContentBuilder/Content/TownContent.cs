@@ -126,6 +126,51 @@ public static partial class CoreContent
         return node;
     }
 
+    /// <summary>The sign over a coming-soon lot: its label (with the schedule's code) and, for one lot, the update button.</summary>
+    private static Node SoonSign(Ids ids, string code, bool withUpdate)
+    {
+        var sign = new Node(ids, "Sign").Rect(new JsonObject
+        {
+            ["anchoredPosition"] = new JsonArray(0f, 2.5f, -3f),
+            ["sizeDelta"] = new JsonArray(3.4f, 0.8f),
+        });
+        sign.Add<Canvas>(new JsonObject { [nameof(Canvas.RenderMode)] = nameof(CanvasRenderMode.WorldSpace), [nameof(Canvas.SortOrder)] = 7 });
+        sign.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced), ["RaycastTarget"] = false });
+        var label = new Node(ids, "Label").Rect(Stretch());
+        int text = label.Add<Label>(new JsonObject { ["Text"] = "Coming soon", ["FontSize"] = 0.38f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF", ["RaycastTarget"] = false });
+        int upcoming = label.Reserve();
+        sign.Child(label);
+        Node? update = null;
+        if (withUpdate)
+        {
+            update = new Node(ids, "UpdateButton").Rect(Anchored(new(0.5f, 0f), new(0, -0.5f), new(2.2f, 0.7f))).Inactive();
+            update.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_wide")), ["Type"] = nameof(ImageType.Sliced) });
+            update.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(upcoming, nameof(UpcomingScene.OnUpdateNowBtnClicked))) });
+            var caption = new Node(ids, "Label").Rect(Stretch());
+            caption.Add<Label>(new JsonObject { ["Text"] = "Update", ["FontSize"] = 0.36f, ["Alignment"] = "MiddleCenter", ["Color"] = "FFFFFFFF", ["RaycastTarget"] = false });
+            sign.Child(update.Child(caption));
+        }
+        var fields = new JsonObject { ["sceneAbbreviation"] = code, ["remainingDaysText"] = Ref(text) };
+        if (update is not null) fields["updateNowBtn"] = Ref(update.Id);
+        label.AddAt<UpcomingScene>(upcoming, fields);
+        return sign;
+    }
+
+    /// <summary>A 1.1-unit world canvas (hidden) at a building's local place holding one tappable icon.</summary>
+    private static Node EditIcon(Ids ids, string name, string sprite, float x, float y, JsonObject call)
+    {
+        var canvas = new Node(ids, name).Rect(new JsonObject
+        {
+            ["anchoredPosition"] = new JsonArray(x, y, -2f),
+            ["sizeDelta"] = new JsonArray(1.1f, 1.1f),
+        }).Inactive();
+        canvas.Add<Canvas>(new JsonObject { [nameof(Canvas.RenderMode)] = nameof(CanvasRenderMode.WorldSpace), [nameof(Canvas.SortOrder)] = 6 });
+        var icon = new Node(ids, "Icon").Rect(Stretch());
+        icon.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(TownSprite(sprite)), ["PreserveAspect"] = true });
+        icon.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(call) });
+        return canvas.Child(icon);
+    }
+
     private static JsonObject Box(float w, float h, float offsetY) => new()
     {
         ["Size"] = new JsonArray(w, h),
@@ -183,12 +228,15 @@ public static partial class CoreContent
         int sparkleId = sparkle.Add<ParticleSystem>(Effect("sprites/effects/sparkles", "FFFFFFFF"));
         town.Child(poof).Child(sparkle);
 
-        // Icons above a building: the play marker, and the edit icons hidden until edit mode.
-        (Node Play, Node? Delete, Node Reset) Icons(Node item, float height, bool delete)
+        // Icons on a building: the play marker above it, and the edit icons hidden until edit mode, over its upper front
+        // (above it, the first lot's would lie under the screen's back button, which takes the tap first). Each edit icon
+        // is a small world canvas whose button calls the item's delete or reset.
+        (Node Play, Node? Delete, Node Reset) Icons(Node item, int itemId, float height, bool delete)
         {
             var play = WorldSprite(ids, "PlayMarker", "play_marker", 0, height + 0.5f, -1f, order: 5);
-            var del = delete ? WorldSprite(ids, "DeleteIcon", "icon_delete", -0.7f, height + 0.5f, -2f, order: 6).Inactive() : null;
-            var reset = WorldSprite(ids, "ResetIcon", "icon_reset", delete ? 0.7f : 0f, height + 0.5f, -2f, order: 6).Inactive();
+            float y = height - 0.9f;
+            var del = delete ? EditIcon(ids, "DeleteIcon", "icon_delete", -0.7f, y, Call(itemId, nameof(SceneSelectionItem.DeleteBuilding))) : null;
+            var reset = EditIcon(ids, "ResetIcon", "icon_reset", delete ? 0.7f : 0f, y, Call(itemId, nameof(SceneSelectionItem.ResetBuilding)));
             item.Child(play);
             if (del is not null) item.Child(del);
             item.Child(reset);
@@ -205,7 +253,7 @@ public static partial class CoreContent
             lot.Add<BoxCollider2D>(Box(2.6f, 2f, 1f));
             int selector = lot.Reserve();
             if (i == 0) firstLot = selector;
-            var (play, del, reset) = Icons(lot, 3.2f, delete: true);
+            var (play, del, reset) = Icons(lot, selector, 3.2f, delete: true);
             play.Inactive();
             lot.AddAt<TownBuildingSelector>(selector, new JsonObject
             {
@@ -227,8 +275,9 @@ public static partial class CoreContent
             World(house, x, y, 20 + y);
             house.Add<SpriteRenderer>(new JsonObject { ["Sprite"] = AssetRef(TownSprite(sprite)) });
             house.Add<BoxCollider2D>(Box(3.4f, 4.2f, 2.1f));
-            var (play, _, reset) = Icons(house, 4.2f, delete: false);
-            house.Add<SceneSelectionItem>(new JsonObject
+            int itemId = house.Reserve();
+            var (play, _, reset) = Icons(house, itemId, 4.2f, delete: false);
+            house.AddAt<SceneSelectionItem>(itemId, new JsonObject
             {
                 ["sceneName"] = name,
                 ["_islandName"] = name,
@@ -254,8 +303,10 @@ public static partial class CoreContent
         });
         town.Child(creator);
 
-        (string Name, float X, float Y)[] soon = { ("ComingSoon_1", 5.6f, 0.9f), ("ComingSoon_2", 5.6f, -5.6f) };
-        foreach (var (name, x, y) in soon)
+        // Each coming-soon lot carries its sign: a small world canvas whose label the remote schedule rewrites by the
+        // lot's code (offline it keeps "Coming soon"); the first also has the hidden update button.
+        (string Name, float X, float Y, string Code)[] soon = { ("ComingSoon_1", 5.6f, 0.9f, "Bk"), ("ComingSoon_2", 5.6f, -5.6f, "Ty") };
+        foreach (var (name, x, y, code) in soon)
         {
             var lot = new Node(ids, name);
             World(lot, x, y, 20 + y);
@@ -267,7 +318,7 @@ public static partial class CoreContent
             bg.Add<BoxCollider2D>(Box(40f, 24f, 0f));
             bg.Add<CustomSelectionScreenPopupClose>(new JsonObject { ["popUp"] = Ref(bubble.Id) });
             lot.Add<CustomSelectionScreenPopup>(new JsonObject { ["popUp"] = Ref(bubble.Id), ["popUpBg"] = Ref(bg.Id) });
-            town.Child(lot.Child(bubble).Child(bg));
+            town.Child(lot.Child(bubble).Child(bg).Child(SoonSign(ids, code, withUpdate: code == soon[0].Code)));
         }
 
         var globe = new Node(ids, "Globe");

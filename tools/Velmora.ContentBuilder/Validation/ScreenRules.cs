@@ -35,6 +35,8 @@ public static class ScreenRules
         ["WidgetsTest"] = typeof(WidgetsTestScreen),
         [TownBuildingSelector.ChooserName] = typeof(TownBuildingPopup),
         [BuildingEditScreen.RegistryName] = typeof(BuildingEditScreen),
+        [CoreScreens.RateUs] = typeof(RateUs),
+        [ChooseCharacterScreen.RegistryName] = typeof(ChooseCharacterScreen),
     };
 
     public static List<string> Check(IReadOnlyList<BundleAsset> assets, IReadOnlyDictionary<string, byte[]> files)
@@ -126,7 +128,7 @@ public static class ScreenRules
             errors.Add($"{PluginConfigFile}: not a JSON object");
             return;
         }
-        foreach (var key in new[] { PluginConfig.FeedbackUrlKey, PluginConfig.RoomUploadUrlKey })
+        foreach (var key in new[] { PluginConfig.FeedbackUrlKey, PluginConfig.RoomUploadUrlKey, PluginConfig.AppStoreUrlKey })
         {
             if (config[key] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0)
                 errors.Add($"{PluginConfigFile}: \"{key}\" must not be packaged; endpoints come only from the per-user file");

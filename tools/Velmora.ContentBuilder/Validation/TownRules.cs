@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.ContentBuilder.Bundles;
+using Velmora.Game.Core;
 using Velmora.Game.Worlds;
 
 namespace Velmora.ContentBuilder.Validation;
@@ -12,7 +13,9 @@ namespace Velmora.ContentBuilder.Validation;
 /// <item>every lot offers build mode (<c>onlyPlayScene</c> false) and names its map (<c>townSelectionScreen</c>);</item>
 /// <item>every item's folder agrees with its create mode ("custom_rooms/" exactly when it is true), since opening, delete
 /// and reset all take the folder from the create mode;</item>
-/// <item>every item's island is a scene of the build (the character creator excepted until its scene exists).</item>
+/// <item>every item's island is a scene of the build (the character creator excepted until its scene exists);</item>
+/// <item>every row of a building list (and its tutorial row) names an island of the build;</item>
+/// <item>every entry of a new-content button names a scene of the build and a map of the build.</item>
 /// </list>
 /// </summary>
 public static class TownRules
@@ -25,6 +28,8 @@ public static class TownRules
     public static List<string> Check(IReadOnlyList<BundleAsset> assets, IReadOnlyList<string> buildList)
     {
         var errors = new List<string>();
+        foreach (var a in assets.Where(a => a.Kind == AssetKind.Data))
+            CheckBuildingList(a, buildList, errors);
         foreach (var a in assets.Where(a => a.Kind == AssetKind.Scene))
         {
             JsonObject? doc;
@@ -38,6 +43,11 @@ public static class TownRules
                 foreach (var c in (node["components"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
                 {
                     string type = c["type"]?.GetValue<string>() ?? "";
+                    if (type == typeof(NewContentButton).FullName)
+                    {
+                        CheckNewContent(a.Path, name, c["fields"] as JsonObject, buildList, errors);
+                        continue;
+                    }
                     if (!ItemTypes.Contains(type)) continue;
                     var f = c["fields"] as JsonObject ?? new JsonObject();
                     bool lot = type == typeof(TownBuildingSelector).FullName;
@@ -60,6 +70,32 @@ public static class TownRules
             }
         }
         return errors;
+    }
+
+    private static void CheckBuildingList(BundleAsset a, IReadOnlyList<string> buildList, List<string> errors)
+    {
+        JsonObject? doc;
+        try { doc = JsonNode.Parse(a.Content) as JsonObject; }
+        catch (JsonException) { return; }
+        if (doc?["type"]?.GetValue<string>() != typeof(TownSelectorScriptable).FullName || doc["data"] is not JsonObject data) return;
+        var rows = (data["buildingData"] as JsonArray)?.OfType<JsonObject>().ToList() ?? new List<JsonObject>();
+        if (data["tutorialBuildingData"] is JsonObject tutorial) rows.Add(tutorial);
+        foreach (var row in rows)
+        {
+            string island = row["islandName"]?.GetValue<string>() ?? "None";
+            if (!buildList.Contains(island)) errors.Add($"{a.Path}: the building row \"{island}\" names no scene of the build");
+        }
+    }
+
+    private static void CheckNewContent(string path, string name, JsonObject? fields, IReadOnlyList<string> buildList, List<string> errors)
+    {
+        foreach (var entry in (fields?["sceneList"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
+        {
+            string scene = entry["sceneName"]?.GetValue<string>() ?? "";
+            string map = entry["levelSelectionName"]?.GetValue<string>() ?? GameManager.LevelSelectionScene;
+            if (!buildList.Contains(scene)) errors.Add($"{path}: {name}: the new-content entry \"{scene}\" is no scene of the build");
+            if (!buildList.Contains(map)) errors.Add($"{path}: {name}: the new-content entry's map \"{map}\" is no scene of the build");
+        }
     }
 
     private static IEnumerable<JsonObject> Walk(JsonObject node)

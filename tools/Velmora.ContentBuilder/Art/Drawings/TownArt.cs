@@ -42,6 +42,9 @@ public static class TownArt
         yield return new Drawing("icon_delete", Group, Round("#E8574B", s => s.Line("#FFFFFF", 14, (34, 34), (66, 66)).Line("#FFFFFF", 14, (66, 34), (34, 66))), SpriteOptions.Centred("objects"));
         yield return new Drawing("icon_reset", Group, Round("#F5B85A", s => { s.Path("M70 40 A 24 24 0 1 0 74 62", "none", "#FFFFFF", 10); s.Polygon("#FFFFFF", (62, 26), (84, 40), (62, 50)); }), SpriteOptions.Centred("objects"));
         yield return new Drawing("bubble", Group, Bubble(), SpriteOptions.Centred("objects"));
+        var centred = new SpriteOptions { PivotY = 0.5f };
+        yield return UiArt.Draw("star_rated", 160, 160, centred, s => s.Star(80, 84, 64, "#FFC83D"));
+        yield return UiArt.Draw("star_hollow", 160, 160, centred, s => s.Star(80, 84, 64, "#E6DDCB"));
         yield return UiArt.Button("button_edit", "#F5B85A", "#D39638", s => { s.Group("transform=\"rotate(45 100 94)\"", g => { g.Rect(86, 36, 28, 96, 6, "#FFFFFF"); g.Polygon("#FFFFFF", (86, 136), (114, 136), (100, 158)); }); });
         yield return UiArt.Button("button_done", "#7CC46E", "#5AA24C", s => s.Line("#FFFFFF", 18, (60, 96), (90, 126), (142, 66)));
         yield return UiArt.Button("button_rate", "#F28DB2", "#D06A90", s => s.Star(100, 94, 48, "#FFF3A8"));

@@ -192,11 +192,17 @@ public static class BedroomContent
 
     // ----- the scene -----
 
-    private static ObjectNode RoomRoot(AuthoringContext ctx)
+    private static ObjectNode RoomRoot(AuthoringContext ctx) =>
+        OneViewRoom(ctx, Name, Music, "sprites/rooms/wall_stars_blue", 0.2f);
+
+    /// <summary>A room one view wide (the bedroom's shape, shared by the nursery): its root, camera and trash can, a scroller that
+    /// never scrolls, the ground, the floor band, the back wall, wall and floor tiles (the floor reaching below the box by the
+    /// open drawer's drop) and a window at <paramref name="windowX"/>.</summary>
+    internal static ObjectNode OneViewRoom(AuthoringContext ctx, string name, string music, string wallSprite, float windowX)
     {
         var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
-        var root = KitchenContent.Room(Name, ViewWidth, Music, scroller);
+        var root = KitchenContent.Room(name, ViewWidth, music, scroller);
         var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(ViewWidth, -FloorLine))
             .Component(typeof(IEWall).FullName!, new JsonObject
             {
@@ -204,7 +210,7 @@ public static class BedroomContent
                 ["height"] = -FloorLine,
                 ["depth"] = 1f,
             });
-        var paperedWall = KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_stars_blue", WallZ, 0, FloorLine, ViewWidth);
+        var paperedWall = KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth);
         var paperedFloor = KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
         return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
             scroller,
@@ -213,7 +219,7 @@ public static class BedroomContent
             wall,
             paperedWall,
             paperedFloor,
-            Obj("Window").At(0.2f, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
+            Obj("Window").At(windowX, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
     }
 
     // ----- the starting document -----

@@ -171,28 +171,8 @@ public static class NurseryContent
 
     // ----- the scene -----
 
-    private static ObjectNode RoomRoot(AuthoringContext ctx)
-    {
-        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
-            .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
-        var root = KitchenContent.Room(Name, ViewWidth, Music, scroller);
-        var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(ViewWidth, -FloorLine))
-            .Component(typeof(IEWall).FullName!, new JsonObject
-            {
-                ["width"] = ViewWidth,
-                ["height"] = -FloorLine,
-                ["depth"] = 1f,
-            });
-        return root.Child(
-            Obj("Main Camera").At(0, -5, -50).Camera(5),
-            scroller,
-            KitchenContent.MainGround(ViewWidth),
-            KitchenContent.BandNode(FloorBand, ViewWidth),
-            wall,
-            KitchenContent.Tiles(ctx, "Wall", "sprites/rooms/wall_hearts_lilac", WallZ, 0, FloorLine, ViewWidth),
-            KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth),
-            Obj("Window").At(0.6f, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
-    }
+    private static ObjectNode RoomRoot(AuthoringContext ctx) =>
+        BedroomContent.OneViewRoom(ctx, Name, Music, "sprites/rooms/wall_hearts_lilac", 0.6f);
 
     // ----- the starting document -----
 
