@@ -61,6 +61,62 @@ public class BuildPaletteEndToEndTests(ITestOutputHelper output)
         }
     }
 
+    // The papers' category button, the seventh down the strip of the shown panel (0.6 right of the panel's origin, its
+    // centre 3.33 above the view's bottom edge once the strip has closed up to fit), and the back wall left of the panel.
+    private const float PapersX = 0.6f, PapersY = -8.33f;
+    private static readonly Vector2 OnWall = new(-3f, -2f);
+
+    [SkippableFact]
+    public void A_wall_paper_brushed_onto_the_kitchen_wall_is_there_after_a_close_and_a_restart()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var app = AppEndToEndTests.FindApp();
+        var root = Path.Combine(Path.GetTempPath(), "velmora-paper-e2e-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "user");
+        var document = Path.Combine(dataDir, "Storage", "premade_rooms", "Kitchen.json");
+        try
+        {
+            Directory.CreateDirectory(root);
+            using (var run = new KitchenEndToEndTests.Run(app, dataDir, output))
+            {
+                run.OpenKitchen();
+                var g = XWindows.Geometry(run.Window);
+                float halfWidth = 5f * g.Width / g.Height;
+                run.Tap(new Vector2(halfWidth - CreateLeft, CreateY));
+                Thread.Sleep(1500);
+                run.Tap(new Vector2(halfWidth - PanelWidth + PapersX, PapersY));
+                Thread.Sleep(1000);
+                run.Drag(new Vector2(halfWidth - PanelWidth + FirstCardX, FirstCardY), OnWall, lift: false);
+                Thread.Sleep(2500); // the reveal
+                output.WriteLine(run.Close());
+            }
+            string paper = WallPaper(document, "after the close");
+            Assert.False(string.IsNullOrEmpty(paper), "the wall kept no paper");
+
+            using (var run = new KitchenEndToEndTests.Run(app, dataDir, output))
+            {
+                run.OpenKitchen();
+                output.WriteLine(run.Close());
+            }
+            Assert.Equal(paper, WallPaper(document, "after a restart"));
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private string? WallPaper(string document, string when)
+    {
+        Assert.True(File.Exists(document), $"No kitchen document {when}.");
+        var text = File.ReadAllText(document);
+        output.WriteLine($"{when}: {text}");
+        Assert.DoesNotContain("templates/buildmode/", text); // no paper brush saved as an object
+        return JsonNode.Parse(text)!["SkinnedBG"]?["Wall"]?["spriteGuid"]?.GetValue<string>();
+    }
+
     /// <summary>The kitchen's tables in the saved document, in document order (the packaged one first).</summary>
     private List<JsonNode> Tables(string document, string when)
     {
