@@ -67,4 +67,28 @@ public class IOObstructTapInputTests
             Assert.Equal(shown, blocker.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void In_the_sandbox_the_glass_pane_keeps_taps_from_the_lamp_behind_it()
+    {
+        var user = PackagedGame.UserFolder();
+        try
+        {
+            using var game = new PackagedGame(user);
+            var room = game.Open("Sandbox");
+            var lamp = room.Object.GetComponentsInChildren<IOSimpleTap>().Single(t => t.Name == "Lamp");
+            var pane = room.Object.GetComponentsInChildren<IOObstructTapInput>().Single();
+            int state = lamp.CurrentState;
+            var at = new Vector2(lamp.Transform.Position.X, lamp.Bottom + 0.6f);
+            Assert.True(pane.MainCollider.OverlapPoint(at));
+            game.Tap(room, at);
+            Assert.Equal(state, lamp.CurrentState);
+            // Without the pane the same tap switches it.
+            pane.Object.SetActive(false);
+            game.Tap(room, at);
+            Assert.NotEqual(state, lamp.CurrentState);
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally { PackagedGame.Remove(user); }
+    }
 }

@@ -46,7 +46,16 @@ public static class SandboxRoom
     /// comes from the room's packaged document, so that it is saved and comes back where it was left.</summary>
     public static void Add(AuthoringContext ctx, ContentSet set) =>
         AddRoom(ctx, set, Name, Path, "sprites/rooms/wall_dots_mint", "sprites/rooms/floor_wood", Things,
-            new[] { KitchenContent.RoomFolder + Name }, ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1));
+            new[] { KitchenContent.RoomFolder + Name }, new[] { KitchenContent.Record(KitchenContent.KitchenTemplatePath(KitchenContent.Lamp), Lamp) },
+            ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1), GlassPane());
+
+    /// <summary>The kitchen's lamp at the left of the back row, behind a pane of glass: taps on it end at the pane.</summary>
+    public static readonly Vector3 Lamp = new(-8.3f, -7.6f, GroundDepth * (-7.6f - Bottom) / GroundHeight);
+
+    private static ObjectNode GlassPane() =>
+        Obj("GlassPane").At(Lamp.X, Lamp.Y + 1.4f, Lamp.Z - 1f).Box(new Vector2(1.6f, 3f))
+            .Component(typeof(IOObstructTapInput).FullName!, new JsonObject { ["isStatic"] = true })
+            .Child(Obj("Glass").Scaled(40f, 75f).Sprite("sprites/ui/white", 5, "Default", new Velmora.Engine.Core.Color(0.8f, 0.93f, 1f, 0.35f)));
 
     /// <summary>
     /// A room one view wide built like this one: the papered wall and floor, the main ground, the runtime with play and
@@ -54,7 +63,12 @@ public static class SandboxRoom
     /// written under every id of <paramref name="documentIds"/> (folder + name).
     /// </summary>
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
-        IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings)
+        IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings) =>
+        AddRoom(ctx, set, name, path, wallSprite, floorSprite, things, documentIds, Array.Empty<JsonObject>(), fixedThings);
+
+    public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
+        IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, IEnumerable<JsonObject> records,
+        params ObjectNode[] fixedThings)
     {
         var wall = KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth);
         var floor = KitchenContent.Tiles(ctx, "Floor", floorSprite, FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
@@ -100,7 +114,7 @@ public static class SandboxRoom
             // The ground gives depth by height, floor-mounted things 10 farther.
             float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
             return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
-        }).ToList());
+        }).Concat(records).ToList());
         foreach (var id in documentIds) set.AddFile("Storage/" + id + ".json", document);
     }
 }
