@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine.Headless;
+using Velmora.Engine.Rendering;
 using Velmora.Game.BuildMode;
 using Velmora.Game.Core;
 using Velmora.Game.Scene;
@@ -84,6 +85,46 @@ public static class BuildPaletteBenchmarks
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"palette: open and idle: {bytes / (double)idle:0.0} bytes per frame over {idle} frames (goal 0), {frame.Elapsed.TotalMilliseconds / idle:0.000} ms per frame"));
+
+            // A wall paper brushed onto the back wall: bytes per frame while the brush hovers it (goal 0), then the frames
+            // of the whole-wall reveal after the release.
+            var wall = kitchen.creator.skinnedBgs.Single(w => w.Name == "Wall");
+            int rounds2 = quick ? 2 : 5;
+            var hoverBytes = new List<double>();
+            var revealMs = new List<double>();
+            for (int round = 0; round < rounds2; round++)
+            {
+                palette.LoadSubCategory(Category(CategoryName.BGPaper));
+                host.Step(60);
+                var cell = grid.wrappers![round % grid.wrappers.Count].loadedObject!.MainCollider.Bounds.Center;
+                var camera = kitchen.Camera!;
+                System.Numerics.Vector2 Screen(float x, float y)
+                {
+                    var sp = camera.WorldToScreenPoint(new System.Numerics.Vector3(x, y, 0));
+                    return new System.Numerics.Vector2(sp.X, sp.Y);
+                }
+                host.PointerDown(0, Screen(cell.X, cell.Y));
+                host.Step(2);
+                for (int i = 1; i <= 12; i++) { host.PointerMove(0, Screen(cell.X + (-3f - cell.X) * i / 12f, cell.Y + (-2f - cell.Y) * i / 12f)); host.Step(2); }
+                host.Step(120);
+                if (kitchen.SelectedIObject is not IOCustomBgPaper) throw new InvalidOperationException("no brush was picked up");
+                int hover = quick ? 120 : 600;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(hover);
+                hoverBytes.Add((GC.GetAllocatedBytesForCurrentThread() - b0) / (double)hover);
+                // Moving shrinks the mask back to the wall's minimum, so the reveal after the release runs from there.
+                for (int i = 0; i < 90; i++) { host.PointerMove(0, Screen(-3f - (i % 45) * 0.2f, -2f)); host.Step(); }
+                host.PointerUp(0, Screen(-3f - 44 * 0.2f, -2f));
+                host.Step();
+                int frames = 0;
+                var sw = Stopwatch.StartNew();
+                if (!wall.IsRevealing) throw new InvalidOperationException("the wall does not reveal the paper");
+                while (wall.IsRevealing && frames < 600) { host.Step(); frames++; }
+                revealMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+                host.Step(30);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"palette: a brush hovering the wall: {Median(hoverBytes):0.0} bytes per frame median of {rounds2} (goal 0); a whole-wall reveal: {Median(revealMs):0.000} ms per frame median (headless)"));
         }
         finally
         {
