@@ -91,4 +91,42 @@ public class BuildModeRulesTests
         if (error is null) Assert.Empty(errors);
         else Assert.Contains(errors, e => e.Contains(error));
     }
+
+    private static BundleAsset Room(params (string Name, float W, float H)[] surfaces)
+    {
+        var children = new JsonArray();
+        var refs = new JsonArray();
+        int id = 10;
+        foreach (var (name, w, h) in surfaces)
+        {
+            int own = ++id;
+            children.Add(new JsonObject
+            {
+                ["name"] = name,
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = typeof(SpriteRenderer).FullName, ["id"] = ++id, ["fields"] = new JsonObject { ["Size"] = new JsonArray(w, h) } },
+                    new JsonObject { ["type"] = typeof(IESkinnedBG).FullName, ["id"] = own, ["fields"] = new JsonObject() }),
+            });
+            refs.Add(new JsonObject { ["ref"] = own });
+        }
+        var root = new JsonObject
+        {
+            ["name"] = "Room",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = typeof(InteractiveSystem).FullName, ["id"] = 1,
+                ["fields"] = new JsonObject { ["creator"] = new JsonObject { ["skinnedBgs"] = refs } } }),
+            ["children"] = children,
+        };
+        return Asset("scenes/room", AssetKind.Scene, new JsonObject { ["roots"] = new JsonArray(root) });
+    }
+
+    [Theory]
+    [InlineData("Wall", 10f, 5f, "Floor", 10f, 17f, null)]
+    [InlineData("Wall", 10f, 5f, "Wall", 10f, 4f, "two papered surfaces are named Wall")]
+    [InlineData("Wall", 10f, 5f, "Floor", 10f, 17.4f, "the papered surface Floor is taller than")]
+    public void A_room_s_papered_surfaces_have_unique_names_and_keep_the_aspect_limit(string a, float aw, float ah, string b, float bw, float bh, string? error)
+    {
+        var errors = BuildModeRules.Check(new List<BundleAsset> { Room((a, aw, ah), (b, bw, bh)) });
+        if (error is null) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains(error));
+    }
 }

@@ -16,7 +16,9 @@ namespace Velmora.ContentBuilder.Validation;
 /// sprite (the colour papers tint it);</item>
 /// <item>the category table has one category per name, each remembered sub-category is one of its own, and every theme's
 /// data resolves to palette data;</item>
-/// <item>where there is palette data, the white sprite exists.</item>
+/// <item>where there is palette data, the white sprite exists;</item>
+/// <item>in every scene, the papered surfaces its build handler lists have unique names (their records are keyed by name)
+/// and are no taller than √3 × their width (a mask of twice the width then covers them from any point).</item>
 /// </list>
 /// </summary>
 public static class BuildModeRules
@@ -38,6 +40,7 @@ public static class BuildModeRules
             if (type == DataType) { anyData = true; CheckEntry(a.Path, data, byGuid, errors); }
             else if (type == TableType) CheckTable(a.Path, data, byGuid, errors);
         }
+        foreach (var scene in assets.Where(a => a.Kind == AssetKind.Scene)) CheckSurfaces(scene, errors);
         if (anyData && (!byGuid.TryGetValue(Velmora.ContentBuilder.Content.VelmoraContent.WhiteSpriteGuid, out var white) || white.Kind != AssetKind.Sprite))
             errors.Add("the white sprite the colour papers tint is missing");
         return errors;
@@ -107,6 +110,34 @@ public static class BuildModeRules
                 string guid = reference["asset"]?.GetValue<string>() ?? "";
                 if (!byGuid.TryGetValue(guid, out var d) || Parse(d.Content)?["type"]?.GetValue<string>() != DataType)
                     errors.Add($"{path}: the theme {theme["name"]} names {guid}, which is no palette data");
+            }
+        }
+    }
+
+    private static void CheckSurfaces(BundleAsset scene, List<string> errors)
+    {
+        if (Parse(scene.Content) is not JsonObject doc || doc["roots"] is not JsonArray roots) return;
+        // Every component by its in-file id, with the object that holds it.
+        var owners = new Dictionary<int, JsonObject>();
+        void Walk(JsonObject node)
+        {
+            foreach (var c in (node["components"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
+                if (c["id"] is JsonValue idv && idv.TryGetValue<int>(out var id)) owners[id] = node;
+            foreach (var child in (node["children"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>()) Walk(child);
+        }
+        foreach (var root in roots.OfType<JsonObject>()) Walk(root);
+        foreach (var node in owners.Values.Distinct())
+        {
+            if (Component<InteractiveSystem>(node)?["creator"]?["skinnedBgs"] is not JsonArray list) continue;
+            var names = new HashSet<string>();
+            foreach (var reference in list.OfType<JsonObject>())
+            {
+                if (reference["ref"] is not JsonValue rv || !rv.TryGetValue<int>(out var id) || !owners.TryGetValue(id, out var surface)) continue;
+                string name = surface["name"]?.GetValue<string>() ?? "";
+                if (!names.Add(name)) errors.Add($"{scene.Path}: two papered surfaces are named {name}");
+                if (Component<Velmora.Engine.Rendering.SpriteRenderer>(surface)?["Size"] is JsonArray { Count: 2 } size
+                    && size[1]!.GetValue<float>() > MathF.Sqrt(3f) * size[0]!.GetValue<float>() + 1e-3f)
+                    errors.Add($"{scene.Path}: the papered surface {name} is taller than √3 × its width");
             }
         }
     }
