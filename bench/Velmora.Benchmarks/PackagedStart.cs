@@ -24,8 +24,9 @@ internal static class PackagedStart
         return host;
     }
 
-    /// <summary>Clicks the start screen's tile labelled <paramref name="tile"/> and waits until <paramref name="scene"/> is open.</summary>
-    public static void Open(HeadlessHost host, string tile, string scene)
+    /// <summary>Clicks the start screen's tile labelled <paramref name="tile"/> and waits until <paramref name="scene"/> (any
+    /// scene when null) is open.</summary>
+    public static void Open(HeadlessHost host, string tile, string? scene)
     {
         int changes = 0;
         void Count(string _) => changes++;
@@ -33,9 +34,27 @@ internal static class PackagedStart
         try
         {
             UiLookup.ButtonLabelled(host.Runtime, tile).Click();
-            if (!host.StepUntil(() => changes > 0, 900) || host.Runtime.Scenes.ActiveScene?.Name != scene)
-                throw new InvalidOperationException("the " + scene + " scene did not open");
+            if (!host.StepUntil(() => changes > 0, 900) || (scene is not null && host.Runtime.Scenes.ActiveScene?.Name != scene))
+                throw new InvalidOperationException($"the tile '{tile}' did not open {scene ?? "a scene"}");
         }
         finally { SceneBuilder.Instance!.OnNextSceneLoaded -= Count; }
+    }
+
+    /// <summary>Boots on a fresh user folder, opens the start-screen tile labelled <paramref name="tile"/>, steps
+    /// <paramref name="settle"/> frames and runs <paramref name="run"/> in that room (given the user folder); the folder is removed afterwards.</summary>
+    public static void InRoom(string tile, int settle, Action<HeadlessHost, Velmora.Game.Scene.InteractiveSystem, string> run)
+    {
+        var user = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = Boot(user);
+            Open(host, tile, null);
+            host.Step(settle);
+            run(host, (Velmora.Game.Scene.InteractiveSystem)SceneBuilder.Instance!.sceneDelegate.iSystem!, user);
+        }
+        finally
+        {
+            try { Directory.Delete(user, recursive: true); } catch (IOException) { }
+        }
     }
 }

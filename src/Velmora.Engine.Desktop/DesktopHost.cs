@@ -327,9 +327,11 @@ public class DesktopHost : Game
                     if (e.Key == SdlInputEvents.KeyF11 || (e.Key == SdlInputEvents.KeyReturn && (e.Modifiers & SdlInputEvents.ModifierAlt) != 0))
                         ToggleFullscreen();
                     else if (e.Key == SdlInputEvents.KeyEscape) PostKey("Escape", true);
+                    else if (SdlInputEvents.ArrowName(e.Key) is { } arrowDown) PostKey(arrowDown, true);
                     break;
                 case SdlInputEvents.Kind.KeyUp:
                     if (e.Key == SdlInputEvents.KeyEscape) PostKey("Escape", false);
+                    else if (SdlInputEvents.ArrowName(e.Key) is { } arrowUp) PostKey(arrowUp, false);
                     break;
                 default:
                     if (e.IsFinger)
@@ -395,6 +397,10 @@ public class DesktopHost : Game
             escapeDown = escape;
             PostKey("Escape", escape);
         }
+        PollArrow(keys, Keys.Left, 0, "Left");
+        PollArrow(keys, Keys.Right, 1, "Right");
+        PollArrow(keys, Keys.Up, 2, "Up");
+        PollArrow(keys, Keys.Down, 3, "Down");
 
         var mouse = Mouse.GetState();
         var pos = ToScreen(mouse.X, mouse.Y);
@@ -405,6 +411,16 @@ public class DesktopHost : Game
         mouseKnown = true;
         mousePosition = pos;
         mouseDown = down;
+    }
+
+    private readonly bool[] arrowsDown = new bool[4];
+
+    private void PollArrow(KeyboardState keys, Keys key, int slot, string name)
+    {
+        bool down = keys.IsKeyDown(key);
+        if (down == arrowsDown[slot]) return;
+        arrowsDown[slot] = down;
+        PostKey(name, down);
     }
 
     /// <summary>Window pixels (top-left origin) to screen pixels of the letterboxed view (y up), through the back buffer's scale.</summary>

@@ -18,7 +18,7 @@ namespace Velmora.Engine.Desktop;
 /// asset, a destroyed render texture) the GPU copy is disposed at the next frame after a collection, and all of them on
 /// <see cref="Dispose"/>. A GPU copy found disposed is never drawn: it is uploaded again.
 /// </summary>
-internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, IDisposable
+internal sealed class DesktopRenderBackend : IRenderBackend, IRenderTargetBackend, ITextureUploader, IDisposable
 {
     private sealed class GpuTexture(XnaTexture texture, int version)
     {
@@ -42,6 +42,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
 
     private readonly List<Owned> owned = new();
     private int sweptAtCollection;
+    private int sweptAtRelease;
 
     public DesktopRenderBackend(GraphicsDevice device, Screen screen, FontText text)
     {
@@ -69,6 +70,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
         for (int p = 0; p < list.PassCount; p++)
         {
             var pass = list[p];
+            if (pass.Target is { IsReleased: true }) continue;
             int targetHeight;
             if (pass.Target is { } targetTexture)
             {
@@ -179,8 +181,63 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
 
     public void Prepare(EngineTexture texture) => Upload(texture);
 
+    /// <summary>The HiDef profile's limit, never more than the device reports.</summary>
+    public int MaxTextureSize => device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
+
+    public void RenderNow(DrawPass pass)
+    {
+        if (pass.Target is not { } target || RenderTargetOf(target) is not { } rt) return;
+        var previousTargets = device.GetRenderTargets();
+        var previousViewport = device.Viewport;
+        try
+        {
+            device.SetRenderTarget(rt);
+            device.Viewport = new Viewport(0, 0, rt.Width, rt.Height);
+            if (pass.ClearColor is { } clear)
+            {
+                if (clear.A >= 1f) device.Clear(ToXna(clear));
+                else FillViewport(clear);
+            }
+            DrawItems(pass, rt.Height);
+        }
+        finally
+        {
+            if (previousTargets.Length == 0) device.SetRenderTarget(null);
+            else device.SetRenderTargets(previousTargets);
+            device.Viewport = previousViewport;
+        }
+    }
+
+    public EngineTexture? ReadPixels(RenderTexture target, bool opaque)
+    {
+        if (target.BackendHandle is not RenderTarget2D rt || rt.IsDisposed) return null;
+        try
+        {
+            // The target's data comes back top row first (the renderer flips its projection when drawing into a target).
+            var image = new EngineTexture(rt.Width, rt.Height);
+            var px = image.Pixels;
+            rt.GetData(px);
+            if (opaque)
+                for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            image.Apply();
+            return image;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The render texture of {rt.Width} x {rt.Height} couldn't be read: {ex.Message}");
+            return null;
+        }
+    }
+
     private XnaTexture? Upload(EngineTexture texture)
     {
+        if (texture.IsReleased)
+        {
+            // Its owner let it go: its GPU copy goes now and it is never uploaded again.
+            if (texture.BackendHandle is GpuTexture released) Release(released.Texture);
+            texture.BackendHandle = null;
+            return null;
+        }
         if (texture.BackendHandle is GpuTexture gpu && !gpu.Texture.IsDisposed)
         {
             if (gpu.Version != texture.Version)
@@ -210,6 +267,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
 
     private RenderTarget2D? RenderTargetOf(RenderTexture target)
     {
+        if (target.IsReleased) return null;
         if (target.BackendHandle is RenderTarget2D rt && !rt.IsDisposed) return rt;
         if (target.BackendHandle is FailedTexture) return null;
         try
@@ -239,9 +297,10 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
     /// </summary>
     public void ReleaseDropped(bool force = false)
     {
-        int collections = GC.CollectionCount(0);
-        if (!force && collections == sweptAtCollection) return;
+        int collections = GC.CollectionCount(0), released = RenderTexture.ReleasedCount;
+        if (!force && collections == sweptAtCollection && released == sweptAtRelease) return;
         sweptAtCollection = collections;
+        sweptAtRelease = released;
         for (int i = owned.Count - 1; i >= 0; i--)
         {
             var entry = owned[i];
@@ -255,7 +314,7 @@ internal sealed class DesktopRenderBackend : IRenderBackend, ITextureUploader, I
     private static bool HoldsResource(object owner, GraphicsResource resource) => owner switch
     {
         EngineTexture t => t.BackendHandle is GpuTexture g && ReferenceEquals(g.Texture, resource),
-        RenderTexture r => ReferenceEquals(r.BackendHandle, resource),
+        RenderTexture r => !r.IsReleased && ReferenceEquals(r.BackendHandle, resource),
         _ => false,
     };
 

@@ -26,6 +26,17 @@ internal sealed class SdlInputEvents : IDisposable
     private const uint TouchMouseId = 0xFFFFFFFF;
     private const int LeftButton = 1;
     public const int KeyEscape = 27, KeyReturn = 13, KeyF11 = 0x40000044;
+    public const int KeyRight = 0x4000004F, KeyLeft = 0x40000050, KeyDown = 0x40000051, KeyUp = 0x40000052;
+
+    /// <summary>The engine's name of a key the game reads besides Escape (the arrows), or none.</summary>
+    public static string? ArrowName(int key) => key switch
+    {
+        KeyRight => "Right",
+        KeyLeft => "Left",
+        KeyDown => "Down",
+        KeyUp => "Up",
+        _ => null,
+    };
     public const int ModifierAlt = 0x0100 | 0x0200;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

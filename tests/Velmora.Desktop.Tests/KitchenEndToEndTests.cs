@@ -35,9 +35,11 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
         public float CameraY = -5f;
 
         /// <summary>Starts the game; its sound goes to <paramref name="wav"/> when given, else nowhere.</summary>
-        public Run(string app, string dataDir, ITestOutputHelper output, string? wav = null)
+        /// <param name="pictures">The pictures folder the game's gallery writes into (XDG_PICTURES_DIR).</param>
+        public Run(string app, string dataDir, ITestOutputHelper output, string? wav = null, string? pictures = null)
         {
             var psi = GameProcess.StartInfo(app, "--scene", "StartScene", "--data-dir", dataDir);
+            if (pictures is not null) psi.Environment["XDG_PICTURES_DIR"] = pictures;
             if (wav is not null) GameProcess.WaveAudio(psi, Path.GetDirectoryName(wav)!, wav);
             else psi.Environment["ALSOFT_DRIVERS"] = "null";
             this.wav = wav;
@@ -120,6 +122,14 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             return Screen.ScreenToWindow(s);
         }
 
+        /// <summary>A click on the screen canvas at <paramref name="canvas"/> (reference units, y down from the top).</summary>
+        public void ClickCanvas(Vector2 canvas)
+        {
+            Measure();
+            var c = WindowOfCanvas(canvas);
+            XWindows.Run("mousemove", "--window", Window, "--sync", Px(c.X), Px(c.Y), "click", "1");
+        }
+
         public void OpenKitchen() => Open("Kitchen");
 
         /// <summary>Opens a room by its start-screen tile.</summary>
@@ -158,6 +168,18 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
             var a = WindowOf(world);
             XWindows.Run("mousemove", "--window", Window, "--sync", Px(a.X), Px(a.Y), "click", "1");
         }
+
+        /// <summary>A click on a screen canvas at <paramref name="canvas"/> (reference units, y down from the top).</summary>
+        public void TapCanvas(Vector2 canvas)
+        {
+            Measure();
+            var a = WindowOfCanvas(canvas);
+            XWindows.Run("mousemove", "--window", Window, "--sync", Px(a.X), Px(a.Y), "click", "1");
+        }
+
+        /// <summary>Holds <paramref name="key"/> (an X key name) down for <paramref name="seconds"/>.</summary>
+        public void Hold(string key, double seconds) =>
+            XWindows.Xdotool(TimeSpan.FromSeconds(30), "keydown", key, "sleep", seconds.ToString(CultureInfo.InvariantCulture), "keyup", key);
 
         /// <summary>The back button at the top left: back to the start scene.</summary>
         public void Back()

@@ -26,6 +26,41 @@ public static class ImageCodec
         return new Texture2D(width, height, decoding, what);
     }
 
+    /// <summary>The largest texture side the game makes at run time (what every supported GPU takes).</summary>
+    public const int MaxTextureSize = 8192;
+
+    /// <summary>A PNG's or JPEG's size, read from its header without decoding it; false when neither header is found.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height) =>
+        TryReadPngSize(bytes, out width, out height) || TryReadJpegSize(bytes, out width, out height);
+
+    /// <summary>The size in a JPEG's first start-of-frame segment (SOF0 to SOF15 but DHT, JPG and DAC), walking the
+    /// segments from the start-of-image marker.</summary>
+    internal static bool TryReadJpegSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        width = height = 0;
+        if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8) return false;
+        int i = 2;
+        while (i + 4 <= bytes.Length)
+        {
+            if (bytes[i] != 0xFF) return false;
+            byte marker = bytes[i + 1];
+            if (marker == 0xFF) { i++; continue; } // fill byte
+            if (marker is 0xD8 or 0x01 || marker is >= 0xD0 and <= 0xD7) { i += 2; continue; } // no length
+            int length = (bytes[i + 2] << 8) | bytes[i + 3];
+            if (length < 2) return false;
+            if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
+            {
+                if (i + 9 > bytes.Length) return false;
+                height = (bytes[i + 5] << 8) | bytes[i + 6];
+                width = (bytes[i + 7] << 8) | bytes[i + 8];
+                return width > 0 && height > 0;
+            }
+            if (marker == 0xD9) return false;
+            i += 2 + length;
+        }
+        return false;
+    }
+
     /// <summary>The size in a PNG's header (its first chunk, IHDR); false when the bytes do not start like a PNG.</summary>
     internal static bool TryReadPngSize(ReadOnlySpan<byte> bytes, out int width, out int height)
     {

@@ -61,6 +61,13 @@ public sealed class Texture2D : Asset
     /// <summary>Opaque slot for the window host's GPU copy.</summary>
     public object? BackendHandle { get; set; }
 
+    /// <summary>True once the texture's owner has let it go (see <see cref="Release"/>).</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>For a texture made at run time by the component that owns it, when that component goes: it is drawn no
+    /// more, and a renderer frees its GPU copy when it next meets it (else at the collection after it is gone).</summary>
+    public void Release() => IsReleased = true;
+
     public Core.Color GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;

@@ -15,6 +15,8 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.55f, 0.8f, 0.95f, 1f);
     public bool ClearsBackground = true;
     public int CullingMask = -1;
+    /// <summary>Distance of the near plane in front of the camera (world units along +z): sprites nearer are not drawn.</summary>
+    public float NearClipPlane;
 
     /// <summary>When set, the camera renders into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture;

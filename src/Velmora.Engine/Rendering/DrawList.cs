@@ -127,15 +127,52 @@ public interface ITextureUploader
     void Prepare(Texture2D texture);
 }
 
-/// <summary>A render target: a camera draws into it, then the pixels can be read back into a CPU image.</summary>
+/// <summary>
+/// A render target: a camera draws into it, then the pixels can be read back into a CPU image. RGBA 8-bit colour with
+/// preserved contents (a depth request is ignored: sprites sort on the CPU). <see cref="Release"/> frees the GPU copy at the
+/// backend's next chance; a released texture is never drawn into again.
+/// </summary>
 public sealed class RenderTexture
 {
+    private static int releasedCount;
+
     public RenderTexture(int width, int height)
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");
         Width = width;
         Height = height;
     }
     public int Width { get; }
     public int Height { get; }
     public object? BackendHandle { get; set; }
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Counts every release so far; a backend that sees it change frees what was let go without waiting for a collection.</summary>
+    public static int ReleasedCount => Volatile.Read(ref releasedCount);
+
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        Interlocked.Increment(ref releasedCount);
+    }
+}
+
+/// <summary>
+/// A backend that can draw one pass into a render texture at once (outside the frame's present) and read a render texture's
+/// pixels back. Main thread only.
+/// </summary>
+public interface IRenderTargetBackend
+{
+    /// <summary>The largest texture side the device takes.</summary>
+    int MaxTextureSize { get; }
+
+    /// <summary>Draws the pass into its <see cref="DrawPass.Target"/> now, then restores the previous target and viewport.</summary>
+    void RenderNow(DrawPass pass);
+
+    /// <summary>
+    /// The target's pixels as RGBA8 with row 0 at the top, alpha forced opaque when <paramref name="opaque"/>; none when the
+    /// target was never drawn or cannot be read (logged).
+    /// </summary>
+    Texture2D? ReadPixels(RenderTexture target, bool opaque);
 }

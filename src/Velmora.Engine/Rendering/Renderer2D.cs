@@ -7,9 +7,12 @@ namespace Velmora.Engine.Rendering;
 /// <summary>
 /// Builds each frame's <see cref="DrawList"/> in the render phase and hands it to the registered <see cref="IRenderBackend"/>.
 ///
-/// The frame: <see cref="RenderRegistry.BeforeRender"/> (UI layout), then one world pass per enabled camera (cameras with a
-/// target texture first, then by ascending depth, then instance id), then one screen pass of the registry's screen sources
-/// (ascending <see cref="IScreenDrawSource.ScreenSortOrder"/>, ties in registration order).
+/// The frame: <see cref="RenderRegistry.BeforeRender"/> (UI layout), then one world pass per enabled camera that has a
+/// target texture (ascending depth, then instance id), then the pass of the main camera, the only one that draws to the
+/// screen (the first enabled camera tagged "MainCamera", else the first enabled camera without a target by depth and id),
+/// then one screen pass of the registry's screen sources (ascending <see cref="IScreenDrawSource.ScreenSortOrder"/>, ties in
+/// registration order). Any other camera draws only when asked (<see cref="RenderNow"/>), so an extra camera left enabled
+/// without a target costs nothing.
 ///
 /// A world pass holds every enabled sprite renderer with a sprite on an active object whose layer is in the camera's culling
 /// mask, together with the items of the visible <see cref="IWorldDrawSource"/>s, sorted by:
@@ -80,6 +83,8 @@ public sealed class Renderer2D : EngineSystem
     /// <summary>The list built by the last render phase (reused every frame).</summary>
     public DrawList DrawList { get; } = new();
 
+    private readonly DrawList oneOff = new();
+
     protected override void OnAttached()
     {
         registry = Runtime.GetSystem<RenderRegistry>();
@@ -102,9 +107,54 @@ public sealed class Renderer2D : EngineSystem
         CollectScene();
 
         cameras.Sort(CameraOrder);
-        for (int c = 0; c < cameras.Count; c++) BuildCameraPass(cameras[c]);
+        var main = ScreenCamera();
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (camera.TargetTexture is { IsReleased: false } || ReferenceEquals(camera, main)) BuildCameraPass(DrawList, camera);
+        }
         BuildScreenPass();
         cameras.Clear();
+    }
+
+    /// <summary>The camera of this frame's screen pass among the collected ones (sorted), or none.</summary>
+    private Camera? ScreenCamera()
+    {
+        Camera? first = null;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (camera.TargetTexture is not null) continue;
+            if (camera.Object.CompareTag("MainCamera")) return camera;
+            first ??= camera;
+        }
+        return first;
+    }
+
+    /// <summary>
+    /// Renders <paramref name="camera"/> into its target texture at once, whether or not it is enabled, with the scene as it
+    /// is now; the backend restores its previous target and viewport. False (logged) without a target, a released target
+    /// or a backend that can draw into targets.
+    /// </summary>
+    public bool RenderNow(Camera camera)
+    {
+        if (camera.TargetTexture is not { IsReleased: false } || Runtime.GetService<IRenderBackend>() is not IRenderTargetBackend backend)
+        {
+            Runtime.Logger.Warning($"The camera '{camera.Object.Name}' cannot render now: no target texture or no backend for one.");
+            return false;
+        }
+        oneOff.Clear();
+        layers.Refresh(Runtime.Project);
+        CollectScene();
+        cameras.Clear();
+        var pass = BuildCameraPass(oneOff, camera);
+        try { backend.RenderNow(pass); }
+        catch (Exception ex)
+        {
+            Runtime.Logger.Exception(ex, "one-off render");
+            return false;
+        }
+        return true;
     }
 
     // ----- collection: one walk per frame over every loaded scene -----
@@ -248,9 +298,9 @@ public sealed class Renderer2D : EngineSystem
 
     // ----- passes -----
 
-    private void BuildCameraPass(Camera camera)
+    private DrawPass BuildCameraPass(DrawList list, Camera camera)
     {
-        var pass = DrawList.AddPass(PassSpace.World);
+        var pass = list.AddPass(PassSpace.World);
         pass.Camera = camera;
         pass.Target = camera.TargetTexture;
         pass.ViewProjection = camera.ViewProjection;
@@ -293,10 +343,12 @@ public sealed class Renderer2D : EngineSystem
             }
         }
         cameraRoot.Sort(EntryOrder);
-        Emit(cameraRoot, pass.Items, camera.CullingMask, camera.Transform.Position.Z);
+        Emit(cameraRoot, pass.Items, camera.CullingMask, camera.Transform.Position.Z + camera.NearClipPlane);
+        return pass;
     }
 
-    /// <param name="cameraZ">The camera looks along +z: a sprite whose z is smaller lies behind it and is not drawn.</param>
+    /// <param name="cameraZ">The near plane's z (the camera looks along +z): a sprite whose z is smaller lies in front of it
+    /// (or behind the camera) and is not drawn.</param>
     private void Emit(List<Entry> entries, List<DrawItem> output, int cullingMask, float cameraZ)
     {
         for (int i = 0; i < entries.Count; i++)

@@ -54,6 +54,10 @@ public sealed class TweenRunner
     public ValueTweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         Register(new ColorTweener(this, getter, setter, end, duration));
 
+    /// <summary>Turns a rotation about z to <paramref name="degrees"/>, the shortest way round.</summary>
+    public ZRotationTweener RotateZ(Func<Quaternion> getter, Action<Quaternion> setter, float degrees, float duration) =>
+        Register(new ZRotationTweener(this, getter, setter, degrees, duration));
+
     /// <summary>
     /// Swings the value out toward start + <paramref name="punch"/> and back <paramref name="vibrato"/> times with a dying
     /// amplitude, ending on the start value. <paramref name="elasticity"/> (0..1) scales the swings past the start.

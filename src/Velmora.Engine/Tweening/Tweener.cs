@@ -68,3 +68,34 @@ internal sealed class ColorTweener(TweenRunner runner, Func<Color> getter, Actio
         return new Color(a.R * q + b.R * p, a.G * q + b.G * p, a.B * q + b.B * p, a.A * q + b.A * p);
     }
 }
+
+/// <summary>
+/// A turn about z to a fixed angle in degrees, the shortest way round (a turn of more than half a circle goes the other way;
+/// exactly half a circle turns counter-clockwise). The start's own z angle is read from its rotation.
+/// </summary>
+public sealed class ZRotationTweener : Tweener<Quaternion>
+{
+    internal ZRotationTweener(TweenRunner runner, Func<Quaternion> getter, Action<Quaternion> setter, float endDegrees, float duration)
+        : base(runner, getter, setter, duration) => EndDegrees = endDegrees;
+
+    public float EndDegrees { get; }
+
+    /// <summary>The z angle of a rotation in degrees, in (−180, 180].</summary>
+    public static float ZDegrees(Quaternion q) => ShortestTurn(0f, 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI));
+
+    /// <summary>The signed turn from <paramref name="from"/> to <paramref name="to"/> (degrees) that is shortest, in (−180, 180].</summary>
+    public static float ShortestTurn(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
+
+    private protected override Quaternion Evaluate(Quaternion start, float p)
+    {
+        float from = ZDegrees(start);
+        float angle = from + ShortestTurn(from, EndDegrees) * p;
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * (MathF.PI / 180f));
+    }
+}

@@ -85,6 +85,9 @@ public class CharacterPalette : IObject
     {
         if (IsShowing != State.Visible || interactee is not PaletteObject obj || content is null) return false;
         if (content.batchIndex < 0 || content.batchIndex >= content.batches.Count) return false;
+        // Only the database's own instance of a GUID may come in: an untracked copy (the master palette's) would be a
+        // second live character writing over the real one's record; it lands in the room instead.
+        if (!ReferenceEquals(database.FetchCharacterFromCache(obj.PreferredGuid), obj)) return false;
         return content.OnCharacterDropped(obj);
     }
 

@@ -34,6 +34,9 @@ public sealed class AssetLoader : Component
     /// <summary>The merge rule table (authored), taken by each scene runtime.</summary>
     public DataAssetWithPreBuild? mergerTable;
 
+    /// <summary>The tools' hover table (authored), read by each scene runtime.</summary>
+    public DataAssetWithPreBuild? hoverTable;
+
     /// <summary>Asset GUID to asset path, merged from every table (the bundle listed first wins).</summary>
     public Dictionary<string, string> guidToPathLookUpTable = new(StringComparer.Ordinal);
 

@@ -33,6 +33,8 @@ public sealed class SceneBuilder : Component
     public SceneObject? fakeLoadingPanel;
     /// <summary>The current scene's character palette, set and cleared by the play mode; none outside play mode.</summary>
     public Component? characterPalette;
+    /// <summary>The current scene's expression palette, when something started one (only the expression test room does).</summary>
+    public Component? expressionPalette;
     /// <summary>The configuration of the scene being shown; none from the start of a change until its last step.</summary>
     public JsonObject? currentConfigData;
     /// <summary>The template of the loading screen; it carries a <see cref="SceneTransition"/>.</summary>

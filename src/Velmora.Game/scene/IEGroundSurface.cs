@@ -124,10 +124,7 @@ public class IEGroundSurface : IEntity
     public override bool HandleEntityOnSceneLoad(IObject interactee, JsonNode? node)
     {
         interactee.SetParent(this, null);
-        if (node.Child("localPos") is JsonArray local && local.Count >= 3)
-            interactee.LocalPosition = node.GetVector3("localPos", interactee.LocalPosition);
-        else if (node.Child("pos") is JsonArray)
-            interactee.LocalPosition = Transform.InverseTransformPoint(node.GetVector3("pos", interactee.Position));
+        interactee.PlaceFromRecord(node, Transform);
         return true;
     }
 }

@@ -192,10 +192,7 @@ public class IOChair : IObject
     {
         interactee.SetParent(this, null);
         interactee.LocalScale = new Vector3(scaleFactor, scaleFactor, 1f);
-        if (node.Child("localPos") is JsonArray { Count: >= 3 })
-            interactee.LocalPosition = node.GetVector3("localPos", interactee.LocalPosition);
-        else if (node.Child("pos") is JsonArray)
-            interactee.LocalPosition = Transform.InverseTransformPoint(node.GetVector3("pos", interactee.Position));
+        interactee.PlaceFromRecord(node, Transform);
         child = interactee;
         OnObjectPlaced(interactee);
         return true;

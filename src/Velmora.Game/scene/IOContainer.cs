@@ -127,10 +127,7 @@ public abstract class IOContainer : IObject
     public override bool HandleEntityOnSceneLoad(IObject interactee, JsonNode? node)
     {
         interactee.SetParent(this, Slot);
-        if (node.Child("localPos") is JsonArray { Count: >= 3 })
-            interactee.LocalPosition = node.GetVector3("localPos", interactee.LocalPosition);
-        else if (node.Child("pos") is JsonArray)
-            interactee.LocalPosition = Slot.InverseTransformPoint(node.GetVector3("pos", interactee.Position));
+        interactee.PlaceFromRecord(node, Slot);
         interactee.LocalScale = node.GetVector3("scale", interactee.Transform.LocalScale);
         child.Add(interactee);
         return true;

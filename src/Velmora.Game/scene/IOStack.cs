@@ -105,10 +105,7 @@ public class IOStack : IOSimple
     {
         interactee.SetParent(this, null);
         interactee.LocalScale = Vector3.One;
-        if (node.Child("localPos") is JsonArray { Count: >= 3 })
-            interactee.LocalPosition = node.GetVector3("localPos", interactee.LocalPosition);
-        else if (node.Child("pos") is JsonArray)
-            interactee.LocalPosition = Transform.InverseTransformPoint(node.GetVector3("pos", interactee.Position));
+        interactee.PlaceFromRecord(node, Transform);
         interactee.LocalRotation = Quaternion.Identity;
         if (interactee is IOStack element)
         {

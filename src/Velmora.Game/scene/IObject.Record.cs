@@ -7,6 +7,18 @@ namespace Velmora.Game.Scene;
 public abstract partial class IObject
 {
     /// <summary>
+    /// Places a restored object by its record: at "localPos" when the record has one, else at its world "pos" turned into
+    /// <paramref name="space"/> (the holder's transform or slot); a record with neither leaves it where it is.
+    /// </summary>
+    public void PlaceFromRecord(JsonNode? node, Velmora.Engine.Scene.Transform space)
+    {
+        if (node.Child("localPos") is JsonArray { Count: >= 3 })
+            LocalPosition = node.GetVector3("localPos", LocalPosition);
+        else if (node.Child("pos") is JsonArray)
+            LocalPosition = space.InverseTransformPoint(node.GetVector3("pos", Position));
+    }
+
+    /// <summary>
     /// {"name", "guid", "path", "pos" (world), "localPos", "rot" (world rotation)} added to <paramref name="node"/> (a new
     /// object when none is given); classes add their own keys after these. Nothing is written (the node comes back as it
     /// is) without a runtime, or for an object without a template GUID directly under the runtime, which the scene itself

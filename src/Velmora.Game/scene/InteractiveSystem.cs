@@ -52,6 +52,9 @@ public partial class InteractiveSystem : Component, IScenePointerSink
 
     /// <summary>The merge table; when not authored, the asset loader's.</summary>
     public MergerScriptable? mergerScriptable;
+    /// <summary>The tools' hover table (the asset loader's, unless the scene carries its own).</summary>
+    public HoverDataScriptable? hoverDataScriptable;
+    public HoverDataScriptable? HoverData => hoverDataScriptable ??= AssetLoader.instance?.hoverTable as HoverDataScriptable;
 
     /// <summary>Optional: its presence makes the scene an under-construction scene.</summary>
     public SceneObject? underConstructionAnim;
@@ -85,8 +88,8 @@ public partial class InteractiveSystem : Component, IScenePointerSink
     public IObject? selectedIObject { get; private set; }
     public IObject? SelectedIObject => selectedIObject;
     public IODayNight? DayNightEntity { get; private set; }
-
-    public static DateTime gameStartTime { get; private set; }
+    /// <summary>The scene's drone joystick, made by the first drone's set-up.</summary>
+    [NonSerializedField] public DroneController? droneController;
 
     /// <summary>While set the runtime ignores pointer events and leaves the camera alone; objects still update.</summary>
     [NonSerializedField] public bool ignoreCamControlAndPopinterEvents;
@@ -149,6 +152,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         iInputSystem = Camera is null ? null : CreateInputSystem();
         IsInitialized = true;
         if (Services.PluginManager.Instance?.LovingTheGame is { } rateUs) rateUs.interactiveSystem = this;
+        StartLava();
     }
 
     /// <summary>The pointer dispatcher of this scene.</summary>
@@ -291,6 +295,9 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         }
         snapshot.Clear();
 
+        try { droneController?.UpdateDroneControllerPosition(); }
+        catch (Exception ex) { LogHandled(ex, this); }
+
         if (ignoreCamControlAndPopinterEvents) return;
 
         if (scrollingListner is { Alive: true } scroller)
@@ -389,7 +396,7 @@ public partial class InteractiveSystem : Component, IScenePointerSink
 
         if (GetComponent<AudioSource>() is { } music) Audio?.SetSceneAudioPlayer(music);
 
-        gameStartTime = DateTime.Now;
+        MarkGameStart();
     }
 
     /// <summary>Links every active entity on the runtime's object and below it, except what the build palette shows in
@@ -422,9 +429,6 @@ public partial class InteractiveSystem : Component, IScenePointerSink
         }
         yield break;
     }
-
-    /// <summary>The scene-time analytics sent when a game scene is left; they come with the scene extras.</summary>
-    public virtual void SendAnalyticsEvents() { }
 
     /// <summary>The fingers on the scene now: pointer slots in use whose pointer is not up.</summary>
     public int TouchCount => iInputSystem?.noOFTouches ?? 0;

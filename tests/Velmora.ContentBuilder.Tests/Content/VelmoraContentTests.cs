@@ -47,7 +47,8 @@ public class VelmoraContentTests
             {
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
-                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                ExpressionTestContent.Name,
             },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
@@ -100,7 +101,9 @@ public class VelmoraContentTests
         // the bedroom's five pieces of furniture and its water gun; the characters' garments, shoes, eight wear items, the adult, the preview
         // figure, the garment switch effect and the character palette, the expecting character and the cook, the palette's
         // tutorial twin, the slot placeholder, and the palette's characters; the babies, the pets, the winged adult, the
-        // crumbs and four wear items of the nursery, its five pieces of furniture and its food.
+        // crumbs and four wear items of the nursery, its five pieces of furniture and its food;
+        // the kitchen's drones and their joystick, the photo; the character mannequin; the expressions' effects, the face copy and the
+        // expression palette.
         int characterTemplates = Velmora.ContentBuilder.Content.Characters.CharacterContent.Garments.Length
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.ShoePairs.Length + 8 + 4 + 2 + 2
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.PaletteVariants.Length
@@ -108,8 +111,11 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.Pets.Length + 1 + 1 + 4;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
             + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette
-            + 5 + NurseryContent.Foods.Length, templates);
-        Assert.Equal(22, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase and the nursery
+            + 5 + NurseryContent.Foods.Length
+            + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1 + 1
+            + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2
+            + CafeContent.TemplateCount, templates);
+        Assert.Equal(24, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room and the café
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }
@@ -128,9 +134,9 @@ public class VelmoraContentTests
         foreach (var row in CoreContent.StartTiles)
         {
             var tile = UiLookup.ButtonLabelled(rt, row.Name);
-            // Reading order: left to right along the top row, then the bottom row.
+            // Reading order, page by page: left to right along the top row, then the bottom row; the next page to the right.
             var at = UiLookup.ScreenCentre(rt, tile);
-            if (previous is { } p) Assert.True(at.Y < p.Y - 1 || (MathF.Abs(at.Y - p.Y) < 1 && at.X > p.X), $"{row.Name} at {at} after {p}");
+            if (previous is { } p) Assert.True(at.Y < p.Y - 1 || at.X > p.X + 1, $"{row.Name} at {at} after {p}");
             previous = at;
             // Its picture is the room drawn small: many colours, and unlike the other rooms' pictures.
             var picture = tile.Object.FindChild("Picture")!.GetComponent<Velmora.Engine.UI.Image>()!.Sprite!;
@@ -140,10 +146,8 @@ public class VelmoraContentTests
             Assert.DoesNotContain(pictures, other => other.AsSpan().SequenceEqual(pixels));
             pictures.Add(pixels);
         }
-        // The first page (three columns, the rest scrolled to) shows whole tiles a child can reach: inside the screen,
-        // clear of the title.
-        int columns = (CoreContent.StartTiles.Length + 1) / 2;
-        foreach (var row in CoreContent.StartTiles.Where((_, i) => i % columns < 3))
+        // The first page shows whole tiles a child can reach: inside the screen, clear of the title.
+        foreach (var row in CoreContent.StartTiles.Take(6))
         {
             var (min, size) = UiLookup.ScreenRect(rt, UiLookup.ButtonLabelled(rt, row.Name));
             Assert.True(min.X >= 0 && min.Y >= 0 && min.X + size.X <= 1920 && min.Y + size.Y <= 1080 - CoreContent.GridTop + 1, $"{row.Name} at {min} {size}");
@@ -213,6 +217,7 @@ public class VelmoraContentTests
     private static bool PaintedAtRunTime(SpriteRenderer r) =>
         r.Object.GetComponentInParent<Velmora.Game.Characters.PaletteObject>(includeInactive: true) is not null
         || r.Object.GetComponentInParent<Velmora.Game.Characters.Mannequin>(includeInactive: true) is not null
+        || r.Object.GetComponentInParent<Velmora.Game.Creator.CharacterMannequin>(includeInactive: true) is not null
         || r.Object.GetComponentInParent<Velmora.Game.Characters.FootWear>(includeInactive: true) is not null;
 
     private static bool MadeByTheSceneRuntime(SceneObject o)

@@ -1,3 +1,4 @@
+using CharacterContent = Velmora.ContentBuilder.Content.Characters.CharacterContent;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;

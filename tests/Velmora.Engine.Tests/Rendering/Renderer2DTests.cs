@@ -152,7 +152,7 @@ public class Renderer2DTests
     }
 
     [Fact]
-    public void Frame_has_render_texture_cameras_first_then_by_depth_then_the_screen_pass()
+    public void Frame_has_render_texture_cameras_first_then_the_main_camera_then_the_screen_pass()
     {
         using var f = new RenderFixture();
         f.Camera.Depth = 0;
@@ -177,17 +177,17 @@ public class Renderer2DTests
         f.Host.Step();
 
         var passes = f.Host.Render.Passes;
-        Assert.Equal(new Camera?[] { toTexture, front, f.Camera, null }, passes.Select(p => p.Camera));
+        // The untagged "Front" camera is enabled but has no target: only the main camera draws to the screen.
+        Assert.Equal(new Camera?[] { toTexture, f.Camera, null }, passes.Select(p => p.Camera));
         Assert.Same(toTexture.TargetTexture, passes[0].Target);
-        Assert.Null(passes[1].ClearColor);
-        Assert.Equal(f.Camera.BackgroundColor, passes[2].ClearColor);
-        Assert.Equal(PassSpace.Screen, passes[3].Space);
-        Assert.Equal(new[] { "a", "worldText", "b" }, passes[2].Items.Select(i => i.SourceName));
-        Assert.Equal(new[] { "early", "late", "lateSecond" }, passes[3].Items.Select(i => i.SourceName));
+        Assert.Equal(f.Camera.BackgroundColor, passes[1].ClearColor);
+        Assert.Equal(PassSpace.Screen, passes[2].Space);
+        Assert.Equal(new[] { "a", "worldText", "b" }, passes[1].Items.Select(i => i.SourceName));
+        Assert.Equal(new[] { "early", "late", "lateSecond" }, passes[2].Items.Select(i => i.SourceName));
         Assert.Equal(1, beforeRender);
 
         // The screen pass maps screen pixels (y up) onto the whole view.
-        var corner = Vector4.Transform(new Vector4(1920, 1080, 0, 1), passes[3].ViewProjection);
+        var corner = Vector4.Transform(new Vector4(1920, 1080, 0, 1), passes[2].ViewProjection);
         Assert.Equal(new Vector2(1, 1), new Vector2(corner.X, corner.Y));
     }
 }

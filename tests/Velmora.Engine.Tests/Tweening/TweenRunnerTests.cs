@@ -173,4 +173,23 @@ public class TweenRunnerTests
         Assert.Equal(0, allocated);
         Assert.Equal(80, runner.ActiveCount);
     }
+
+    [Theory]
+    // from, to, the angle halfway (linear): the turn never goes the long way round
+    [InlineData(0f, 90f, 45f)]
+    [InlineData(10f, 350f, 0f)]
+    [InlineData(350f, 10f, 0f)]
+    [InlineData(-170f, 170f, 180f)]
+    [InlineData(0f, 720f, 0f)]
+    public void A_z_rotation_turns_the_shortest_way(float from, float to, float halfway)
+    {
+        var r = new TweenRunner();
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, from * MathF.PI / 180f);
+        r.RotateZ(() => q, v => q = v, to, 1f).SetEase(EaseType.Linear);
+        Probe.Frames(r, 30);
+        float mid = ZRotationTweener.ZDegrees(q);
+        Assert.InRange(Math.Abs(ZRotationTweener.ShortestTurn(halfway, mid)), 0f, 0.5f);
+        Probe.Frames(r, 31);
+        Assert.InRange(Math.Abs(ZRotationTweener.ShortestTurn(to, ZRotationTweener.ZDegrees(q))), 0f, 0.01f);
+    }
 }

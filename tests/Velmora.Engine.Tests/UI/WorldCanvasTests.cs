@@ -68,6 +68,7 @@ public class WorldCanvasTests
     {
         using var f = new Fixture(-5);
         var other = new SceneObject("Other", null, new Vector3(0, 0, -50)).AddComponent<Camera>();
+        other.TargetTexture = new RenderTexture(64, 36);
         Assert.Equal(new[] { "Floor" }, f.Drawn(other));
         f.Canvas.SortingLayerName = "Layer_NoLighting";
         Assert.Equal(new[] { "Floor", "Back", "Front" }, f.Drawn());

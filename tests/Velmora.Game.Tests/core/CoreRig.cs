@@ -215,10 +215,14 @@ internal sealed class CoreRig : IDisposable
     /// <summary>Which scene music source the recording backend last saw play, and when.</summary>
     public List<AudioRecord> Plays(string source) => Audio.Find(AudioOperation.Play, source);
 
+    /// <summary>Run on the persistent root before the manager is added (its photo camera is found then).</summary>
+    public Action<SceneObject>? RootExtras;
+
     private void BuildPersistentRoot()
     {
         var db = Runtime.GetSystem<AssetDatabase>();
         var root = new SceneObject("PersistentRoot");
+        RootExtras?.Invoke(root);
         var manager = root.AddComponent<GameManager>();
         var resources = root.AddComponent<PluginResources>();
         resources.Localization = () => null;

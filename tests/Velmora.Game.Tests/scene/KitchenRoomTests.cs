@@ -210,8 +210,8 @@ public class KitchenRoomTests
             using var game = new PackagedGame(user);
             var hall = game.Open("Hall");
             Assert.IsType<IONoScrollingObject>(hall.scrollingListner);
-            // The room's own things (the character drawer's slots are not in the room).
-            Assert.Equal(4, hall.Objects.Values.Count(o => o.TemplateGuid.Length > 0
+            // The room's own things, the photo among them (the character drawer's slots are not in the room).
+            Assert.Equal(5, hall.Objects.Values.Count(o => o.TemplateGuid.Length > 0
                 && o.Object.GetComponentInParent<Velmora.Game.Characters.CharacterPalette>(includeInactive: true) is null));
             var from = game.Screen(hall, new Vector2(0, -1.5f));
             game.Host.PointerDown(0, from);

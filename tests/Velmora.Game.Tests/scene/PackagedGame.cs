@@ -41,12 +41,13 @@ internal class PackagedGame : IDisposable
         SceneBuilder.Instance!.OnNextSceneLoaded += _ => changes++;
     }
 
-    public InteractiveSystem Open(string room)
+    /// <summary>Opens a room by its start tile; <paramref name="scene"/> when the tile's label is not the scene's name.</summary>
+    public InteractiveSystem Open(string room, string? scene = null)
     {
         int before = changes;
         UiLookup.ButtonLabelled(Runtime, room).Click();
         Assert.True(Host.StepUntil(() => changes > before, 900));
-        Assert.Equal(room, Runtime.Scenes.ActiveScene?.Name);
+        Assert.Equal(scene ?? room, Runtime.Scenes.ActiveScene?.Name);
         return Assert.IsType<InteractiveSystem>(SceneBuilder.Instance!.sceneDelegate.iSystem);
     }
 

@@ -31,12 +31,14 @@ internal sealed class SceneRig : IDisposable
     /// <param name="folder">The storage of an earlier rig, to play a second run of the game on the same saves (the caller
     /// then removes the folder).</param>
     /// <param name="views">The room's width in views (the main ground spans it).</param>
-    public SceneRig(Action<SceneRig>? build = null, bool withGround = true, string? folder = null, float views = 1f)
+    /// <param name="rootExtras">Added to the persistent root before its manager (see <see cref="Core.CoreRig.RootExtras"/>).</param>
+    public SceneRig(Action<SceneRig>? build = null, bool withGround = true, string? folder = null, float views = 1f,
+        Action<SceneObject>? rootExtras = null)
     {
         this.build = build;
         this.withGround = withGround;
         this.views = views;
-        Core = new Core.CoreRig();
+        Core = new Core.CoreRig { RootExtras = rootExtras };
         ownsFolder = folder is null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "velmora-scene-tests", Guid.NewGuid().ToString("N"));
         External = new FileStore(Path.Combine(Folder, "user", "Storage"));

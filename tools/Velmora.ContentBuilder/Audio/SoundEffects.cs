@@ -39,6 +39,22 @@ public static class SoundEffects
         yield return ("tweet", Tweet(2));
         yield return ("tweet_trill", Tweet(4));
         yield return ("lullaby", Lullaby());
+        yield return ("drone_motor", DroneMotor());
+        yield return ("photo_shutter", Shutter());
+        yield return ("expression_tap", Chirp(880, 1320, 0.08));
+        yield return ("expression_drag", Chirp(520, 1040, 0.16));
+        yield return ("expression_default", Chirp(660, 990, 0.2));
+        // One voice per expression: a rising, falling, jumping, growling, yawning or wobbling glide.
+        yield return ("expression_happy", Chirp(660, 1320, 0.3));
+        yield return ("expression_sad", Chirp(520, 330, 0.45));
+        yield return ("expression_surprised", Chirp(440, 1760, 0.18));
+        yield return ("expression_angry", Chirp(180, 140, 0.35, buzz: true));
+        yield return ("expression_sleepy", Chirp(392, 262, 0.7));
+        yield return ("expression_silly", Chirp(500, 900, 0.4, wobble: 9));
+        yield return ("brush", Brush());
+        yield return ("hair_dryer", HairDryer());
+        yield return ("spray", Spray());
+        yield return ("knife", Knife());
     }
 
     /// <summary>A voiced syllable: its start and length (s), pitch glide (Hz) and two vowel formants (Hz).</summary>
@@ -176,6 +192,55 @@ public static class SoundEffects
         }, 0.45);
     }
 
+    /// <summary>Three soft bristle strokes.</summary>
+    private static float[] Brush()
+    {
+        var rng = new Rng(131);
+        var bp = new Svf();
+        return Render(0.6, (_, t) =>
+        {
+            double stroke = (t % 0.2) / 0.2;
+            bp.Process(rng.Noise(), 2500 + 1500 * stroke, 1.5);
+            return bp.Band * Math.Sin(Math.PI * stroke);
+        }, 0.35);
+    }
+
+    /// <summary>A steady motor hum in airy noise; loops without a seam (whole cycles, no fade-in).</summary>
+    private static float[] HairDryer()
+    {
+        var rng = new Rng(132);
+        var lp = new Svf();
+        return Render(1.0, (_, t) =>
+        {
+            lp.Process(rng.Noise(), 1800, 0.6);
+            return 0.6 * lp.Low + 0.25 * Math.Sin(2 * Math.PI * 120 * t) + 0.1 * Math.Sin(2 * Math.PI * 240 * t);
+        }, 0.3);
+    }
+
+    /// <summary>A short hiss.</summary>
+    private static float[] Spray()
+    {
+        var rng = new Rng(133);
+        var hp = new Svf();
+        return Render(0.35, (_, t) =>
+        {
+            hp.Process(rng.Noise(), 5000, 0.8);
+            return hp.High * Env(t, 0.01, 0.12);
+        }, 0.4);
+    }
+
+    /// <summary>A blade's quick scrape.</summary>
+    private static float[] Knife()
+    {
+        var rng = new Rng(134);
+        var bp = new Svf();
+        return Render(0.3, (_, t) =>
+        {
+            bp.Process(rng.Noise(), 3500 - 2000 * t / 0.3, 4);
+            return bp.Band * Env(t, 0.005, 0.1);
+        }, 0.45);
+    }
+
     private static float[] Render(double seconds, Func<int, double, double> sample, double peak = Peak)
     {
         var buf = new float[Samples(seconds)];
@@ -183,6 +248,46 @@ public static class SoundEffects
         FadeEdges(buf);
         Normalize(buf, peak);
         return buf;
+    }
+
+    /// <summary>A soft rotor buzz, one second holding a whole number of cycles of every partial so that it loops without a
+    /// seam (its edges are left unfaded).</summary>
+    private static float[] DroneMotor()
+    {
+        var buf = new float[Samples(1.0)];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = i / Rate;
+            double wobble = 0.8 + 0.2 * Math.Sin(2 * Math.PI * 12 * t);
+            buf[i] = (float)(wobble * (0.55 * Math.Sin(2 * Math.PI * 180 * t) + 0.3 * Math.Sin(2 * Math.PI * 360 * t) + 0.15 * Math.Sin(2 * Math.PI * 540 * t)));
+        }
+        Normalize(buf, 0.35);
+        return buf;
+    }
+
+    /// <summary>A glide from <paramref name="from"/> to <paramref name="to"/> Hz over the sound's length, optionally
+    /// buzzing (odd harmonics) or wobbling (a vibrato of that many Hz).</summary>
+    private static float[] Chirp(double from, double to, double seconds, bool buzz = false, double wobble = 0)
+    {
+        double phase = 0;
+        return Render(seconds, (_, t) =>
+        {
+            double f = from * Math.Pow(to / from, t / seconds) * (1 + (wobble > 0 ? 0.06 * Math.Sin(2 * Math.PI * wobble * t) : 0));
+            phase += 2 * Math.PI * f / Rate;
+            double v = Math.Sin(phase) + (buzz ? 0.4 * Math.Sin(3 * phase) + 0.2 * Math.Sin(5 * phase) : 0);
+            return v * Env(t, 0.005, seconds / 2.5);
+        }, 0.55);
+    }
+
+    /// <summary>A camera's click: two short noise clicks.</summary>
+    private static float[] Shutter()
+    {
+        var noise = new Rng(2149);
+        return Render(0.16, (_, t) =>
+        {
+            double n = noise.NextDouble() * 2 - 1;
+            return n * (Env(t, 0.0005, 0.008) + (t > 0.07 ? Env(t - 0.07, 0.0005, 0.012) : 0));
+        }, 0.6);
     }
 
     private static float[] Tap()

@@ -176,6 +176,19 @@ public sealed class ObjectNode
         return copy;
     }
 
+    /// <summary>A deep copy holding only the sprites and the components whose type names <paramref name="keep"/> passes
+    /// (names, places and nesting kept): a look without its behaviour.</summary>
+    public ObjectNode LookCopy(Func<string, bool> keep)
+    {
+        var copy = new ObjectNode(Name)
+        {
+            Position = Position, Rotation = Rotation, Scale = Scale, LayerName = LayerName, TagName = TagName, Active = Active, Rect = Rect,
+        };
+        copy.components.AddRange(components.Where(c => c is SpriteSpec || (c is PlainSpec p && keep(p.TypeName))).Select(c => c.Copy()));
+        copy.children.AddRange(children.Select(c => c.LookCopy(keep)));
+        return copy;
+    }
+
     internal static JsonArray Vec(Vector2 v) => Vec(v.X, v.Y);
 
     /// <summary>Numbers rounded to 5 decimals, so sums of sprite sizes are written as the short values they stand for.</summary>

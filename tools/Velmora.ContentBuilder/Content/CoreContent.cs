@@ -40,8 +40,10 @@ public static partial class CoreContent
         new(Rooms.KitchenContent.HallName, "Hall", nameof(StartSceneMenu.OpenRoomInBlankTown)),
         new(Rooms.BedroomContent.Name, "Bedroom"),
         new(Rooms.NurseryContent.Name, "Nursery"),
+        new(Rooms.CafeContent.Name, "Cafe"),
         new(HomeScene, "Home", nameof(StartSceneMenu.OpenScene), "sprites/ui/home_sky"),
         new(WidgetsTestName, "Widgets", nameof(StartSceneMenu.OpenScreen), "sprites/ui/tile_widgets"),
+        new(Rooms.ExpressionTestContent.Name, "Expressions"),
     };
 
     /// <param name="Picture">A sprite path shown in place of a picture drawn from the scene (for a tile that opens a screen).</param>
@@ -84,11 +86,17 @@ public static partial class CoreContent
         ("sfx_delete building", "sounds/poof"),
         ("sfx_drink", "sounds/pour"),
         ("sfx_drinkAhh", "sounds/pop"),
-        ("sfx_expression default interaction", "sounds/tap"),
-        ("sfx_expression drag", "sounds/tap"),
+        ("sfx_expression angry", "sounds/expression_angry"),
+        ("sfx_expression default interaction", "sounds/expression_default"),
+        ("sfx_expression drag", "sounds/expression_drag"),
+        ("sfx_expression happy", "sounds/expression_happy"),
         ("sfx_expression palette close", "sounds/whoosh"),
         ("sfx_expression palette open", "sounds/whoosh"),
-        ("sfx_expression tap", "sounds/pop"),
+        ("sfx_expression sad", "sounds/expression_sad"),
+        ("sfx_expression silly", "sounds/expression_silly"),
+        ("sfx_expression sleepy", "sounds/expression_sleepy"),
+        ("sfx_expression surprised", "sounds/expression_surprised"),
+        ("sfx_expression tap", "sounds/expression_tap"),
         ("sfx_gift mocking", "sounds/bounce"),
         ("sfx_gift open", "sounds/pop"),
         ("sfx_mouth open", "sounds/pop"),
@@ -103,7 +111,7 @@ public static partial class CoreContent
         ("tweet 1", "sounds/tweet"),
         ("tweet 2", "sounds/tweet_trill"),
         (Rooms.NurseryContent.Lullaby, "sounds/lullaby"),
-        ("sfx_photo on GUI", "sounds/click"),
+        ("sfx_photo on GUI", "sounds/photo_shutter"),
         ("sfx_reset building", "sounds/poof"),
         ("sfx_santa gift", "sounds/pop"),
         ("sfx_santa laugh", "sounds/bounce"),
@@ -114,6 +122,14 @@ public static partial class CoreContent
         ("water running", "sounds/water_running"),
         ("wood door close", "sounds/door_close"),
         ("wood door open", "sounds/door_open"),
+        ("juice pour", "sounds/pour"),
+        ("water pour", "sounds/water_running"),
+        ("lift open", "sounds/door_open"),
+        ("lift close", "sounds/door_close"),
+        ("brush", "sounds/brush"),
+        ("hair dryer", "sounds/hair_dryer"),
+        ("spray", "sounds/spray"),
+        ("knife", "sounds/knife"),
     };
 
     public static void Add(ContentSet set)
@@ -143,7 +159,8 @@ public static partial class CoreContent
         var loadingScreen = core.AddTemplate("templates/core/loading_screen", LoadingScreenNode(loadingAnimator, panels, liftPanel));
 
         var gate = core.AddTemplate(ParentalGatePath, ParentalGateNode());
-        var root = new RootAssets(soundTable, screens, loadingScreen, gate);
+        var photoCamera = core.AddTemplate("templates/core/photo_camera", PhotoCameraNode());
+        var root = new RootAssets(soundTable, screens, loadingScreen, gate, photoCamera);
         core.AddTemplate("templates/core/persistent_root", PersistentRoot(new Ids(), root));
 
         AddHome(core);
@@ -152,14 +169,22 @@ public static partial class CoreContent
         core.AddScene("scenes/second", SecondScene, SecondSceneRoots());
     }
 
-    private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen, string ParentalGate);
+    private sealed record RootAssets(string SoundTable, string Screens, string LoadingScreen, string ParentalGate, string PhotoCamera);
+
+    /// <summary>The photo camera: 11.52 units tall, so a 4096-wide picture of the scroll area's height spans its width.</summary>
+    private static JsonObject PhotoCameraNode()
+    {
+        var camera = new Node(new Ids(), "PhotoCamera");
+        camera.Add<Camera>(new JsonObject { ["OrthographicSize"] = 5.76f, ["BackgroundColor"] = "8CCCF2FF" });
+        return camera.Json;
+    }
 
     // ----- the persistent root -----
 
     private static JsonObject PersistentRoot(Ids ids, RootAssets assets)
     {
         var root = new Node(ids, "PersistentRoot");
-        int manager = root.Reserve(), sound = root.Reserve(), player = root.Reserve();
+        int manager = root.Reserve(), sound = root.Reserve(), player = root.Reserve(), shot = root.Reserve();
 
         var canvas = new Node(ids, "UICanvas").Rect(Stretch());
         canvas.Add<Canvas>(new JsonObject { ["SortOrder"] = 10 });
@@ -167,15 +192,34 @@ public static partial class CoreContent
         var back = new Node(ids, "BackButton").Rect(Anchored(new(0, 1), new(100, -100), new(150, 150)));
         back.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_back")), ["PreserveAspect"] = true });
         int backButton = back.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(manager, "OnBack")) });
-        var photo = new Node(ids, "PhotoButton").Rect(Anchored(new(1, 1), new(-100, -100), new(150, 150))).Inactive();
+        // The photo button waits slid out past the left edge (x −100) until play mode slides it in to x 100.
+        var photo = new Node(ids, "PhotoButton").Rect(Anchored(new(0, 1), new(-100, -300), new(150, 150)));
         photo.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_photo")), ["PreserveAspect"] = true });
-        canvas.Child(back).Child(photo);
+        int photoButton = photo.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "TakeScreenShot")), ["Interactable"] = false });
+        // Over the photo button: the dimming background (it takes the taps), the preview, the flash.
+        var dim = new Node(ids, "PhotoDim").Rect(Stretch()).Inactive();
+        dim.Add<Image>(new JsonObject { ["Color"] = "00000099" });
+        var preview = new Node(ids, "PhotoPreview").Rect(Anchored(new(0.5f, 0.5f), new(0, 40), new(1560, 900))).Inactive();
+        preview.Add<Image>(new JsonObject { ["Color"] = "FFFFFFFF" });
+        var picture = new Node(ids, "Picture").Rect(Anchored(new(0.5f, 0.5f), new(0, 70), new(1480, 700)));
+        int pictureImage = picture.Add<RawImage>(new JsonObject { ["RaycastTarget"] = false });
+        var save = new Node(ids, "Save").Rect(Anchored(new(0.5f, 0), new(120, 70), new(150, 150)));
+        save.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_done")), ["PreserveAspect"] = true });
+        save.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "SaveImageToDevice")) });
+        var discard = new Node(ids, "Discard").Rect(Anchored(new(0.5f, 0), new(-120, 70), new(150, 150)));
+        discard.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("button_close")), ["PreserveAspect"] = true });
+        discard.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(shot, "DiscardImage")) });
+        preview.Child(picture).Child(save).Child(discard);
+        var flash = new Node(ids, "PhotoFlash").Rect(Stretch()).Inactive();
+        int flashImage = flash.Add<Image>(new JsonObject { ["Color"] = "FFFFFF00", ["RaycastTarget"] = false });
+        canvas.Child(back).Child(photo).Child(dim).Child(preview).Child(flash);
 
         var builder = new Node(ids, "SceneBuilder");
         builder.Add<AssetLoader>(new JsonObject
         {
             ["requiredAssetBundles"] = new JsonArray(Bundles.Select(b => (JsonNode)b).ToArray()),
             ["mergerTable"] = AssetRef(Rooms.KitchenContent.MergeTableGuid),
+            ["hoverTable"] = AssetRef(Rooms.CafeContent.HoverTableGuid),
         });
         builder.Add<SceneBuilder>(new JsonObject { ["LoadingScreenTemplate"] = AssetRef(assets.LoadingScreen) });
         var builderCanvas = new Node(ids, "SceneBuilderCanvas").Rect(Stretch());
@@ -193,6 +237,16 @@ public static partial class CoreContent
         root.AddAt<SoundManager>(sound, new JsonObject { ["audioPlayer"] = Ref(player), ["soundDataScriptable"] = AssetRef(assets.SoundTable) });
         root.AddAt<AudioSource>(player, new JsonObject());
         root.Add<AdsHandler>();
+        root.AddAt<ScreenShotCamera>(shot, new JsonObject
+        {
+            ["cameraButton"] = Ref(photoButton),
+            ["rectTransform"] = Ref(photo.Id),
+            ["cameraTemplate"] = AssetRef(assets.PhotoCamera),
+            ["ssBg"] = Ref(preview.Id),
+            ["alphaBg"] = Ref(dim.Id),
+            ["displayImage"] = Ref(pictureImage),
+            ["cameraFlashImage"] = Ref(flashImage),
+        });
         return root.Child(canvas).Child(builder).Json;
     }
 
@@ -322,8 +376,9 @@ public static partial class CoreContent
         title.Add<Label>(new JsonObject { ["Text"] = "Velmora", ["FontSize"] = 120f, ["Alignment"] = "MiddleCenter", ["Color"] = "5A3E2BFF" });
         menu.Child(title);
 
-        // The grid: a viewport over the screen's width under the title, the content a row-major grid of two rows that
-        // scrolls sideways once it is wider than the screen (smaller content stays centred).
+        // The grid: a viewport over the screen's width under the title, the content pages of three columns and two rows
+        // (row-major inside a page, so the first page shows the first six tiles whole) that scroll sideways once they
+        // are wider than the screen (smaller content stays centred).
         var viewport = new Node(ids, "TileGrid").Rect(new JsonObject
         {
             ["anchorMin"] = new JsonArray(0, 0),
@@ -333,7 +388,9 @@ public static partial class CoreContent
         });
         // An invisible backing, so a drag that starts between two tiles scrolls too.
         viewport.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(VelmoraContent.WhiteSpriteGuid), ["Color"] = "FFFFFF00" });
-        int columns = (StartTiles.Length + GridRows - 1) / GridRows;
+        const int pageColumns = 3, perPage = pageColumns * GridRows;
+        static int ColumnOf(int i) => i / perPage * pageColumns + i % pageColumns;
+        int columns = StartTiles.Length == 0 ? 0 : Enumerable.Range(0, StartTiles.Length).Max(ColumnOf) + 1;
         float width = 2 * GridPadding + columns * TileWidth + (columns - 1) * TileGap, height = GridRows * TileHeight + (GridRows - 1) * TileGap;
         bool scrolls = width > 1920;
         var content = new Node(ids, "Tiles").Rect(new JsonObject
@@ -348,7 +405,7 @@ public static partial class CoreContent
         for (int i = 0; i < StartTiles.Length; i++)
         {
             var tile = StartTiles[i];
-            float x = GridPadding + (i % columns) * (TileWidth + TileGap), y = -(i / columns) * (TileHeight + TileGap);
+            float x = GridPadding + ColumnOf(i) * (TileWidth + TileGap), y = -(i % perPage / pageColumns) * (TileHeight + TileGap);
             content.Child(TileNode(ids, tile, pictures[i], x, y, Call(controller, tile.Call, tile.Scene)));
         }
         menu.Child(viewport.Child(content));

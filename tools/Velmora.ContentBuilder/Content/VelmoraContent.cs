@@ -44,6 +44,8 @@ public static class VelmoraContent
         Characters.CharacterContent.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         BedroomContent.Add(ctx, set);
         NurseryContent.Add(ctx, set);
+        ExpressionTestContent.Add(ctx, set);
+        CafeContent.Add(ctx, set);
         IslandContent.Add(ctx, set);
         CoreContent.Add(set);
         set.Project = new ProjectDefinition
@@ -53,7 +55,8 @@ public static class VelmoraContent
             // The splash, the intro, the map and the home, the rooms, then the test and developer scenes.
             BuildList = new[] { SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene }
                 .Concat(IslandContent.SceneNames)
-                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CoreContent.StartScene, SandboxRoom.Name })
+                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                    ExpressionTestContent.Name })
                 .ToArray(),
             FixedStepRate = 50,
             ReferenceWidth = 1920,
@@ -86,7 +89,8 @@ public static class VelmoraContent
             sprites.AddSprite(e.SpritePath, emojiImages[i], e.Centred ? SpriteOptions.Centred(ObjectAtlas) : SpriteOptions.Standing(ObjectAtlas));
         }
 
-        var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(HomeArt.All()).Concat(TownArt.All()).Concat(CharacterArt.All()).Concat(NurseryArt.All()).Concat(PaletteArt.All()).Concat(BuildPaletteArt.All()).ToArray();
+        var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(HomeArt.All()).Concat(TownArt.All())
+            .Concat(CharacterArt.All()).Concat(NurseryArt.All()).Concat(PaletteArt.All()).Concat(ExtrasArt.All()).Concat(ExpressionArt.All()).Concat(CafeArt.All()).Concat(BuildPaletteArt.All()).ToArray();
         var drawn = new RgbaImage[drawings.Length];
         Parallel.For(0, drawings.Length, i => drawn[i] = drawings[i].Render());
         for (int i = 0; i < drawings.Length; i++) sprites.AddSprite(drawings[i].SpritePath, drawn[i], drawings[i].Options);

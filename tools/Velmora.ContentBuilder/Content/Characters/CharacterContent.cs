@@ -135,6 +135,7 @@ public static partial class CharacterContent
         foreach (var s in ShoePairs) ctx.Template(objects, WearPath(s.Name), ShoeNode(s));
         foreach (var (name, node) in WearNodes(starAnimator)) ctx.Template(objects, WearPath(name), node);
         ctx.Template(objects, CharacterAssets.MannequinPath, MannequinNode());
+        ctx.Template(objects, CharacterMannequinPath, CharacterMannequinNode(ctx, animator));
         ctx.Template(objects, EffectPath, EffectNode());
         AddPalette(ctx, objects, animator);
         foreach (var v in Variants) ctx.Template(objects, v.Path, AdultNode(ctx, animator, v));
@@ -551,6 +552,20 @@ public static partial class CharacterContent
         Put("leftLowerLeg", g.LowerLeg);
         if (g.Maternity) fields["isPregnantCloth"] = true;
         return root.Component(typeof(BodyWear).FullName!, fields);
+    }
+
+    /// <summary>The creator's mannequin of a whole character: the adult rig's look (its sprite renderers under the same
+    /// names), a box around the figure, no behaviour.</summary>
+    public const string CharacterMannequinPath = CharacterAssets.Folder + "CharacterMannequin";
+
+    private static ObjectNode CharacterMannequinNode(AuthoringContext ctx, string animator)
+    {
+        var look = AdultNode(ctx, animator, Variants[0]).LookCopy(t => t == typeof(SortingGroup).FullName || t == typeof(SpriteRenderer).FullName);
+        // Drawn in drawers and the creator's panels, unlit over the room.
+        if (look.FieldsOf(typeof(SortingGroup).FullName!) is { } group) group[nameof(SortingGroup.SortingLayerName)] = Layers.NoLighting;
+        return look.Named("CharacterMannequin")
+            .Box(new Vector2(1.1f, 3.5f), new Vector2(0f, 1.75f))
+            .Component(typeof(Velmora.Game.Creator.CharacterMannequin).FullName!, new JsonObject());
     }
 
     private static ObjectNode MannequinNode()

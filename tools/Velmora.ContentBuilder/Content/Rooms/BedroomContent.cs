@@ -200,7 +200,8 @@ public static class BedroomContent
     /// open drawer's drop) and a window at <paramref name="windowX"/>.</summary>
     internal static ObjectNode OneViewRoom(AuthoringContext ctx, string name, string music, string wallSprite, float windowX)
     {
-        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
+        // The scroll area is the room: the photo camera takes its width from it.
+        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(ViewWidth, 10), new Vector2(0, -5))
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
         var root = KitchenContent.Room(name, ViewWidth, music, scroller);
         var wall = Obj("BackWall").At(0, FloorLine / 2, BackWallZ).Box(new Vector2(ViewWidth, -FloorLine))
@@ -308,6 +309,7 @@ public static class BedroomContent
     {
         [KitchenContent.RoomFolder + KitchenContent.KitchenName] = KitchenTab(),
         [NurseryContent.SceneId] = NurseryContent.Tab(),
+        [ExpressionTestContent.SceneId] = ExpressionTestContent.Tab(),
         [SceneId] = new JsonObject
         {
             ["characters"] = new JsonObject

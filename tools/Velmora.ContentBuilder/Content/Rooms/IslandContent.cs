@@ -63,7 +63,8 @@ public static class IslandContent
             SandboxRoom.AddRoom(ctx, set, lobby.ToString(), "scenes/islands/" + lobby.ToString().ToLowerInvariant(),
                 "sprites/rooms/" + (i == 0 ? "wall_wood_cream" : "wall_stars_blue"), "sprites/rooms/floor_carpet",
                 new[] { ("potted_plant", -6.5f, -7.6f), ("books", -4f, -7.6f), ("teddy_bear", -1f, -9.2f) },
-                new[] { TownType.PremadeTown + lobby }, Door(ctx, other));
+                new[] { TownType.PremadeTown + lobby }, Door(ctx, other),
+                CafeContent.LiftNode(ctx, AssetGuid.FromPath(CafeContent.LiftAnimatorPath), CafeContent.Name, 0, 1));
         }
     }
 

@@ -125,6 +125,7 @@ public static class KitchenContent
             ctx.Template(objects, KitchenTemplatePath(name), KitchenTemplate(ctx, name, asTemplate: true, animators));
         foreach (var (name, node) in FurnitureNodes(ctx, animators)) ctx.Template(objects, FurniturePath(name), node);
         ctx.Template(objects, PoofPath, PoofNode());
+        ExtrasContent.AddTemplates(ctx, objects);
         objects.AddData(MergeTablePath, typeof(MergerScriptable).FullName!, new JsonObject
         {
             ["mergerItems"] = new JsonArray(Merges.Select(m => (m, ThingPath(m.Result)))
@@ -141,8 +142,8 @@ public static class KitchenContent
         var rooms = set.Bundle("rooms");
         ctx.Scene(rooms, KitchenPath, KitchenName, new[] { KitchenRoot(ctx) }, room: true);
         ctx.Scene(rooms, HallPath, HallName, new[] { HallRoot(ctx) }, room: true);
-        set.AddFile("Storage/" + RoomFolder + KitchenName + ".json", Document(KitchenItems(ctx)));
-        set.AddFile("Storage/" + RoomFolder + HallName + ".json", Document(HallItems()));
+        set.AddFile("Storage/" + RoomFolder + KitchenName + ".json", Document(KitchenItems(ctx).Concat(ExtrasContent.KitchenDrones())));
+        set.AddFile("Storage/" + RoomFolder + HallName + ".json", Document(HallItems().Append(ExtrasContent.HallPhoto())));
     }
 
     // ----- templates -----
@@ -794,9 +795,13 @@ public static class KitchenContent
 
     private static ObjectNode HallRoot(AuthoringContext ctx)
     {
-        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(1, 1), new Vector2(0, -5))
+        // The scroll area is the room: the photo camera takes its width from it.
+        var scroller = Obj("ScrollingObject").At(0, 0, 100).Box(new Vector2(ViewWidth, 10), new Vector2(0, -5))
             .Component(typeof(IONoScrollingObject).FullName!, new JsonObject());
-        var root = Room(HallName, ViewWidth, HallMusic, scroller);
+        var (extras, extraFields) = ExtrasContent.HallExtras();
+        var root = Room(HallName, ViewWidth, HallMusic, scroller, extraFields);
+        ExtrasContent.BindFireButton(root, extras[^1]);
+        root.Child(extras);
         var paperedWall = Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth);
         var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth, FloorBelowBox);
         return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
@@ -809,7 +814,7 @@ public static class KitchenContent
     }
 
     /// <summary>The room's root with its runtime, its music and, as first child, its camera carrying the build-mode trash can.</summary>
-    internal static ObjectNode Room(string name, float width, string music, ObjectNode? scroller = null)
+    internal static ObjectNode Room(string name, float width, string music, ObjectNode? scroller = null, JsonObject? extra = null)
     {
         var (camera, trash) = RoomCamera();
         var system = new JsonObject
@@ -818,6 +823,8 @@ public static class KitchenContent
             ["gameplay"] = new JsonObject(),
             ["creator"] = new JsonObject { ["trash"] = RefTo(trash, typeof(IETrash).FullName) },
         };
+        if (extra is not null)
+            foreach (var (key, value) in extra.ToArray()) { extra.Remove(key); system[key] = value; }
         if (scroller is not null) system["scrollingListner"] = RefTo(scroller);
         return Obj(name)
             .Box(new Vector2(width, -Bottom), new Vector2(0, Bottom / 2))

@@ -45,9 +45,9 @@ public static class SandboxRoom
     /// <summary>The scene holds what never moves (ground, papers, the back wall, the clock fixed on it); what a child moves
     /// comes from the room's packaged document, so that it is saved and comes back where it was left.</summary>
     public static void Add(AuthoringContext ctx, ContentSet set) =>
-        AddRoom(ctx, set, Name, Path, "sprites/rooms/wall_dots_mint", "sprites/rooms/floor_wood", Things,
-            new[] { KitchenContent.RoomFolder + Name }, new[] { KitchenContent.Record(KitchenContent.KitchenTemplatePath(KitchenContent.Lamp), Lamp) },
-            ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1), GlassPane());
+        AddRoom(ctx, set, Name, Path, "sprites/rooms/wall_dots_mint", "sprites/rooms/floor_wood",
+            ThingRecords(Things).Append(KitchenContent.Record(KitchenContent.KitchenTemplatePath(KitchenContent.Lamp), Lamp)),
+            new[] { KitchenContent.RoomFolder + Name }, ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1), GlassPane());
 
     /// <summary>The kitchen's lamp at the left of the back row, behind a pane of glass: taps on it end at the pane.</summary>
     public static readonly Vector3 Lamp = new(-8.3f, -7.6f, GroundDepth * (-7.6f - Bottom) / GroundHeight);
@@ -64,11 +64,19 @@ public static class SandboxRoom
     /// </summary>
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
         IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings) =>
-        AddRoom(ctx, set, name, path, wallSprite, floorSprite, things, documentIds, Array.Empty<JsonObject>(), fixedThings);
+        AddRoom(ctx, set, name, path, wallSprite, floorSprite, ThingRecords(things), documentIds, fixedThings);
 
+    /// <summary>The document's records of things standing on the floor band: the ground gives depth by height,
+    /// floor-mounted things 10 farther.</summary>
+    private static IEnumerable<JsonObject> ThingRecords(IEnumerable<(string Template, float X, float Bottom)> things) => things.Select(t =>
+    {
+        float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
+        return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
+    }).ToList();
+
+    /// <summary>As the other, with the document's records given.</summary>
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
-        IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, IEnumerable<JsonObject> records,
-        params ObjectNode[] fixedThings)
+        IEnumerable<System.Text.Json.Nodes.JsonObject> records, IEnumerable<string> documentIds, params ObjectNode[] fixedThings)
     {
         var wall = KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth);
         var floor = KitchenContent.Tiles(ctx, "Floor", floorSprite, FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
@@ -109,12 +117,7 @@ public static class SandboxRoom
             .Child(fixedThings);
 
         ctx.Scene(set.Bundle("rooms"), path, name, new[] { room }, room: true);
-        var document = KitchenContent.Document(things.Select(t =>
-        {
-            // The ground gives depth by height, floor-mounted things 10 farther.
-            float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
-            return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
-        }).Concat(records).ToList());
+        var document = KitchenContent.Document(records.ToList());
         foreach (var id in documentIds) set.AddFile("Storage/" + id + ".json", document);
     }
 }
