@@ -1,7 +1,7 @@
 using Velmora.Benchmarks;
 
 // Prints figures; never asserts. `--quick` runs fewer frames (CI). `--only NAME` runs one part (engine, physics, render,
-// storage, scenechange, window, startup, scene, document, kitchen, characters, home, palette, nursery, town, drone, expressions, photo, cafe). `--only soak [frames] [seed]` runs the soak instead (default
+// storage, scenechange, window, startup, scene, document, kitchen, characters, home, palette, nursery, town, drone, expressions, photo, cafe, buildpalette). `--only soak [frames] [seed]` runs the soak instead (default
 // 20000 frames, seed 1); it exits 1 on an exception or an object-count difference.
 if (args.Length > 0 && args[0] == WindowBenchmarks.ChildOption) return WindowBenchmarks.Child(args);
 bool quick = args.Contains("--quick");
@@ -34,6 +34,7 @@ var parts = new (string Name, Action<bool> Run)[]
     ("expressions", ExpressionBenchmarks.Run),
     ("photo", PhotoBenchmarks.Run),
     ("cafe", CafeBenchmarks.Run),
+    ("buildpalette", BuildPaletteBenchmarks.Run),
 };
 if (only is not null && !parts.Any(p => p.Name == only))
 {

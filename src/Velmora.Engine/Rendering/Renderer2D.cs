@@ -246,9 +246,28 @@ public sealed class Renderer2D : EngineSystem
             SortingOrder = r.SortingOrder,
             Z = m.M43,
         };
-        SpriteGeometry.WorldCorners(sprite, r.FlipX, r.FlipY, m, out item.P0, out item.P1, out item.P2, out item.P3);
         SpriteGeometry.Uvs(sprite, out item.Uv0, out item.Uv1, out item.Uv2, out item.Uv3);
-        if (r.DrawMode == SpriteDrawMode.Tiled)
+        if (r.HasOwnSize)
+        {
+            // A quad of its own size: the sprite once per its own size, when it is a whole texture; else stretched.
+            r.OwnQuadCorners(m, out item.P0, out item.P1, out item.P2, out item.P3);
+            if (sprite.Rect.Width == sprite.Texture.Width && sprite.Rect.Height == sprite.Texture.Height)
+            {
+                var size = sprite.Size;
+                float rx = size.X > 0 ? r.Size.X / size.X : 1f, ry = size.Y > 0 ? r.Size.Y / size.Y : 1f;
+                var o = r.TextureOffset;
+                item.Uv0 = new Vector2(o.X, o.Y + ry);
+                item.Uv1 = new Vector2(o.X + rx, o.Y + ry);
+                item.Uv2 = new Vector2(o.X + rx, o.Y);
+                item.Uv3 = new Vector2(o.X, o.Y);
+                item.Repeat = true;
+            }
+        }
+        else
+        {
+            SpriteGeometry.WorldCorners(sprite, r.FlipX, r.FlipY, m, out item.P0, out item.P1, out item.P2, out item.P3);
+        }
+        if (r.DrawMode == SpriteDrawMode.Tiled && !r.HasOwnSize)
         {
             // The whole texture once per sprite size along each axis of the object's scale, shifted by the offset.
             float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);

@@ -43,6 +43,25 @@ public sealed class SpriteRenderer : Component
     /// <summary>With <see cref="SpriteDrawMode.Tiled"/>: the texture's shift, in texture sizes (u right, v down).</summary>
     public Vector2 TextureOffset;
 
+    /// <summary>With <see cref="SpriteDrawMode.Tiled"/> and a positive size: the quad's size in local units, centred on the
+    /// object, whatever sprite it shows; the sprite repeats once per its own size. A sprite cut from a shared atlas cannot
+    /// repeat and is stretched over the quad instead.</summary>
+    public Vector2 Size;
+
+    /// <summary>Whether the quad has a size of its own rather than its sprite's.</summary>
+    public bool HasOwnSize => DrawMode == SpriteDrawMode.Tiled && Size.X > 0 && Size.Y > 0;
+
+    /// <summary>The quad's corners in world space (bottom left, bottom right, top right, top left) for a quad of its own size.</summary>
+    public void OwnQuadCorners(in Matrix4x4 m, out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
+    {
+        float hx = Size.X / 2, hy = Size.Y / 2;
+        p0 = Corner(m, -hx, -hy);
+        p1 = Corner(m, hx, -hy);
+        p2 = Corner(m, hx, hy);
+        p3 = Corner(m, -hx, hy);
+        static Vector2 Corner(in Matrix4x4 m, float x, float y) => new(m.M11 * x + m.M21 * y + m.M41, m.M12 * x + m.M22 * y + m.M42);
+    }
+
     // The resolved sorting layer, cached against the name it was resolved for and the renderer's layer table epoch.
     internal LayerCache LayerCache;
 
@@ -52,8 +71,10 @@ public sealed class SpriteRenderer : Component
         get
         {
             var m = Transform.LocalToWorldMatrix;
-            if (Sprite is null) return new RenderBounds(m.Translation, m.Translation);
-            SpriteGeometry.WorldCorners(Sprite, FlipX, FlipY, m, out var p0, out var p1, out var p2, out var p3);
+            if (Sprite is null && !HasOwnSize) return new RenderBounds(m.Translation, m.Translation);
+            Vector2 p0, p1, p2, p3;
+            if (HasOwnSize) OwnQuadCorners(m, out p0, out p1, out p2, out p3);
+            else SpriteGeometry.WorldCorners(Sprite!, FlipX, FlipY, m, out p0, out p1, out p2, out p3);
             var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
             var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
             float z = m.Translation.Z;

@@ -82,6 +82,9 @@ public class CreatorContent : Component
     {
         bottomLimit = topLimit = targetPosition = TopY;
         SetLocalY(TopY);
+        // The scroll count starts at the top too: during the frame's wait the per-frame update would otherwise count
+        // the way from an earlier list's (or a new grid's zero) count and load a batch of this list from the wrong index.
+        dragStartY = TopY;
         yield return null;
         dragStartY = Transform.LocalPosition.Y;
         y = -topPadding;
@@ -99,6 +102,7 @@ public class CreatorContent : Component
             var cell = cells[i];
             if (cell is null) continue;
             cell.yOffset = y;
+            cell.LocalPosition.Z = zOrder;
             yield return cell.LoadAsync();
             loaded++;
             if (loaded % columns == 0) y -= gap;
@@ -123,6 +127,7 @@ public class CreatorContent : Component
             var cell = cells[i];
             if (cell is null) continue;
             cell.yOffset = ySpawn;
+            cell.LocalPosition.Z = zOrder;
             yield return cell.LoadAsync();
             loaded++;
             if (loaded % columns == 0) ySpawn -= gap;

@@ -47,6 +47,8 @@ public class SceneCreatorPalette : IObject
     public Transform? scrollContent;
     /// <summary>Distance between the sub-category buttons laid in a row from the strip's origin (the strip has no layout of its own).</summary>
     public float subCategorySpacing = 1f;
+    /// <summary>The lowest category button's centre stays this far above the view's bottom edge.</summary>
+    public float categoryBottomMargin = 0.6f;
 
     public string createModeAudio = CreateModeMusic;
     public string creatorModeToggleAudio = "create mode toggle";
@@ -168,11 +170,17 @@ public class SceneCreatorPalette : IObject
         p = new Vector3(p.X, camera.Transform.Position.Y + camera.ViewSize.Y * 0.5f - 1f, p.Z);
         t.Position = p;
         if (categoryTransform is null) return;
+        int count = 0;
+        foreach (var child in categoryTransform.Children) if (child != t) count++;
+        // Every button stays in view: when the strip would run past the bottom edge, the buttons close up to fit.
+        float step = gap;
+        float bottom = camera.Transform.Position.Y - camera.ViewSize.Y * 0.5f + categoryBottomMargin;
+        if (count > 1 && p.Y + buttonOffset - gap * (count - 1) < bottom) step = (p.Y + buttonOffset - bottom) / (count - 1);
         int i = 0;
         foreach (var child in categoryTransform.Children.ToList())
         {
             if (child == t) continue;
-            child.Position = new Vector3(p.X, p.Y - gap * i + buttonOffset, p.Z);
+            child.Position = new Vector3(p.X, p.Y - step * i + buttonOffset, p.Z);
             i++;
         }
     }

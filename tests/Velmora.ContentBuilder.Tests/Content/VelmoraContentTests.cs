@@ -191,7 +191,9 @@ public class VelmoraContentTests
         Assert.True(fixedObject.Transform.Position.Z < 100, "the clock hangs in front of the wall paper");
         var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AssetDatabase.PackagedDataFolder(), "Storage", "premade_rooms", "Sandbox.json")))!;
         var guids = document["items"]!.AsArray().Select(r => r!["guid"]!.GetValue<string>()).ToList();
-        Assert.Equal(SandboxRoom.Things.Select(t => AssetGuid.FromPath(ObjectTemplates.PathOf(t.Template))), guids);
+        // Its things, then the kitchen's lamp behind the glass pane.
+        Assert.Equal(SandboxRoom.Things.Select(t => AssetGuid.FromPath(ObjectTemplates.PathOf(t.Template)))
+            .Append(AssetGuid.FromPath(KitchenContent.KitchenTemplatePath(KitchenContent.Lamp))), guids);
     }
 
     /// <summary>Every sprite renderer built has its sprite, every collider is placed from the data (not left at the defaults);

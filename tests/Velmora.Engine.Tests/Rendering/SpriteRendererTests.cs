@@ -65,4 +65,30 @@ public class SpriteRendererTests
         Near(new Vector2(1, 1), item.Uv1, "uv bottom-right");
         Assert.Equal(mirrored ? -1f : 0f, r.Bounds.Min.X);
     }
+
+    [Theory]
+    // sprite (whole texture or cut from an atlas), the quad's own size, the object's scale: world corners and repeats
+    [InlineData(true, 6f, 2f, 1f, 3f, 1f)]
+    [InlineData(true, 6f, 2f, 2f, 3f, 1f)]
+    [InlineData(false, 6f, 2f, 1f, 0.5f, 0.5f)]
+    public void A_tiled_quad_of_its_own_size_keeps_that_size_whatever_its_sprite_and_repeats_a_whole_texture(bool whole, float w, float h, float scale, float repeatsX, float repeatsY)
+    {
+        using var f = new RenderFixture();
+        var r = f.Sprite("wall");
+        var texture = new Texture2D(200, 200);
+        r.Sprite = whole ? Sprite.Create(texture, new Vector2(0.5f, 0.5f)) : new Sprite(texture, new RectI(0, 0, 100, 100), new Vector2(0.5f));
+        r.DrawMode = SpriteDrawMode.Tiled;
+        r.Size = new Vector2(w, h);
+        r.Transform.LocalScale = new Vector3(scale, scale, 1);
+
+        f.Drawn();
+        var item = f.Item("wall");
+        Near(new Vector2(-w / 2 * scale, -h / 2 * scale), item.P0, "bottom-left");
+        Near(new Vector2(w / 2 * scale, h / 2 * scale), item.P2, "top-right");
+        var span = item.Uv1 - item.Uv3; // bottom-right minus top-left: the texture spans the quad covers
+        Near(new Vector2(repeatsX, repeatsY), new Vector2(MathF.Abs(span.X), MathF.Abs(span.Y)), "repeats");
+        Assert.Equal(whole, item.Repeat);
+        var b = r.Bounds;
+        Near(new Vector2(w * scale, h * scale), new Vector2(b.Size.X, b.Size.Y), "bounds");
+    }
 }

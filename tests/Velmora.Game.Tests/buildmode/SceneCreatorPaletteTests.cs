@@ -185,7 +185,8 @@ internal static class PaletteFixture
     public static readonly Color Idle = new(0.5f, 0.5f, 0.5f, 1f);
 
     /// <summary>The palette under the room's camera, given the room's world and bound (so set up) like the build mode does.</summary>
-    public static SceneCreatorPalette Make(SceneRig rig, IslandNames world = IslandNames.Mansion02, TownNames town = TownNames.Orvane)
+    public static SceneCreatorPalette Make(SceneRig rig, IslandNames world = IslandNames.Mansion02, TownNames town = TownNames.Orvane,
+        Action<SceneCreatorPalette>? setUp = null)
     {
         var assets = new TestAssets();
         var tile = new SceneObject("SubButton", new RectTransform());
@@ -250,6 +251,7 @@ internal static class PaletteFixture
                         new SubCategory { name = subCategoryName.Utensils } } },
             },
         };
+        setUp?.Invoke(palette);
         palette.SetWorld(world, town);
         palette.SetISystem(rig.System);
         rig.System.creator.palette = palette;

@@ -280,6 +280,7 @@ internal sealed class CoreRig : IDisposable
         bundle.Add("sounds/palette toggle audio", "sound", Wav(540));
         bundle.Add("sounds/build category click", "sound", Wav(560));
         bundle.Add("sounds/build subcategory click", "sound", Wav(580));
+        bundle.Add("sounds/trash interaction", "sound", Wav(600));
         bundle.Add("sounds/music", "sound", Wav(110));
         bundle.AddJson("animators/loading", "data", Data(LoadingController()), guid: "0000000000000000000000000000c001");
         var lift = new AnimatorController { DefaultState = "Lift_Idle1" };

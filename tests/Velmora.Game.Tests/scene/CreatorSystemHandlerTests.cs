@@ -69,9 +69,9 @@ public class CreatorSystemHandlerTests
         using var rig = new SceneRig(r =>
         {
             var first = r.Add<IESkinnedBG>("Wall", new Vector3(0, -3, 30));
-            first.spriteGuid = "first";
+            first.customPaperGuid = "first";
             var second = r.Add<IESkinnedBG>("Wall", new Vector3(5, -3, 30));
-            second.spriteGuid = "second";
+            second.customPaperGuid = "second";
             r.System.creator.skinnedBgs.AddRange(new[] { first, second });
         });
         rig.Start(Play);

@@ -289,6 +289,9 @@ public class IObjectHoverTests
         trash.offsetPos = new Vector3(0, 0.5f, 0);
         if (asBuildTrash) rig.System.creator.trash = trash;
         trash.SetISystem(rig.System);
+        // Its set-up places it by the camera's width; this room hangs it in the room, still, at its own place.
+        trash.hideXPos = trash.showXPos = 4f;
+        trash.LocalPosition = new Vector3(4, -3, 5);
         var o = rig.Add<IOSimple>("Cup", new Vector3(0, -3, 0));
         o.elevationOffset = 0f;
         o.SetISystem(rig.System);

@@ -184,7 +184,7 @@ public class InteractiveSystemDocumentTests
         Assert.Equal(new[] { "items", "cameraLocalPos", "SkinnedBG", "SceneItems" }, saved.Select(p => p.Key));
         Assert.Equal(new[] { Furniture.Saver, Furniture.Cup }, saved["items"]!.AsArray().Select(i => i!["guid"]!.GetValue<string>()));
         Assert.Equal("""{"pos":[-4,-2,18.75],"rot":[0,0,0,1]}""", JsonHelper.ToCompactString(saved["SceneItems"]!["Lamp"]));
-        Assert.Equal("""{"spriteGuid":"","customColor":"{\"r\":1,\"g\":1,\"b\":1,\"a\":1}"}""",
+        Assert.Equal("""{"spriteGuid":null,"customColor":"{\"r\":1,\"g\":1,\"b\":1,\"a\":1}"}""",
             JsonHelper.ToCompactString(saved["SkinnedBG"]!["Wall"]));
 
         var system = rig.System;

@@ -234,7 +234,7 @@ public class RoomPlayTests
             AfterLeaveAndRestart(user, game, "Sandbox", (room, _) =>
             {
                 var items = Records(Saved(user, "Sandbox")["items"]).ToList();
-                Assert.Equal(13, items.Count);
+                Assert.Equal(14, items.Count); // with the lamp behind its glass pane
                 Assert.True(Vector3.Distance(cupAt, Pos(items.Single(r => r.Record["name"]!.GetValue<string>() == "Cup").Record)) < 1e-3f);
                 Assert.True(Vector3.Distance(cupAt, Find(room, "Cup").Transform.Position) < 1e-3f);
                 Assert.True(Vector3.Distance(duckAt, Find(room, "Duck").Transform.Position) < 1e-3f);

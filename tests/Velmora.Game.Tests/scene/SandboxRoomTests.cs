@@ -46,7 +46,7 @@ public class SandboxRoomTests
             Assert.True(system.IsPlayMode());
             var ground = system.mainGround!;
             var objects = runtime.FindAll<IOSimple>().OutsidePalette().ToList();
-            Assert.Equal(14, objects.Count);
+            Assert.Equal(15, objects.Count); // with the lamp behind its glass pane
             foreach (var o in objects)
             {
                 Assert.Same(o, system.GetIEntityByInstanceId(o.GetInstanceID()));

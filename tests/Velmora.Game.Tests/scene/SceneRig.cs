@@ -47,7 +47,8 @@ internal sealed class SceneRig : IDisposable
         Core.Start();
         var table = Core.Sound.soundDataScriptable!.soundData;
         table.Add(new SoundContainer { clipName = "plop", clipPath = "sounds/build" });
-        table.Add(new SoundContainer { clipName = "trash visible", clipPath = "sounds/trash" });
+        table.Add(new SoundContainer { clipName = "trash transition", clipPath = "sounds/trash" });
+        table.Add(new SoundContainer { clipName = "trash interaction", clipPath = "sounds/trash interaction" });
     }
 
     private void BuildRoom()

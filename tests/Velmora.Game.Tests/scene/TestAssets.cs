@@ -55,10 +55,10 @@ internal sealed class TestAssets
         return guid;
     }
 
-    /// <summary>A sprite at <paramref name="path"/> cut whole from a PNG texture of its own; gives the sprite's GUID.</summary>
-    public string AddSprite(string path, byte[] png)
+    /// <summary>A sprite at <paramref name="path"/> cut whole from a PNG texture of its own (under a fixed GUID when given); gives the sprite's GUID.</summary>
+    public string AddSprite(string path, byte[] png, string? fixedGuid = null)
     {
-        string guid = GuidOf(path);
+        string guid = fixedGuid ?? GuidOf(path);
         string textureGuid = GuidOf(path + "/texture");
         bundle.Add(path + "/texture", "texture", png, textureGuid);
         bundle.AddJson(path, "sprite", new JsonObject { ["texture"] = textureGuid }, guid);

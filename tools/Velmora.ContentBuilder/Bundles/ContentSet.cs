@@ -76,6 +76,7 @@ public sealed partial class ContentSet
         errors.AddRange(RoomRules.Check(assets, files));
         errors.AddRange(RoomLayoutRules.Check(assets, sprites, files));
         errors.AddRange(CharacterRules.Check(assets, files));
+        errors.AddRange(BuildModeRules.Check(assets));
         errors.AddRange(ScreenRules.Check(assets, files));
         if (Project is not null) errors.AddRange(TownRules.Check(assets, Project.BuildList));
         if (Project is not null) errors.AddRange(Project.Check(assets, bundles.Keys));

@@ -231,6 +231,9 @@ public static class AuthoringRules
         {
             if (typeName == SpriteRendererType)
             {
+                // A tiled quad of its own size, centred on its object, whatever its sprite.
+                if (Str(f[nameof(SpriteRenderer.DrawMode)]) == nameof(SpriteDrawMode.Tiled) && Vec2(f[nameof(SpriteRenderer.Size)]) is { X: > 0, Y: > 0 } own)
+                    return ("sprite", TopOf(world, -own * 0.5f, own * 0.5f, Vector2.Zero));
                 if (f[nameof(SpriteRenderer.Sprite)] is not JsonObject so || Str(so["asset"]) is not string guid || !ctx.Sprites.TryGetValue(guid, out var sprite)) return null;
                 var (min, max) = SpriteGeometry.LocalBounds(sprite, Bool(f[nameof(SpriteRenderer.FlipX)]), Bool(f[nameof(SpriteRenderer.FlipY)]));
                 return ("sprite", TopOf(world, min, max, Vector2.Zero));

@@ -209,6 +209,47 @@ public static class RoomArt
             }
         });
 
+        yield return Wall("wall_bricks_red", "#E9A58F", s =>
+        {
+            for (int r = 0; r < 8; r++)
+            {
+                double y = r * 64;
+                s.Rect(0, y, WallSize, 4, 0, "#F7DCCF");
+                for (int c = 0; c < 5; c++)
+                {
+                    double x = c * 128 + (r % 2) * 64;
+                    s.Tiled(x, y + 32, 4, true, false, (px, py) => s.Rect(px - 2, py - 30, 4, 60, 0, "#F7DCCF"));
+                }
+            }
+        });
+
+        yield return FloorStrip("floor_checks", "#FFFFFF", s =>
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                for (int j = 0; j < 6; j++)
+                {
+                    if ((i + j) % 2 == 0) s.Rect(i * 32, 16 + j * 32, 32, 32, 0, "#8FB8E8");
+                }
+            }
+            Skirting(s);
+        });
+
+        yield return FloorStrip("floor_stone", "#C9C3BA", s =>
+        {
+            Skirting(s);
+            var rng = new Rng(23);
+            for (int r = 0; r < 3; r++)
+            {
+                for (int c = 0; c < 6; c++)
+                {
+                    double w = 84, x = c * 85.3 + (r % 2) * 42, y = 22 + r * 56;
+                    string tone = rng.Range(0, 1) < 0.5 ? "#D8D2C8" : "#BDB6AB";
+                    s.Tiled(x + w / 2, y + 25, w / 2, true, false, (px, py) => s.Rect(px - w / 2 + 3, py - 24, w - 6, 48, 14, tone));
+                }
+            }
+        });
+
         yield return Bg("bg_garden", s =>
         {
             s.Rect(0, 0, BgW, BgH, 0, "#BDE6FA");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Velmora.ContentBuilder.Art.Drawings;
 using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content.Characters;
@@ -30,8 +31,8 @@ public static class BuildModeContent
     public const string CardPath = "templates/buildmode/card";
     public const string WallPaperPath = "templates/buildmode/wallpaper", FloorPaperPath = "templates/buildmode/floorpaper",
         ColorPaperPath = "templates/buildmode/colorpaper";
-    /// <summary>The sub-category button, the theme header, the card and the three papers.</summary>
-    public const int TemplatesBesideThePalette = 6;
+    /// <summary>The sub-category button, the theme header, the card, the three papers and the tutorial's palette.</summary>
+    public const int TemplatesBesideThePalette = 7;
     public static string DataPath(string name) => "data/buildmode/palette_" + name;
 
     /// <summary>How far the panel slides in: the category column and three card columns.</summary>
@@ -40,22 +41,26 @@ public static class BuildModeContent
     /// <summary>The canvas starts this far left of the palette's origin, so the mode buttons stay in view while it is hidden.</summary>
     public const float CanvasLeft = -1.2f;
     public static readonly float[] ColumnX = { 2.6f, 4.6f, 6.6f };
+    /// <summary>How far the grid's frame lowers the rows below the grid's own top.</summary>
+    public const float GridDrop = -0.6f;
 
     private const string White = "sprites/ui/white";
-    private static readonly Color PanelColour = new(0.98f, 0.93f, 0.86f, 0.96f);
     private static readonly Color CardColour = new(1f, 1f, 1f, 1f);
 
     public static readonly (CategoryName Name, string Icon, subCategoryName[] Subs, subCategoryName First)[] Categories =
     {
-        (CategoryName.LivingRoom, "sprites/furniture/couch", new[] { subCategoryName.Table, subCategoryName.Chair, subCategoryName.Shelf, subCategoryName.InteriorExtra, subCategoryName.Electronics }, subCategoryName.Table),
-        (CategoryName.Bedroom, "sprites/furniture/bed", new[] { subCategoryName.Bed, subCategoryName.Cupboard, subCategoryName.Light, subCategoryName.BedroomExtra }, subCategoryName.Cupboard),
-        (CategoryName.Kitchen, "sprites/kitchen/teapot", new[] { subCategoryName.Fridge, subCategoryName.Stove, subCategoryName.Utensils, subCategoryName.KitchenExtra }, subCategoryName.Utensils),
-        (CategoryName.BathRoom, "sprites/furniture/bathtub", new[] { subCategoryName.BathTub, subCategoryName.Basin, subCategoryName.Toilet, subCategoryName.BathroomExtra }, subCategoryName.BathroomExtra),
-        (CategoryName.Decorative, "sprites/toys/teddy_bear", new[] { subCategoryName.FloorDecor, subCategoryName.WallDecor, subCategoryName.Window, subCategoryName.Toy, subCategoryName.Cloth, subCategoryName.Food }, subCategoryName.Food),
-        (CategoryName.OutDoor, "sprites/plants/sunflower", new[] { subCategoryName.OutDoorItem, subCategoryName.Plant, subCategoryName.Vehicle, subCategoryName.Animal }, subCategoryName.OutDoorItem),
-        (CategoryName.BGPaper, "sprites/effects/sparkles", new[] { subCategoryName.WallPaper, subCategoryName.FloorPaper, subCategoryName.ColorPaper, subCategoryName.GlitterPaper }, subCategoryName.WallPaper),
-        (CategoryName.Theme, "sprites/effects/glowing_star", Array.Empty<subCategoryName>(), subCategoryName.None),
+        (CategoryName.LivingRoom, Art(0), new[] { subCategoryName.Table, subCategoryName.Chair, subCategoryName.Shelf, subCategoryName.InteriorExtra, subCategoryName.Electronics }, subCategoryName.Table),
+        (CategoryName.Bedroom, Art(1), new[] { subCategoryName.Bed, subCategoryName.Cupboard, subCategoryName.Light, subCategoryName.BedroomExtra }, subCategoryName.Cupboard),
+        (CategoryName.Kitchen, Art(2), new[] { subCategoryName.Fridge, subCategoryName.Stove, subCategoryName.Utensils, subCategoryName.KitchenExtra }, subCategoryName.Utensils),
+        (CategoryName.BathRoom, Art(3), new[] { subCategoryName.BathTub, subCategoryName.Basin, subCategoryName.Toilet, subCategoryName.BathroomExtra }, subCategoryName.BathroomExtra),
+        (CategoryName.Decorative, Art(4), new[] { subCategoryName.FloorDecor, subCategoryName.WallDecor, subCategoryName.Window, subCategoryName.Toy, subCategoryName.Cloth, subCategoryName.Food }, subCategoryName.Food),
+        (CategoryName.OutDoor, Art(5), new[] { subCategoryName.OutDoorItem, subCategoryName.Plant, subCategoryName.Vehicle, subCategoryName.Animal }, subCategoryName.OutDoorItem),
+        (CategoryName.BGPaper, Art(6), new[] { subCategoryName.WallPaper, subCategoryName.FloorPaper, subCategoryName.ColorPaper, subCategoryName.GlitterPaper }, subCategoryName.WallPaper),
+        (CategoryName.Theme, Art(7), Array.Empty<subCategoryName>(), subCategoryName.None),
     };
+
+    private static string Art(int category) => BuildPaletteArt.PathOf(BuildPaletteArt.CategoryIcons[category]);
+    private static string Drawn(string name) => BuildPaletteArt.PathOf(name);
 
     /// <summary>The icon of a sub-category button.</summary>
     public static string SubIcon(subCategoryName s) => s switch
@@ -83,9 +88,9 @@ public static class BuildModeContent
         var objects = set.Bundle(ObjectTemplates.Bundle);
         ctx.Template(objects, SubCategoryButtonPath, SubCategoryButton());
         ctx.Template(objects, ThemeHeaderPath, ThemeHeader());
-        ctx.Template(objects, CardPath, Obj("Card").Sprite(White, -2, SortingLayer.NoLighting, CardColour).Scaled(2.1f * 25f));
-        ctx.Template(objects, WallPaperPath, Paper("WallPaper", BgPaperType.WallPaper, "sprites/rooms/wall_stripes_pink", 2f));
-        ctx.Template(objects, FloorPaperPath, Paper("FloorPaper", BgPaperType.FloorPaper, "sprites/rooms/floor_wood", 2f));
+        ctx.Template(objects, CardPath, Obj("Card").Sprite(Drawn("palette_card"), -2, SortingLayer.NoLighting, CardColour));
+        ctx.Template(objects, WallPaperPath, Paper("WallPaper", BgPaperType.WallPaper, "sprites/rooms/wall_stripes_pink", 1.8f));
+        ctx.Template(objects, FloorPaperPath, Paper("FloorPaper", BgPaperType.FloorPaper, "sprites/rooms/floor_wood", 1.8f));
         ctx.Template(objects, ColorPaperPath, Paper("ColorPaper", BgPaperType.ColorPaper, White, 0.96f));
 
         var entries = new[]
@@ -99,6 +104,7 @@ public static class BuildModeContent
         objects.AddData(CategoryPath, typeof(CreatorCategory).FullName!, CategoryTable());
 
         ctx.Template(objects, PalettePath, PaletteNode(typeof(SceneCreatorPalette), entries.Select(e => DataPath(e.Item1))));
+        ctx.Template(objects, TutorialPalettePath, PaletteNode(typeof(TutorialCreatorPalette), entries.Select(e => DataPath(e.Item1)), "TutorialCreatorPalette"));
     }
 
     private static JsonObject Asset(string path) => new() { ["asset"] = path == White ? VelmoraContent.WhiteSpriteGuid : AssetGuid.FromPath(path) };
@@ -135,8 +141,11 @@ public static class BuildModeContent
     private static JsonArray PaperRecords(IEnumerable<(string Sprite, Color Tint)> papers) =>
         new(papers.Select(p => (JsonNode)new JsonObject { ["spriteGuid"] = p.Sprite.Length == 0 ? "" : AssetGuid.FromPath(p.Sprite), ["color"] = Rgba(p.Tint) }).ToArray());
 
-    private static readonly string[] WallSprites = { "sprites/rooms/wall_stripes_pink", "sprites/rooms/wall_dots_mint", "sprites/rooms/wall_stars_blue", "sprites/rooms/wall_tiles_kitchen" };
-    private static readonly string[] FloorSprites = { "sprites/rooms/floor_wood", "sprites/rooms/floor_tiles", "sprites/rooms/floor_carpet" };
+    public static readonly string[] WallSprites = { "sprites/rooms/wall_stripes_pink", "sprites/rooms/wall_dots_mint", "sprites/rooms/wall_stars_blue",
+        "sprites/rooms/wall_hearts_lilac", "sprites/rooms/wall_flowers_yellow", "sprites/rooms/wall_bricks_red", "sprites/rooms/wall_wood_cream",
+        "sprites/rooms/wall_tiles_kitchen" };
+    public static readonly string[] FloorSprites = { "sprites/rooms/floor_wood", "sprites/rooms/floor_tiles", "sprites/rooms/floor_carpet",
+        "sprites/rooms/floor_checks", "sprites/rooms/floor_grass", "sprites/rooms/floor_stone", "sprites/rooms/floor_sand" };
 
     /// <summary>A hue × lightness grid: 12 hues at 6 lightness steps.</summary>
     public static IEnumerable<Color> Colours()
@@ -166,11 +175,10 @@ public static class BuildModeContent
         // Only the kitchen's own entry carries papers and the catalogue; the others add a few of their own.
         if (world == IslandNames.None && town == TownNames.Orvane)
         {
-            o["wallpaperContainers"] = PaperRecords(WallSprites.SelectMany(s => new[] { (s, Color.White), (s, new Color(1f, 0.9f, 0.8f, 1f)) }));
-            o["floorPaperContainers"] = PaperRecords(FloorSprites.SelectMany(s => new[] { (s, Color.White), (s, new Color(0.85f, 0.9f, 1f, 1f)) }));
-            o["glitterPaperContainers"] = PaperRecords(new[] { ("sprites/effects/sparkles", Color.White), ("sprites/effects/star", Color.White),
-                ("sprites/effects/glowing_star", Color.White), ("sprites/effects/heart", Color.White), ("sprites/effects/sparkles", new Color(1f, 0.8f, 0.9f, 1f)),
-                ("sprites/effects/star", new Color(0.8f, 0.9f, 1f, 1f)) });
+            o["wallpaperContainers"] = PaperRecords(WallSprites.Select(s => (s, Color.White)));
+            o["floorPaperContainers"] = PaperRecords(FloorSprites.Select(s => (s, Color.White)));
+            o["glitterPaperContainers"] = PaperRecords(BuildPaletteArt.Glitters.Select(g => (Drawn(g), Color.White))
+                .Concat(BuildPaletteArt.Glitters.Select(g => (Drawn(g), new Color(0.92f, 0.88f, 1f, 1f)))));
             o["flatPaperConatiners"] = PaperRecords(Colours().Select(c => ("", c)));
             foreach (var (key, paths) in ItemLists()) o[key] = Records(paths);
         }
@@ -190,16 +198,16 @@ public static class BuildModeContent
     {
         ["templateObject"] = Asset(SubCategoryButtonPath),
         ["themeTemplate"] = Asset(ThemeHeaderPath),
-        ["selectedCategoryColor"] = Rgba(new Color(1f, 0.78f, 0.35f, 1f)),
+        ["selectedCategoryColor"] = Rgba(new Color(1f, 1f, 1f, 1f)),
         ["defaultCategoryColor"] = Rgba(new Color(1f, 1f, 1f, 1f)),
         ["selectedCategoryIconColor"] = Rgba(new Color(1f, 1f, 1f, 1f)),
         ["defaultCategoryIconColor"] = Rgba(new Color(1f, 1f, 1f, 0.8f)),
         ["selectedSubCategoryColor"] = Rgba(new Color(1f, 1f, 1f, 1f)),
         ["defaultSubCategoryColor"] = Rgba(new Color(1f, 1f, 1f, 0.75f)),
-        ["selectedCategoryImage"] = Asset("sprites/ui/button_wide"),
-        ["defaultCategoryImage"] = Asset("sprites/ui/button_wide"),
-        ["selectedSubCategoryImage"] = Asset("sprites/ui/button_wide"),
-        ["defaultSubCategoryImage"] = Asset("sprites/ui/button_wide"),
+        ["selectedCategoryImage"] = Asset(Drawn("tile_selected")),
+        ["defaultCategoryImage"] = Asset(Drawn("tile_idle")),
+        ["selectedSubCategoryImage"] = Asset(Drawn("tile_selected")),
+        ["defaultSubCategoryImage"] = Asset(Drawn("tile_idle")),
         ["Categories"] = new JsonArray(Categories.Where(c => c.Name != CategoryName.Theme).Select(c => (JsonNode)new JsonObject
         {
             ["name"] = c.Name.ToString(),
@@ -209,7 +217,7 @@ public static class BuildModeContent
         ["themes"] = new JsonArray(new JsonObject
         {
             ["name"] = ThemeNames.None.ToString(),
-            ["categoryIcon"] = Asset("sprites/effects/glowing_star"),
+            ["categoryIcon"] = Asset(Art(7)),
             ["paletteData"] = new JsonArray(Asset(DataPath("theme_none"))),
         }),
     };
@@ -222,23 +230,30 @@ public static class BuildModeContent
 
     private static ObjectNode Tile(string name, float size) =>
         Obj(name).UiRect(new RectSpec(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(size, size), new Vector2(0.5f)))
-            .Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Sprite)] = Asset("sprites/ui/button_wide") });
+            .Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Sprite)] = Asset(Drawn("tile_idle")) });
 
     private static ObjectNode SubCategoryButton() =>
         Tile("SubCategoryButton", 0.9f).Component(typeof(Button).FullName!, new JsonObject()).Child(Icon(White, 0.65f));
 
     private static ObjectNode ThemeHeader() =>
         Obj("ThemeHeader").UiRect(new RectSpec(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(2.6f, 0), new Vector2(5.6f, 0.9f), new Vector2(0.5f)))
-            .Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Sprite)] = Asset("sprites/ui/button_wide"), [nameof(Image.Color)] = Rgba(new Color(1f, 0.85f, 0.5f, 1f)) })
+            .Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Sprite)] = Asset(Drawn("theme_header")) })
             .Child(Icon(White, 0.7f));
 
     /// <summary>A paper brush: the swatch (its main collider the swatch's size), a border ring, the hint and the warning.</summary>
     private static ObjectNode Paper(string name, BgPaperType type, string sprite, float size)
     {
-        var paper = Obj(name).Sprite(sprite, 0, SortingLayer.NoLighting).Box(new Vector2(size, size));
+        // The swatch keeps its size whatever paper it shows, the paper repeated across it.
+        var paper = Obj(name).Component(typeof(SpriteRenderer).FullName!, new JsonObject
+        {
+            [nameof(SpriteRenderer.Sprite)] = Asset(sprite),
+            [nameof(SpriteRenderer.SortingLayerName)] = SortingLayer.NoLighting,
+            [nameof(SpriteRenderer.DrawMode)] = SpriteDrawMode.Tiled.ToString(),
+            [nameof(SpriteRenderer.Size)] = new JsonArray(size, size),
+        }).Box(new Vector2(size, size));
         var border = Obj("Border").At(0, 0, -0.01f).Sprite(White, -1, SortingLayer.NoLighting, new Color(1f, 1f, 1f, 1f)).Scaled(size * 1.1f * 25f);
         var hint = Obj("Hint").At(0, 0, -0.02f).Sprite(White, 1, SortingLayer.NoLighting, new Color(1, 1, 1, 0)).Inactive();
-        var warning = Obj("Warning").At(0, 0, -0.03f).Sprite("sprites/effects/dash", 2, SortingLayer.NoLighting, new Color(0.9f, 0.2f, 0.2f, 1f)).Inactive();
+        var warning = Obj("Warning").At(0, 0, -0.03f).Sprite(Drawn("no_sign"), 2, SortingLayer.NoLighting).Inactive();
         return paper.Component(typeof(IOCustomBgPaper).FullName!, new JsonObject
         {
             ["bgPaperType"] = type.ToString(),
@@ -249,29 +264,29 @@ public static class BuildModeContent
         }).Child(border, hint, warning);
     }
 
-    private static JsonObject Call(ObjectNode target, string method, JsonObject? arg = null) => new()
+    private static JsonObject Call(ObjectNode target, Type type, string method, JsonObject? arg = null) => new()
     {
-        ["target"] = RefTo(target, typeof(SceneCreatorPalette).FullName),
+        ["target"] = RefTo(target, type.FullName),
         ["method"] = method,
         ["arg"] = arg,
     };
 
-    private static ObjectNode ModeButton(string name, string sprite, float y, ObjectNode palette, bool active)
+    private static ObjectNode ModeButton(string name, string sprite, float y, ObjectNode palette, Type type, bool active)
     {
         var b = Obj(name).UiRect(new RectSpec(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-CanvasLeft - 0.8f, y), new Vector2(0.95f, 0.95f), new Vector2(0.5f)))
             .Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Sprite)] = Asset(sprite), [nameof(Image.PreserveAspect)] = true })
-            .Component(typeof(Button).FullName!, new JsonObject { ["onClick"] = new JsonArray(Call(palette, nameof(SceneCreatorPalette.TogglePaletteButton))) })
+            .Component(typeof(Button).FullName!, new JsonObject { ["onClick"] = new JsonArray(Call(palette, type, nameof(SceneCreatorPalette.TogglePaletteButton))) })
             .Child(Icon(sprite, 0.01f));
         return active ? b : b.Inactive();
     }
 
-    private static (ObjectNode Strip, ObjectNode First) CategoryStrip(string name, ObjectNode palette, float y)
+    private static (ObjectNode Strip, ObjectNode First) CategoryStrip(string name, ObjectNode palette, Type type, float y)
     {
         var strip = Obj(name).UiRect(new RectSpec(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-1.3f, y), new Vector2(1, 1), new Vector2(0.5f)));
         ObjectNode? first = null;
         foreach (var (cat, icon, _, _) in Categories)
         {
-            var image = Tile(cat.ToString(), 1.05f);
+            var image = Tile(cat.ToString(), 0.98f);
             var iconNode = Icon(icon, 0.75f);
             image.Child(iconNode);
             image.Component(typeof(EntityCategory).FullName!, new JsonObject
@@ -283,7 +298,7 @@ public static class BuildModeContent
             string method = cat == CategoryName.Theme ? nameof(SceneCreatorPalette.LoadThemes) : nameof(SceneCreatorPalette.LoadSubCategory);
             image.Component(typeof(Button).FullName!, new JsonObject
             {
-                ["onClick"] = new JsonArray(Call(palette, method, new JsonObject { ["object"] = RefTo(image, typeof(EntityCategory).FullName) })),
+                ["onClick"] = new JsonArray(Call(palette, type, method, new JsonObject { ["object"] = RefTo(image, typeof(EntityCategory).FullName) })),
             });
             first ??= image;
             strip.Child(image);
@@ -291,20 +306,23 @@ public static class BuildModeContent
         return (strip, first!);
     }
 
-    public static ObjectNode PaletteNode(Type paletteType, IEnumerable<string> data)
+    public static ObjectNode PaletteNode(Type paletteType, IEnumerable<string> data, string name = "CreatorPalette")
     {
-        var palette = Obj("CreatorPalette").At(0, 0, 10).Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
-        var touch = Obj("TouchCollider").Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
-        var panel = Obj("Panel").At(PanelWidth / 2, 0, 1f).Sprite(White, -5, SortingLayer.NoLighting, PanelColour).Scaled(PanelWidth * 25f, PanelHeight * 25f);
+        var palette = Obj(name).At(0, 0, 10).Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
+        var touch = Obj("TouchCollider").Layer(Layers.Touchable).Box(new Vector2(PanelWidth, PanelHeight), new Vector2(PanelWidth / 2, 0));
+        // Behind the category column, which reaches left of the panel: taps between its buttons end there.
+        var blocker = Obj("TapBlocker").At(-0.6f, 0, 0.5f).Box(new Vector2(1.8f, PanelHeight))
+            .Component(typeof(IOObstructTapInput).FullName!, new JsonObject { ["isStatic"] = true });
+        var panel = Obj("Panel").At(PanelWidth / 2, 0, 1f).Sprite(Drawn("palette_panel"), -5, SortingLayer.NoLighting);
 
         float top = PanelHeight / 2;
-        var create = ModeButton("CreatePlayButton", "sprites/ui/button_create", top - 1, palette, active: true);
-        var play = ModeButton("PlayButton", "sprites/ui/button_play", top - 1, palette, active: false);
+        var create = ModeButton("CreatePlayButton", "sprites/ui/button_create", top - 1, palette, paletteType, active: true);
+        var play = ModeButton("PlayButton", "sprites/ui/button_play", top - 1, palette, paletteType, active: false);
         var arrow = Obj("ArrowButton").UiRect(new RectSpec(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(SceneCreatorPalette.ArrowPlayX, top - 2.3f), new Vector2(0.8f, 0.8f), new Vector2(0.5f)))
-            .Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Sprite)] = Asset("sprites/ui/button_back"), [nameof(Image.PreserveAspect)] = true })
-            .Component(typeof(Button).FullName!, new JsonObject { ["onClick"] = new JsonArray(Call(palette, nameof(SceneCreatorPalette.FlipCreatorPaletteState))) });
-        var (stripNew, firstNew) = CategoryStrip("CategoryStrip", palette, 0);
-        var (stripOld, firstOld) = CategoryStrip("CategoryStripOld", palette, 0);
+            .Component(typeof(Image).FullName!, new JsonObject { [nameof(Image.Sprite)] = Asset(Drawn("palette_arrow")), [nameof(Image.PreserveAspect)] = true })
+            .Component(typeof(Button).FullName!, new JsonObject { ["onClick"] = new JsonArray(Call(palette, paletteType, nameof(SceneCreatorPalette.FlipCreatorPaletteState))) });
+        var (stripNew, firstNew) = CategoryStrip("CategoryStrip", palette, paletteType, 0);
+        var (stripOld, firstOld) = CategoryStrip("CategoryStripOld", palette, paletteType, 0);
         var scroll = Obj("SubCategories").UiRect(new RectSpec(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-CanvasLeft + 1.9f, top - 0.65f), new Vector2(1, 1), new Vector2(0.5f)));
         var canvas = Obj("PaletteCanvas")
             .UiRect(new RectSpec(new Vector2(0.5f), new Vector2(0.5f), new Vector2(CanvasLeft, 0), new Vector2(PanelWidth - CanvasLeft, PanelHeight), new Vector2(0, 0.5f)))
@@ -322,6 +340,8 @@ public static class BuildModeContent
         for (int i = 0; i < 6; i++) colours.Child(Obj("Column" + i).At(ColumnX[0] - 0.75f + i * 1.1f, 0, 0));
         var grid = Obj("Grid").At(0, 4, -0.5f).Component(typeof(CreatorContent).FullName!, new JsonObject { ["card"] = Asset(CardPath) })
             .Child(anchors, colours);
+        // The grid's rows start at its local y 4; the frame lowers them so the first row clears the sub-category strip.
+        var frame = Obj("GridFrame").At(0, GridDrop, 0).Child(grid);
 
         palette.Component(paletteType.FullName!, new JsonObject
         {
@@ -340,13 +360,14 @@ public static class BuildModeContent
             ["firstCategoryNew"] = RefTo(firstNew, typeof(Button).FullName),
             ["toggleImageOnShow"] = Asset("sprites/ui/button_create"),
             ["toggleImageOnHide"] = Asset("sprites/ui/button_play"),
-            ["wallBrush"] = Asset("sprites/rooms/wall_stripes_pink"),
-            ["floorTile"] = Asset("sprites/rooms/floor_tiles"),
-            ["colorBrush"] = Asset("sprites/effects/droplets"),
-            ["warning"] = Asset("sprites/effects/dash"),
+            ["wallBrush"] = Asset(Drawn("hint_roller")),
+            ["floorTile"] = Asset(Drawn("hint_tile")),
+            ["colorBrush"] = Asset(Drawn("hint_colour")),
+            ["warning"] = Asset(Drawn("no_sign")),
             ["creatorCategory"] = Asset(CategoryPath),
             ["scrollContent"] = RefTo(scroll),
+            ["tapObstruct"] = new JsonArray(RefTo(blocker, typeof(IOObstructTapInput).FullName)),
         });
-        return palette.Child(touch, panel, canvas, grid);
+        return palette.Child(touch, blocker, panel, canvas, frame);
     }
 }

@@ -211,13 +211,15 @@ public static class BedroomContent
                 ["height"] = -FloorLine,
                 ["depth"] = 1f,
             });
-        return root.Child(
+        var paperedWall = KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth);
+        var paperedFloor = KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox);
+        return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
             scroller,
             KitchenContent.MainGround(ViewWidth),
             KitchenContent.BandNode(FloorBand, ViewWidth),
             wall,
-            KitchenContent.Tiles(ctx, "Wall", wallSprite, WallZ, 0, FloorLine, ViewWidth),
-            KitchenContent.Tiles(ctx, "Floor", "sprites/rooms/floor_wood", FloorZ, FloorLine, Bottom, ViewWidth, KitchenContent.FloorBelowBox),
+            paperedWall,
+            paperedFloor,
             Obj("Window").At(windowX, -3.4f, WallZ - 1).Sprite("sprites/furniture/window"));
     }
 

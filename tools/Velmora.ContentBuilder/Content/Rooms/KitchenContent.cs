@@ -733,11 +733,14 @@ public static class KitchenContent
             }).ToArray()),
         });
         var root = Room(KitchenName, KitchenWidth, KitchenMusic);
+        var paperedWall = Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth);
+        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth, FloorBelowBox);
+        PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor);
         root.Child(
             combos,
             MainGround(KitchenWidth),
-            Tiles(ctx, "Wall", "sprites/rooms/wall_tiles_kitchen", WallZ, 0, FloorLine, KitchenWidth),
-            Tiles(ctx, "Floor", "sprites/rooms/floor_tiles", FloorZ, FloorLine, Bottom, KitchenWidth, FloorBelowBox),
+            paperedWall,
+            paperedFloor,
             Obj("Window").At(-11f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"),
             Obj("Window 2").At(14f, -4.2f, WallZ - 1).Sprite("sprites/furniture/window"));
         root.Child(Walls());
@@ -799,13 +802,15 @@ public static class KitchenContent
         var root = Room(HallName, ViewWidth, HallMusic, scroller, extraFields);
         ExtrasContent.BindFireButton(root, extras[^1]);
         root.Child(extras);
-        return root.Child(
+        var paperedWall = Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth);
+        var paperedFloor = Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth, FloorBelowBox);
+        return PaperedSurfaces.ListPapered(root, paperedWall, paperedFloor).Child(
             scroller,
             MainGround(ViewWidth),
             BandNode(HallBand, ViewWidth),
             BackWall(ViewWidth),
-            Tiles(ctx, "Wall", "sprites/rooms/wall_stripes_pink", WallZ, 0, FloorLine, ViewWidth),
-            Tiles(ctx, "Floor", "sprites/rooms/floor_carpet", FloorZ, FloorLine, Bottom, ViewWidth, FloorBelowBox));
+            paperedWall,
+            paperedFloor);
     }
 
     /// <summary>The room's root with its runtime, its music and, as first child, its camera carrying the build-mode trash can.</summary>
@@ -833,13 +838,23 @@ public static class KitchenContent
     }
 
     /// <summary>
-    /// The room's camera and, under it at the view's bottom right, the build-mode trash can: a placeholder entity the build
-    /// mode links while it is current (it has no art yet).
+    /// The room's camera and, under it, the build-mode trash can the build mode links while it is current (its set-up puts
+    /// it out of view at the left by the camera's width): body, a lid that tilts about its hinge and a soft yellow glow.
     /// </summary>
     internal static (ObjectNode Camera, ObjectNode Trash) RoomCamera()
     {
-        var trash = Obj("Trash").At(TrashLocal.X, TrashLocal.Y, TrashLocal.Z).Box(new Vector2(1.4f, 1.6f))
-            .Component(typeof(IETrash).FullName!, new JsonObject { ["offsetPos"] = new JsonArray(0f, 0.4f, 0f) });
+        const string Unlit = Velmora.Engine.Rendering.Lighting.UnlitLayer;
+        var glow = Obj("Glow").At(0, 0.8f, 0.05f).Scaled(0.75f, 0.75f).Sprite(BuildPaletteArt.PathOf("trash_glow"), 0, Unlit);
+        var body = Obj("Body").Sprite(BuildPaletteArt.PathOf("trash_body"), 1, Unlit);
+        var lid = Obj("Lid").At(-0.78f, 1.5f, -0.01f).Sprite(BuildPaletteArt.PathOf("trash_lid"), 2, Unlit);
+        var trash = Obj("Trash").At(TrashLocal.X, TrashLocal.Y, TrashLocal.Z).Box(new Vector2(1.4f, 1.6f), new Vector2(0, 0.8f))
+            .Component(typeof(IETrash).FullName!, new JsonObject
+            {
+                ["trashCan"] = RefTo(lid, typeof(Velmora.Engine.Rendering.SpriteRenderer).FullName),
+                ["alphaSpriteRenderer"] = RefTo(glow, typeof(Velmora.Engine.Rendering.SpriteRenderer).FullName),
+                ["onHoverColor"] = Velmora.Engine.Content.ContentJson.ColorValue(new Velmora.Engine.Core.Color(1f, 0.93f, 0.45f, 0.9f)),
+            })
+            .Child(glow, body, lid);
         return (Obj("Main Camera").At(0, -5, -50).Camera(5).Child(trash), trash);
     }
 
@@ -868,23 +883,11 @@ public static class KitchenContent
 
     /// <summary>Copies of a paper sprite side by side across the room, top edge at <paramref name="top"/>, reaching down to
     /// <paramref name="reach"/>.</summary>
-    /// <summary>
-    /// A row of tiles from <paramref name="top"/> down to <paramref name="reach"/> (a tile is scaled to that height, at least
-    /// 1.5), across <paramref name="width"/>; more rows below, down to <paramref name="reach"/> - <paramref name="below"/>.
-    /// </summary>
-    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width, float below = 0f)
-    {
-        var raw = ctx.SpriteSize(sprite);
-        float scale = raw.Y > 0 ? MathF.Max(1.5f, (top - reach) / raw.Y) : 1.5f;
-        var size = raw * scale;
-        int half = size.X > 0 ? (int)MathF.Ceiling((width / 2 - size.X / 2) / size.X) : 1;
-        int rows = size.Y > 0 ? Math.Max(1, (int)MathF.Ceiling((top - reach + below) / size.Y - 0.001f)) : 1;
-        var group = Obj(name).At(0, top - size.Y / 2, z);
-        int n = 0;
-        for (int row = 0; row < rows; row++)
-            for (int i = -half; i <= half; i++) group.Child(Obj($"{name} {++n}").At(i * size.X, -row * size.Y).Scaled(scale).Sprite(sprite));
-        return group;
-    }
+    /// <summary>The room's papered wall or floor ("Floor" is a floor) from <paramref name="top"/> down to
+    /// <paramref name="reach"/> - <paramref name="below"/>, across <paramref name="width"/>: one tiled quad, its paper
+    /// scaled so that one repeat fills <paramref name="top"/> to <paramref name="reach"/> (at least 1.5).</summary>
+    internal static ObjectNode Tiles(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width, float below = 0f) =>
+        PaperedSurfaces.Surface(ctx, name, sprite, z, top, reach, width, 1.5f, name == "Floor" ? IESkinnedBG.BgType.Floor : IESkinnedBG.BgType.Wall, below);
 
     /// <summary>How far a room's floor reaches below its box: the camera's drop while the character drawer is open.</summary>
     internal const float FloorBelowBox = -Characters.CharacterContent.CameraShowPosition;

@@ -4,6 +4,7 @@ using Velmora.ContentBuilder.Authoring;
 using Velmora.ContentBuilder.Bundles;
 using Velmora.ContentBuilder.Content.Templates;
 using Velmora.Engine.Audio;
+using Velmora.Game.BuildMode;
 using Velmora.Game.Scene;
 using static Velmora.ContentBuilder.Authoring.ObjectNode;
 
@@ -44,8 +45,17 @@ public static class SandboxRoom
     /// <summary>The scene holds what never moves (ground, papers, the back wall, the clock fixed on it); what a child moves
     /// comes from the room's packaged document, so that it is saved and comes back where it was left.</summary>
     public static void Add(AuthoringContext ctx, ContentSet set) =>
-        AddRoom(ctx, set, Name, Path, "sprites/rooms/wall_dots_mint", "sprites/rooms/floor_wood", Things,
-            new[] { KitchenContent.RoomFolder + Name }, ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1));
+        AddRoom(ctx, set, Name, Path, "sprites/rooms/wall_dots_mint", "sprites/rooms/floor_wood",
+            ThingRecords(Things).Append(KitchenContent.Record(KitchenContent.KitchenTemplatePath(KitchenContent.Lamp), Lamp)),
+            new[] { KitchenContent.RoomFolder + Name }, ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1), GlassPane());
+
+    /// <summary>The kitchen's lamp at the left of the back row, behind a pane of glass: taps on it end at the pane.</summary>
+    public static readonly Vector3 Lamp = new(-8.3f, -7.6f, GroundDepth * (-7.6f - Bottom) / GroundHeight);
+
+    private static ObjectNode GlassPane() =>
+        Obj("GlassPane").At(Lamp.X, Lamp.Y + 1.4f, Lamp.Z - 1f).Box(new Vector2(1.6f, 3f))
+            .Component(typeof(IOObstructTapInput).FullName!, new JsonObject { ["isStatic"] = true })
+            .Child(Obj("Glass").Scaled(40f, 75f).Sprite("sprites/ui/white", 5, "Default", new Velmora.Engine.Core.Color(0.8f, 0.93f, 1f, 0.35f)));
 
     /// <summary>
     /// A room one view wide built like this one: the papered wall and floor, the main ground, the runtime with play and
@@ -54,12 +64,15 @@ public static class SandboxRoom
     /// </summary>
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
         IEnumerable<(string Template, float X, float Bottom)> things, IEnumerable<string> documentIds, params ObjectNode[] fixedThings) =>
-        AddRoom(ctx, set, name, path, wallSprite, floorSprite, things.Select(t =>
-        {
-            // The ground gives depth by height, floor-mounted things 10 farther.
-            float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
-            return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
-        }).ToList(), documentIds, fixedThings);
+        AddRoom(ctx, set, name, path, wallSprite, floorSprite, ThingRecords(things), documentIds, fixedThings);
+
+    /// <summary>The document's records of things standing on the floor band: the ground gives depth by height,
+    /// floor-mounted things 10 farther.</summary>
+    private static IEnumerable<JsonObject> ThingRecords(IEnumerable<(string Template, float X, float Bottom)> things) => things.Select(t =>
+    {
+        float z = GroundDepth * (t.Bottom - Bottom) / GroundHeight + (ObjectTemplates.SettingsOf(t.Template).IsFloorMount ? 10f : 0f);
+        return KitchenContent.Record(ObjectTemplates.PathOf(t.Template), new Vector3(t.X, t.Bottom, z));
+    }).ToList();
 
     /// <summary>As the other, with the document's records given.</summary>
     public static void AddRoom(AuthoringContext ctx, ContentSet set, string name, string path, string wallSprite, string floorSprite,
@@ -84,7 +97,11 @@ public static class SandboxRoom
             {
                 ["multilevelCameraTracks"] = new JsonArray(-5f),
                 ["gameplay"] = new JsonObject(),
-                ["creator"] = new JsonObject { ["trash"] = RefTo(trash, typeof(Velmora.Game.BuildMode.IETrash).FullName) },
+                ["creator"] = new JsonObject
+                {
+                    ["trash"] = RefTo(trash, typeof(Velmora.Game.BuildMode.IETrash).FullName),
+                    ["skinnedBgs"] = new JsonArray(RefTo(wall, typeof(IESkinnedBG).FullName), RefTo(floor, typeof(IESkinnedBG).FullName)),
+                },
             })
             .Component(typeof(AudioSource).FullName!, new JsonObject
             {
@@ -100,7 +117,7 @@ public static class SandboxRoom
             .Child(fixedThings);
 
         ctx.Scene(set.Bundle("rooms"), path, name, new[] { room }, room: true);
-        var document = KitchenContent.Document(records);
+        var document = KitchenContent.Document(records.ToList());
         foreach (var id in documentIds) set.AddFile("Storage/" + id + ".json", document);
     }
 }
