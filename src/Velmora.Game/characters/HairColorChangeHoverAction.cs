@@ -7,13 +7,12 @@ using Velmora.Game.Scene;
 namespace Velmora.Game.Characters;
 
 /// <summary>
-/// A hair dye's action on the object that carries it: held over a character's head (or hair), the hair blends toward
+/// A hair dye's action on a tool (<see cref="IOHover"/>): held over a character's head (or hair), the hair blends toward
 /// <see cref="endColor"/> at <see cref="changeSpeed"/> per second from the colours caught when the hover began; the colour
-/// stays when the dye is taken away and is never written into the character's record. While carried, the object is tested
-/// against heads with <see cref="hoverCollider"/>'s shape. The carrying object calls the hover operations; every answer is
-/// true.
+/// stays when the dye is taken away and is never written into the character's record. While carried, the tool is tested
+/// against heads with <see cref="hoverCollider"/>'s shape. Every answer is true.
 /// </summary>
-public class HairColorChangeHoverAction : Component
+public class HairColorChangeHoverAction : HoverAction
 {
     public Color endColor = new(0f, 0f, 0f, 1f);
     public float changeSpeed = 0.75f;
@@ -27,29 +26,27 @@ public class HairColorChangeHoverAction : Component
     /// hair never fades toward a colour nobody had.</summary>
     [NonSerializedField] public bool captured;
 
-    [NonSerializedField] public InteractiveSystem? iSystem;
-    [NonSerializedField] public IObject? hoverObject;
-
-    public void Init(InteractiveSystem? system, IObject? carrier)
+    public override void Init(InteractiveSystem system, IOHover hover)
     {
-        iSystem = system;
-        hoverObject = carrier;
+        base.Init(system, hover);
+        // Both swaps run before the tool's own selection and release, so the pick-up and the drop already test the
+        // shape the tool will have.
+        hover.OnBeforeEntitySelect += _ => UseHoverShape();
+        hover.OnBeforeEntityReleased += UseOwnShape;
     }
 
-    /// <summary>Before the carrier is picked up: its interactee collider takes the hover shape.</summary>
-    public void OnBeforeSelected()
+    private void UseHoverShape()
     {
-        if (hoverObject is { Alive: true } o && hoverCollider is { Alive: true } shape) o.InteracteeCollider.CopyFrom(shape);
+        if (hoverEntity is { Alive: true } o && hoverCollider is { Alive: true } shape) o.InteracteeCollider.CopyFrom(shape);
     }
 
-    /// <summary>Before the carrier is let go: its interactee collider takes its main collider's shape back.</summary>
-    public void OnBeforeReleased()
+    private void UseOwnShape()
     {
-        if (hoverObject is { Alive: true } o) o.InteracteeCollider.CopyFrom(o.MainCollider);
+        if (hoverEntity is { Alive: true } o) o.InteracteeCollider.CopyFrom(o.MainCollider);
     }
 
     /// <summary>Over the head of a character outside the palette: the hair's colours now are the blend's start.</summary>
-    public bool OnEnter(IEntity? interactee, IEntity? interactor)
+    public override bool OnEnter(IObject interactee, IEntity interactor)
     {
         if (interactor is CharacterHead head && OutsidePalette(head))
         {
@@ -61,7 +58,7 @@ public class HairColorChangeHoverAction : Component
     }
 
     /// <summary>Each frame over a head or hair: the timer grows, and the hair takes the blend at the clamped timer.</summary>
-    public bool OnHover(IEntity? interactee, IEntity? interactor)
+    public override bool OnHover(IObject interactee, IEntity interactor)
     {
         switch (interactor)
         {
@@ -75,11 +72,7 @@ public class HairColorChangeHoverAction : Component
         return true;
     }
 
-    public bool OnExit(IEntity? interactee, IEntity? interactor)
-    {
-        timer = 0f;
-        return true;
-    }
+    public override void OnExit(IObject interactee, IEntity interactor) => timer = 0f;
 
     private void Blend(Engine.Rendering.SpriteRenderer? front, Engine.Rendering.SpriteRenderer? back)
     {

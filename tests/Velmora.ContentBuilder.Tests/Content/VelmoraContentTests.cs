@@ -111,7 +111,7 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Characters.CharacterContent.Pets.Length + 1 + 1 + 4;
         Assert.Equal(ObjectTemplates.Names.Count() + KitchenContent.Things.Length + KitchenContent.KitchenTemplateNames.Length + 7 + 2 + 2 + 4
             + characterTemplates + Velmora.ContentBuilder.Content.BuildMode.BuildModeContent.TemplatesBesideThePalette
-            + 5 + NurseryContent.Foods.Length
+            + 6 + NurseryContent.Foods.Length + NurseryContent.Sprays.Length
             + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1 + 1
             + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2
             + CafeContent.TemplateCount, templates);

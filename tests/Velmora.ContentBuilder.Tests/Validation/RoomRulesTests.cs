@@ -37,6 +37,16 @@ public class RoomRulesTests
             ["mergerItems"] = new JsonArray(new JsonObject { ["A"] = a, ["B"] = b, ["path"] = path }),
         });
 
+    private static void Hovers(ContentSet set, ID.HoverID tool, ID.HoverID kind) =>
+        set.Bundle("objects").AddData("data/hover", typeof(HoverDataScriptable).FullName!, new JsonObject
+        {
+            ["hoverData"] = new JsonArray(new JsonObject
+            {
+                ["interacteeID"] = tool.ToString(),
+                ["interactorHoverData"] = new JsonArray(new JsonObject { ["id"] = kind.ToString(), ["particleEffectPath"] = "none" }),
+            }),
+        });
+
     private static void Document(ContentSet set, string text) => set.AddFile("Storage/premade_rooms/Room.json", Encoding.UTF8.GetBytes(text));
 
     /// <summary>A room's runtime root (its extent 10 wide, from y -10 to 0) with its camera and main ground (the floor up to
@@ -106,6 +116,10 @@ public class RoomRulesTests
             })]), "a combination's preparedObj names no object template" },
         { "a merge rule naming DEFAULT", () => Room([], (s, _) => Merges(s, "DEFAULT", "BREAD", Cup)), "names A = DEFAULT" },
         { "a merge result that is no template", () => Room([], (s, _) => Merges(s, "MILK", "BREAD", "templates/nowhere")), "the merge result 'templates/nowhere' is no object template" },
+        { "a hair-spray hover row without the head", () => Room([], (s, _) => Hovers(s, ID.HoverID.HairSpray, ID.HoverID.CharacterBody)),
+            "data/hover: the hover row of 1002 must list 503" },
+        { "a hover table without the hair-spray row", () => Room([], (s, _) => Hovers(s, ID.HoverID.Knife, ID.HoverID.Eatable)),
+            "data/hover: the hover row of 1002 must list 503" },
         { "a packaged document that does not parse", () => Room([], (s, _) => Document(s, "{items")), "Storage/premade_rooms/Room.json: a scene document must be" },
         { "a packaged document naming an unknown GUID", () => Room([], (s, _) => Document(s, """{"items":[{"guid":"0123456789abcdef0123456789abcdef","pos":[0,0,0]}]}""")),
             "the GUID 0123456789abcdef0123456789abcdef names no object template" },
@@ -147,6 +161,7 @@ public class RoomRulesTests
         ], (s, _) =>
         {
             Merges(s, "MILK", "STRAWBERRY", Cup);
+            Hovers(s, ID.HoverID.HairSpray, ID.HoverID.CharacterHair);
             Document(s, "{\"items\":[{\"guid\":\"" + AssetGuid.FromPath("templates/cabinet") + "\",\"children\":[{\"name\":\"Top\",\"children\":" +
                         "[{\"guid\":\"" + AssetGuid.FromPath(Cup) + "\"},{\"guid\":\"\"}]}]}]}");
         });

@@ -11,6 +11,7 @@ namespace Velmora.ContentBuilder.Validation;
 /// <item>surfaces that make what they take their child (flat tops, table tops, shelves, counter spots) appear only inside
 /// furniture templates, directly under the furniture's wrapper, never loose in a scene (nothing would save what they hold);</item>
 /// <item>every ground's height, and every shelf's height with its board, is positive (a ground gives depth by height);</item>
+/// <item>the hover table's hair-spray row (hover id 1002) lists the head (503), or no spray would ever dye a head;</item>
 /// <item>every combination names templates of objects for its two ingredients and its dish;</item>
 /// <item>no merge rule names the identity DEFAULT (it would merge any two objects without one), and every rule's result
 /// path is the template of an object;</item>
@@ -39,6 +40,7 @@ public static class RoomRules
             if (a.Kind == AssetKind.Data)
             {
                 CheckMergeTable(a, p => IsObjectTemplate(byPath.GetValueOrDefault(p)), errors);
+                CheckHoverTable(a, errors);
                 continue;
             }
             if (a.Kind is not (AssetKind.Template or AssetKind.Scene)) continue;
@@ -146,6 +148,20 @@ public static class RoomRules
             if (path is null || !isObjectTemplatePath(path)) errors.Add($"{a.Path}: the merge result '{path}' is no object template");
         }
     }
+
+    private static void CheckHoverTable(BundleAsset a, List<string> errors)
+    {
+        if (Parse(a.Content) is not JsonObject doc || doc["type"]?.GetValue<string>() != typeof(HoverDataScriptable).FullName) return;
+        var rows = (doc["data"]?["hoverData"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>();
+        var spray = rows.FirstOrDefault(r => IsHoverId(r["interacteeID"], ID.HoverID.HairSpray));
+        bool listsHead = spray?["interactorHoverData"] is JsonArray kinds
+            && kinds.OfType<JsonObject>().Any(k => IsHoverId(k["id"], ID.HoverID.CharacterHair));
+        if (!listsHead) errors.Add($"{a.Path}: the hover row of {(int)ID.HoverID.HairSpray} must list {(int)ID.HoverID.CharacterHair}");
+    }
+
+    /// <summary>A hover id written by name or by number.</summary>
+    private static bool IsHoverId(JsonNode? value, ID.HoverID id) => value is JsonValue v
+        && ((v.TryGetValue<string>(out var s) && Enum.TryParse<ID.HoverID>(s, out var named) && named == id) || (v.TryGetValue<int>(out var n) && n == (int)id));
 
     /// <summary>The wrapper's built-in entities: its active direct children that carry an entity.</summary>
     private static int BuiltInEntities(JsonObject root) =>

@@ -6,7 +6,7 @@ namespace Velmora.ContentBuilder.Art.Drawings;
 /// The nursery drawn in code, at 100 pixels per unit, in the flat style of the emoji set: the babies' bodies, head and
 /// hair (head and hair drawn light for tinting), their bonnet and pacifier; the cat, the dog (plain and spotted) and the
 /// bird, each a standing and a seated body and a leg; the pets' hat and scarves, the fairy wings; the cot, the pet basket,
-/// the cushion bench, the high chair and the low table; the bone, the seeds and the crumb of the eating effect.
+/// the cushion bench, the high chair, the low table and the dressing table with its three hair-colour sprays; the bone, the seeds and the crumb of the eating effect.
 /// </summary>
 public static class NurseryArt
 {
@@ -221,6 +221,12 @@ public static class NurseryArt
 
     // ----- furniture -----
 
+    /// <summary>The hair-colour sprays: sprite name, can colour, cap colour.</summary>
+    public static readonly (string Name, string Body, string Cap)[] Sprays =
+    {
+        ("hair_spray_pink", "#F7A8C4", "#D9568F"), ("hair_spray_blue", "#9FD3F5", "#2F7FB4"), ("hair_spray_green", "#A8E0A0", "#3FA34A"),
+    };
+
     private static IEnumerable<Drawing> Furniture()
     {
         // The cot's back and legs; its front rails rock with the sleeper.
@@ -259,6 +265,26 @@ public static class NurseryArt
             s.Rect(34, 112, 82, 16, 5, "#F5D8B5", Line, 3);
             s.Rect(40, 20, 70, 96, 14, "#FFE28A", Line, 3);
             s.Rect(18, 88, 114, 12, 5, "#F5D8B5", Line, 2.5);
+        });
+        // A mirror over a top one unit high; the sprays stand on the top.
+        yield return D("dressing_table", 260, 250, 0.5f, 0f, s =>
+        {
+            s.Rect(40, 6, 180, 146, 30, "#F7C6D5", Line, 3);
+            s.Ellipse(130, 78, 74, 62, "#DFF3FF", Line, 2.5);
+            s.Path("M90 60 Q104 40 126 36", "none", "#FFFFFF", 6);
+            s.Rect(22, 172, 18, 76, 5, "#E8A0B4", Line, 2.5);
+            s.Rect(220, 172, 18, 76, 5, "#E8A0B4", Line, 2.5);
+            s.Rect(6, 150, 248, 26, 8, "#F7C6D5", Line, 3);
+            s.Rect(96, 178, 68, 30, 6, "#F7C6D5", Line, 2.5);
+            s.Circle(130, 193, 4, Line);
+        });
+        foreach (var (name, body, dark) in Sprays) yield return D(name, 44, 100, 0.5f, 0f, s =>
+        {
+            s.Rect(6, 30, 32, 68, 10, body, Line, 2.5);
+            s.Rect(12, 16, 20, 16, 4, dark, Line, 2);
+            s.Rect(22, 6, 18, 10, 3, dark, Line, 2);
+            s.Rect(10, 50, 24, 22, 5, "#FFFFFF");
+            s.Path("M14 64 Q22 52 30 64", "none", dark, 3);
         });
         yield return D("low_table", 360, 110, 0.5f, 0f, s =>
         {

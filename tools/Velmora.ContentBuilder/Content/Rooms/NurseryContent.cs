@@ -14,7 +14,8 @@ namespace Velmora.ContentBuilder.Content.Rooms;
 /// <summary>
 /// The nursery, one view wide: a cot that rocks and plays a lullaby while a baby lies in it, a pet basket, a cushion bench
 /// whose flat top seats characters, a high chair, and a low table with food for babies and pets (banana, biscuit, fish,
-/// bone, seeds). The babies, the pets and the winged adult come from the palette documents: one baby asleep in the cot,
+/// bone, seeds), and a dressing table whose top holds three hair-colour sprays (pink, blue, green): held over an adult's
+/// head a spray mists in its colour and dyes the hair toward it. The babies, the pets and the winged adult come from the palette documents: one baby asleep in the cot,
 /// the cat asleep in its basket, the bird seated on the bench, the winged adult by the table and a second adult by the
 /// cot; the other baby (wearing its pacifier) and the dog (in its spotted coat) wait in the palette's new-born and pet
 /// tabs.
@@ -48,11 +49,23 @@ public static class NurseryContent
 
     /// <summary>Furniture feet: x and bottom.</summary>
     public static readonly Vector2 CotAt = new(-5.6f, -6.8f), HighChairAt = new(-2.2f, -7.0f), BenchAt = new(4.6f, -6.6f),
-        TableAt = new(1.0f, -8.4f), BasketAt = new(6.4f, -9.3f);
+        TableAt = new(1.0f, -8.4f), BasketAt = new(6.4f, -9.3f), DressingTableAt = new(0.9f, -6.3f);
 
     /// <summary>Flat tops: the drop area's centre above the top, its height, and where placed objects go (as the kitchen's).</summary>
     public const float TopArea = 1.5f, TopLocalY = -1.2f, TopPlacedZ = -0.2f;
-    public const float BenchTop = 1.06f, TableTop = 0.98f;
+    public const float BenchTop = 1.06f, TableTop = 0.98f, DressingTableTop = 1.0f;
+
+    /// <summary>The hair-colour sprays: template name, the sprite's name and the colour the hair takes (the mist's too).</summary>
+    public static readonly (string Name, string Sprite, string Color)[] Sprays =
+    {
+        ("hair_spray_pink", NurseryArt.Sprays[0].Name, "FF7FBFFF"),
+        ("hair_spray_blue", NurseryArt.Sprays[1].Name, "4F9BFFFF"),
+        ("hair_spray_green", NurseryArt.Sprays[2].Name, "5CC85CFF"),
+    };
+
+    /// <summary>A spray's nozzle (from its foot): the mist starts there, and the carried spray is tested against heads with
+    /// a box there.</summary>
+    public static readonly Vector2 Nozzle = new(0.2f, 0.9f), NozzleBox = new(0.5f, 0.5f);
 
     /// <summary>Where the palette's characters start (their feet), in front of the furniture.</summary>
     public static readonly Vector2 FairyAt = new(-1.6f, -9.5f), MaeAt = new(3.3f, -9.5f), DogAt = new(-4.6f, -9.6f), VisitorAt = new(-7.5f, -9.3f);
@@ -72,7 +85,9 @@ public static class NurseryContent
         ctx.Template(objects, KitchenContent.FurniturePath("cushion_bench"), FlatTopNode("CushionBench", "cushion_bench", 3.0f, BenchTop, characters: true));
         ctx.Template(objects, KitchenContent.FurniturePath("low_table"), FlatTopNode("LowTable", "low_table", 3.4f, TableTop, characters: false));
         ctx.Template(objects, KitchenContent.FurniturePath("high_chair"), HighChairNode());
+        ctx.Template(objects, KitchenContent.FurniturePath("dressing_table"), FlatTopNode("DressingTable", "dressing_table", 2.4f, DressingTableTop, characters: false));
         foreach (var f in Foods) ctx.Template(objects, NurseryThing(f.Name), FoodNode(f.Name, f.Sprite, f.Color));
+        foreach (var spray in Sprays) ctx.Template(objects, NurseryThing(spray.Name), SprayNode(spray.Name, spray.Sprite, spray.Color));
         ctx.Scene(set.Bundle("rooms"), ScenePath, Name, new[] { RoomRoot(ctx) }, room: true);
         set.AddFile("Storage/" + SceneId + ".json", KitchenContent.Document(Items()));
     }
@@ -169,6 +184,33 @@ public static class NurseryContent
             ["eatableColor"] = color,
         }).Named(Templates.ObjectTemplates.DisplayName(name));
 
+    private static ObjectNode SprayNode(string name, string sprite, string color)
+    {
+        // Off: only its shape counts, copied into the carried spray's interactee collider.
+        var shape = Obj("HoverShape").Component(typeof(Velmora.Engine.Physics.BoxCollider2D).FullName!, new JsonObject
+        {
+            [nameof(Velmora.Engine.Physics.BoxCollider2D.Size)] = Vec(NozzleBox.X, NozzleBox.Y),
+            [nameof(Velmora.Engine.Physics.BoxCollider2D.Offset)] = Vec(Nozzle.X + 0.1f, Nozzle.Y + 0.1f),
+        }, enabled: false);
+        return Templates.ObjectTemplates.Draggable(name, NurseryArt.PathOf(sprite)).Component(typeof(IOHover).FullName!, new JsonObject
+        {
+            ["templateGuid"] = AssetGuid.FromPath(NurseryThing(name)),
+            ["path"] = NurseryThing(name),
+            ["category"] = "tools",
+            ["dropSound"] = "object spawn",
+            ["entityID"] = nameof(ID.HoverID.HairSpray),
+        })
+            .Child(shape)
+            .Component(typeof(Velmora.Game.Characters.HairColorChangeHoverAction).FullName!, new JsonObject
+            {
+                ["endColor"] = color,
+                ["changeSpeed"] = 0.75f,
+                ["hoverCollider"] = RefTo(shape, typeof(Velmora.Engine.Physics.BoxCollider2D).FullName),
+            })
+            .Component(typeof(VfxHoverAction).FullName!, new JsonObject { ["particleSpawnPos"] = Vec(Nozzle.X, Nozzle.Y, -0.05f), ["vfxColor"] = color })
+            .Named(Templates.ObjectTemplates.DisplayName(name));
+    }
+
     // ----- the scene -----
 
     private static ObjectNode RoomRoot(AuthoringContext ctx) =>
@@ -196,19 +238,27 @@ public static class NurseryContent
         yield return KitchenContent.Record(KitchenContent.FurniturePath("cushion_bench"), new Vector3(BenchAt.X, BenchAt.Y, Depth(BenchAt.Y)),
             KitchenContent.Surface("FlatTop"));
 
-        // The low table's food, spread along its top.
-        float z = Depth(TableAt.Y);
-        float areaY = TableTop - TopLocalY - TopArea / 2;
-        var topWorld = new Vector3(TableAt.X, TableAt.Y + areaY, z - 0.2f);
-        float placedY = TopArea / 2 + TopLocalY;
-        var onTop = Foods.Select((f, i) =>
-        {
-            var local = new Vector3(-1.36f + 0.68f * i, placedY, TopPlacedZ - 0.0001f * i);
-            return KitchenContent.Record(NurseryThing(f.Name), topWorld + local, local);
-        }).ToArray();
-        yield return KitchenContent.Record(KitchenContent.FurniturePath("low_table"), new Vector3(TableAt.X, TableAt.Y, z), KitchenContent.Surface("FlatTop", onTop));
+        // The low table's food, spread along its top; the sprays along the dressing table's.
+        yield return FlatTopWith("low_table", TableAt, TableTop, Foods.Select(f => f.Name).ToArray(), -1.36f, 0.68f);
+        yield return FlatTopWith("dressing_table", DressingTableAt, DressingTableTop, Sprays.Select(f => f.Name).ToArray(), -0.6f, 0.6f);
 
         foreach (var (path, x, bottom) in Floor) yield return KitchenContent.Record(path, new Vector3(x, bottom, Depth(bottom)));
+    }
+
+    /// <summary>A flat-top furniture record at <paramref name="feet"/> holding <paramref name="things"/> along its top, the first
+    /// at <paramref name="firstX"/>, each <paramref name="step"/> further right.</summary>
+    private static JsonObject FlatTopWith(string furniture, Vector2 feet, float top, string[] things, float firstX, float step)
+    {
+        float z = Depth(feet.Y);
+        float areaY = top - TopLocalY - TopArea / 2;
+        var topWorld = new Vector3(feet.X, feet.Y + areaY, z - 0.2f);
+        float placedY = TopArea / 2 + TopLocalY;
+        var onTop = things.Select((name, i) =>
+        {
+            var local = new Vector3(firstX + step * i, placedY, TopPlacedZ - 0.0001f * i);
+            return KitchenContent.Record(NurseryThing(name), topWorld + local, local);
+        }).ToArray();
+        return KitchenContent.Record(KitchenContent.FurniturePath(furniture), new Vector3(feet.X, feet.Y, z), KitchenContent.Surface("FlatTop", onTop));
     }
 
     // ----- the character documents -----
