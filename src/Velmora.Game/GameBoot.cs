@@ -149,7 +149,9 @@ public static class GameBoot
 
     /// <summary>
     /// A scene opened first came through no scene change, so its runtime (if it has one) is set up here as a change would
-    /// set it up, with an empty configuration: its objects link, its documents load and a map's items find their map.
+    /// set it up: its objects link, its documents load and a map's items find their map. A scene with a packaged room
+    /// document of its name opens as that room in play mode (as its start-screen tile opens it); any other with an empty
+    /// configuration.
     /// </summary>
     private static void SetUpFirstScene(EngineRuntime runtime)
     {
@@ -159,7 +161,8 @@ public static class GameBoot
         var system = runtime.FindAll<InteractiveSystem>().FirstOrDefault(s => s.Object.Scene == scene);
         if (system is null) return;
         loader.SceneDelegate.iSystem = system;
-        loader.StartSequence(GuardedSteps.Run(loader.SceneDelegate.OnSceneLoaded(new JsonObject()), "scene set-up"));
+        var config = StorageManager.IsFileExist(Velmora.Game.Worlds.TownType.PremadeTown + scene.Name + ".json") ? StartSceneMenu.RoomConfig(scene.Name) : new JsonObject();
+        loader.StartSequence(GuardedSteps.Run(loader.SceneDelegate.OnSceneLoaded(config), "scene set-up"));
     }
 
     /// <summary>Makes the persistent root unless an application manager already exists; false when it can't be made.</summary>

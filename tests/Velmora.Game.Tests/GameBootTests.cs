@@ -223,6 +223,25 @@ public class GameBootTests
         Assert.True(host.LogCapture.Contains(GameBoot.PersistentRootPath));
     }
 
+    [Theory]
+    [InlineData("Kitchen", true)]
+    [InlineData("Nursery", true)]
+    [InlineData("EngineWidgets", false)]
+    public void A_room_opened_first_by_name_shows_its_packaged_room_in_play_mode(string scene, bool room)
+    {
+        using var game = new Velmora.Game.Tests.Core.PackagedGame();
+        game.Start(scene);
+        game.Host.Step(120);
+        Assert.Equal(scene, game.Active);
+        var system = game.Runtime.FindAll<Velmora.Game.Scene.InteractiveSystem>().SingleOrDefault();
+        Assert.Equal(room, system is not null);
+        if (system is null) return;
+        // The packaged document's things stand in the room, and the room plays as its start tile opens it.
+        Assert.Contains(game.Runtime.FindAll<Velmora.Game.Scene.IObject>(), o => o.Object.Scene == game.Runtime.Scenes.ActiveScene && o.templateGuid is { Length: > 0 });
+        Assert.True(system.IsPlayMode());
+        Assert.Empty(game.Host.LogCapture.Entries.Where(l => l.Level == Velmora.Engine.Core.LogLevel.Error));
+    }
+
     [Fact]
     public void A_file_where_the_storage_folder_belongs_is_left_alone_and_the_game_runs_without_saving()
     {

@@ -36,7 +36,8 @@ public sealed class StartSceneMenu : Component
         Open(sceneName, config);
     }
 
-    private static JsonObject RoomConfig(string sceneName)
+    /// <summary>The configuration that opens <paramref name="sceneName"/> as the packaged room of that name, in play mode.</summary>
+    internal static JsonObject RoomConfig(string sceneName)
     {
         var config = new JsonObject();
         ZR_JSONHelper.SetSceneIDName(config, TownType.PremadeTown + sceneName);
