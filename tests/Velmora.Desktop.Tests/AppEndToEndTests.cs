@@ -37,9 +37,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void Built_game_shows_the_showcase_answers_a_click_with_its_sound_sees_a_drag_and_closes_cleanly()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        SkipUnlessTheGameCanBeDriven();
         var app = FindApp();
         bool checkSound = Environment.GetEnvironmentVariable("VELMORA_AUDIO_E2E") != "0";
 
@@ -143,9 +141,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void Built_game_opens_the_sandbox_where_an_object_is_picked_up_dragged_up_and_let_go()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        SkipUnlessTheGameCanBeDriven();
         var app = FindApp();
 
         var root = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
@@ -215,9 +211,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void Built_game_starts_on_the_splash_plays_the_intro_places_a_shop_on_the_map_and_keeps_it_across_a_restart()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        SkipUnlessTheGameCanBeDriven();
         var app = FindApp();
 
         var root = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
@@ -437,6 +431,14 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>The game's main assembly as the build left it (same configuration as these tests), found from the repository root.</summary>
+    /// <summary>Skips the calling test unless a display, xdotool and the dotnet host are there to run and drive the game.</summary>
+    internal static void SkipUnlessTheGameCanBeDriven()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+    }
+
     internal static string FindApp()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

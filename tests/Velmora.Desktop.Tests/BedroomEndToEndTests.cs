@@ -104,9 +104,7 @@ public class BedroomEndToEndTests(ITestOutputHelper output)
     /// <summary>Skips without a window to drive; else the built game and a fresh folder for its user data.</summary>
     private static (string App, string Root, string DataDir) Prepare()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        AppEndToEndTests.SkipUnlessTheGameCanBeDriven();
         var root = Path.Combine(Path.GetTempPath(), "velmora-bedroom-e2e-" + Guid.NewGuid().ToString("N"));
         return (AppEndToEndTests.FindApp(), root, Path.Combine(root, "user"));
     }

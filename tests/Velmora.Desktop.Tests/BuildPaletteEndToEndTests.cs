@@ -21,9 +21,7 @@ public class BuildPaletteEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_card_dragged_out_of_the_palette_stands_in_the_kitchen_after_a_close_and_a_restart()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        AppEndToEndTests.SkipUnlessTheGameCanBeDriven();
         var app = AppEndToEndTests.FindApp();
         var root = Path.Combine(Path.GetTempPath(), "velmora-palette-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");
@@ -69,9 +67,7 @@ public class BuildPaletteEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_wall_paper_brushed_onto_the_kitchen_wall_is_there_after_a_close_and_a_restart()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        AppEndToEndTests.SkipUnlessTheGameCanBeDriven();
         var app = AppEndToEndTests.FindApp();
         var root = Path.Combine(Path.GetTempPath(), "velmora-paper-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");

@@ -18,9 +18,7 @@ public class DroneEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_drone_flown_right_and_stopped_is_saved_to_the_right_on_what_lies_below()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        AppEndToEndTests.SkipUnlessTheGameCanBeDriven();
         var app = AppEndToEndTests.FindApp();
         var root = Path.Combine(Path.GetTempPath(), "velmora-drone-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");

@@ -227,9 +227,7 @@ public class KitchenEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_kitchen_keeps_the_sandwich_the_toy_on_the_shelf_the_lit_lamp_and_the_camera_across_a_close_a_restart_and_a_leave()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        AppEndToEndTests.SkipUnlessTheGameCanBeDriven();
         var app = AppEndToEndTests.FindApp();
         var root = Path.Combine(Path.GetTempPath(), "velmora-kitchen-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");

@@ -50,9 +50,7 @@ public class PaletteEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_character_dragged_out_of_the_drawer_stays_in_the_kitchen_across_a_close_a_restart_and_a_killed_process()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
-        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
-        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        AppEndToEndTests.SkipUnlessTheGameCanBeDriven();
         var app = AppEndToEndTests.FindApp();
         var root = Path.Combine(Path.GetTempPath(), "velmora-palette-e2e-" + Guid.NewGuid().ToString("N"));
         var dataDir = Path.Combine(root, "user");
