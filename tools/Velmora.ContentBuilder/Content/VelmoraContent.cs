@@ -45,6 +45,7 @@ public static class VelmoraContent
         BedroomContent.Add(ctx, set);
         NurseryContent.Add(ctx, set);
         ExpressionTestContent.Add(ctx, set);
+        OldPapersContent.Add(ctx, set);
         CafeContent.Add(ctx, set);
         IslandContent.Add(ctx, set);
         CoreContent.Add(set);
@@ -56,7 +57,7 @@ public static class VelmoraContent
             BuildList = new[] { SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene }
                 .Concat(IslandContent.SceneNames)
                 .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
-                    ExpressionTestContent.Name })
+                    ExpressionTestContent.Name, OldPapersContent.Name })
                 .ToArray(),
             FixedStepRate = 50,
             ReferenceWidth = 1920,
