@@ -38,7 +38,7 @@ public static class OldPapersContent
         ctx.Scene(set.Bundle("rooms"), ScenePath, Name, new[] { root }, room: true);
     }
 
-    /// <summary>A paper: a 1.8 square swatch showing its sprite (its main collider the swatch), carrying its own
+    /// <summary>A paper: a 1.8 square swatch showing its sprite (its main and touch colliders the swatch), carrying its own
     /// template GUID, which the surface keeps.</summary>
     private static ObjectNode Paper(string name, Type type, string path, string sprite)
     {
@@ -52,6 +52,7 @@ public static class OldPapersContent
                 [nameof(SpriteRenderer.Size)] = new JsonArray(size, size),
             })
             .Box(new Vector2(size, size))
+            .Child(Obj("TouchCollider").Layer(Layers.Touchable).Box(new Vector2(size, size)))
             .Component(type.FullName!, new JsonObject
             {
                 ["templateGuid"] = AssetGuid.FromPath(path),
