@@ -114,7 +114,8 @@ public class VelmoraContentTests
             + 5 + NurseryContent.Foods.Length
             + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1 + 1
             + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2
-            + CafeContent.TemplateCount + 2, templates); // ... and the two older papers
+            + CafeContent.TemplateCount + 2 // ... the two older papers
+            + Velmora.ContentBuilder.Content.BuildMode.CatalogueContent.Pieces.Length, templates); // and the palette's catalogue
         Assert.Equal(25, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room, the café and the older papers' room
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
