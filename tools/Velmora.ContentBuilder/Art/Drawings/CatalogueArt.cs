@@ -122,9 +122,11 @@ public static class CatalogueArt
         });
         yield return D("fence", 320, 150, s =>
         {
-            s.Rect(0, 50, 320, 18, 4, WoodLight);
-            s.Rect(0, 104, 320, 18, 4, WoodLight);
-            for (int i = 0; i < 6; i++) s.Polygon(White, (10 + i * 52, 150), (10 + i * 52, 24), (30 + i * 52, 0), (50 + i * 52, 24), (50 + i * 52, 150));
+            s.Rect(0, 50, 320, 18, 4, WoodDark);
+            s.Rect(0, 104, 320, 18, 4, WoodDark);
+            for (int i = 0; i < 6; i++)
+                s.Path(FormattableString.Invariant($"M {10 + i * 52} 150 L {10 + i * 52} 24 L {30 + i * 52} 2 L {50 + i * 52} 24 L {50 + i * 52} 150 Z"),
+                    WoodLight, stroke: WoodDark, strokeWidth: 3);
         });
         yield return D("apple_tree", 260, 400, s =>
         {
