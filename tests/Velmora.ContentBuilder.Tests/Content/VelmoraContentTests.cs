@@ -48,7 +48,7 @@ public class VelmoraContentTests
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
                 KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
-                ExpressionTestContent.Name,
+                ExpressionTestContent.Name, OldPapersContent.Name,
             },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
@@ -114,8 +114,9 @@ public class VelmoraContentTests
             + 6 + NurseryContent.Foods.Length + NurseryContent.Sprays.Length
             + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1 + 1
             + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2
-            + CafeContent.TemplateCount, templates);
-        Assert.Equal(24, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room and the café
+            + CafeContent.TemplateCount + 2 // ... the two older papers
+            + Velmora.ContentBuilder.Content.BuildMode.CatalogueContent.Pieces.Length, templates); // and the palette's catalogue
+        Assert.Equal(25, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room, the café and the older papers' room
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

@@ -165,6 +165,52 @@ public class PaletteKitchenTests
         finally { PackagedGame.Remove(user); }
     }
 
+    [Fact]
+    public void Every_catalogue_list_opens_with_its_cards_and_its_first_piece_can_be_placed_and_kept_in_the_kitchen()
+    {
+        var user = PackagedGame.UserFolder();
+        try
+        {
+            using var game = new PaletteGame(user);
+            var kitchen = game.Open("Kitchen");
+            var palette = PaletteGame.Palette(kitchen);
+            game.EnterBuildMode(kitchen);
+            var lists = new (CategoryName Category, int Index, subCategoryName Sub, bool OnWall)[]
+            {
+                (CategoryName.LivingRoom, 3, subCategoryName.InteriorExtra, false), (CategoryName.LivingRoom, 4, subCategoryName.Electronics, false),
+                (CategoryName.Bedroom, 0, subCategoryName.Bed, false),
+                (CategoryName.Kitchen, 0, subCategoryName.Fridge, false), (CategoryName.Kitchen, 1, subCategoryName.Stove, false),
+                (CategoryName.BathRoom, 0, subCategoryName.BathTub, false), (CategoryName.BathRoom, 1, subCategoryName.Basin, false),
+                (CategoryName.BathRoom, 2, subCategoryName.Toilet, false), (CategoryName.BathRoom, 3, subCategoryName.BathroomExtra, false),
+                (CategoryName.Decorative, 2, subCategoryName.Window, true),
+                (CategoryName.OutDoor, 0, subCategoryName.OutDoorItem, false), (CategoryName.OutDoor, 1, subCategoryName.Plant, false),
+                (CategoryName.OutDoor, 2, subCategoryName.Vehicle, false), (CategoryName.OutDoor, 3, subCategoryName.Animal, false),
+            };
+            var placed = new List<string>();
+            foreach (var (category, index, sub, onWall) in lists)
+            {
+                game.Press(kitchen, game.Category(kitchen, category).Transform);
+                game.SubButtons(kitchen)[index].Click();
+                game.Host.Step(10);
+                Assert.Equal(sub, palette.currentSubCategory);
+                var cells = PaletteGame.Shown(kitchen);
+                Assert.True(cells.Count >= 1, sub + " shows no card");
+                string guid = ((EntityPaletteWrapper)cells[0]).container.guid;
+                float x = kitchen.Camera!.Transform.Position.X - 5f + placed.Count * 0.5f;
+                var made = game.DragOut(kitchen, cells[0], new Vector2(x, onWall ? -3f : -7.6f));
+                Assert.True(made is not null, sub + ": nothing was placed");
+                Assert.Equal(guid, made!.templateGuid);
+                Assert.True(made.MainCollider!.Bounds.Size.X > 0.2f, sub + " has no size");
+                placed.Add(guid);
+            }
+            game.Back();
+            var doc = Document(user);
+            Assert.All(placed, g => Assert.True(Count(doc, g) >= 1, g + " is not in the document"));
+            Assert.True(game.Errors().Count == 0, string.Join("\n", game.Errors()));
+        }
+        finally { PackagedGame.Remove(user); }
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(29)]

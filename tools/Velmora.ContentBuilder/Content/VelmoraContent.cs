@@ -45,6 +45,7 @@ public static class VelmoraContent
         BedroomContent.Add(ctx, set);
         NurseryContent.Add(ctx, set);
         ExpressionTestContent.Add(ctx, set);
+        OldPapersContent.Add(ctx, set);
         CafeContent.Add(ctx, set);
         IslandContent.Add(ctx, set);
         CoreContent.Add(set);
@@ -56,7 +57,7 @@ public static class VelmoraContent
             BuildList = new[] { SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene }
                 .Concat(IslandContent.SceneNames)
                 .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
-                    ExpressionTestContent.Name })
+                    ExpressionTestContent.Name, OldPapersContent.Name })
                 .ToArray(),
             FixedStepRate = 50,
             ReferenceWidth = 1920,
@@ -90,7 +91,7 @@ public static class VelmoraContent
         }
 
         var drawings = RoomArt.All().Concat(FurnitureArt.All()).Concat(KitchenArt.All()).Concat(UiArt.All()).Concat(HomeArt.All()).Concat(TownArt.All())
-            .Concat(CharacterArt.All()).Concat(NurseryArt.All()).Concat(PaletteArt.All()).Concat(ExtrasArt.All()).Concat(ExpressionArt.All()).Concat(CafeArt.All()).Concat(BuildPaletteArt.All()).ToArray();
+            .Concat(CharacterArt.All()).Concat(NurseryArt.All()).Concat(PaletteArt.All()).Concat(ExtrasArt.All()).Concat(ExpressionArt.All()).Concat(CafeArt.All()).Concat(BuildPaletteArt.All()).Concat(CatalogueArt.All()).ToArray();
         var drawn = new RgbaImage[drawings.Length];
         Parallel.For(0, drawings.Length, i => drawn[i] = drawings[i].Render());
         for (int i = 0; i < drawings.Length; i++) sprites.AddSprite(drawings[i].SpritePath, drawn[i], drawings[i].Options);

@@ -103,6 +103,7 @@ public static class BuildModeContent
         objects.AddData(DataPath("theme_none"), typeof(SceneCreatorPaletteData).FullName!, ThemeEntry());
         objects.AddData(CategoryPath, typeof(CreatorCategory).FullName!, CategoryTable());
 
+        CatalogueContent.Add(ctx, objects);
         ctx.Template(objects, PalettePath, PaletteNode(typeof(SceneCreatorPalette), entries.Select(e => DataPath(e.Item1))));
         ctx.Template(objects, TutorialPalettePath, PaletteNode(typeof(TutorialCreatorPalette), entries.Select(e => DataPath(e.Item1)), "TutorialCreatorPalette"));
     }
@@ -133,7 +134,7 @@ public static class BuildModeContent
         ("foodContainers", Kitchen(KitchenContent.Loaf, KitchenContent.CheeseWheel, KitchenContent.Apple, KitchenContent.RipeTomato,
             KitchenContent.Bun, KitchenContent.Patty, KitchenContent.Burger)
             .Concat(KitchenContent.Things.Where(t => t.Category != "toys").Select(t => KitchenContent.ThingPath(t.Name)))),
-    };
+    }.Concat(CatalogueContent.Lists());
 
     private static JsonArray Records(IEnumerable<string> paths) =>
         new(paths.Select(p => (JsonNode)new JsonObject { ["guid"] = AssetGuid.FromPath(p) }).ToArray());

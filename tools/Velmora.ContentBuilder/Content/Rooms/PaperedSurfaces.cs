@@ -18,7 +18,13 @@ public static class PaperedSurfaces
     /// <summary>A surface spanning <paramref name="width"/> from <paramref name="top"/> down to <paramref name="reach"/> -
     /// <paramref name="below"/>: its paper at <paramref name="minScale"/> or more, so that one repeat fills top to reach.</summary>
     public static ObjectNode Surface(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width,
-        float minScale, IESkinnedBG.BgType type, float below = 0f)
+        float minScale, IESkinnedBG.BgType type, float below = 0f) =>
+        TiledQuad(ctx, name, sprite, z, top, reach, width, minScale, below)
+            .Component(typeof(IESkinnedBG).FullName!, new JsonObject { [nameof(IESkinnedBG.bgType)] = type.ToString() });
+
+    /// <summary>The surface's quad and box alone, for a surface component of another kind.</summary>
+    public static ObjectNode TiledQuad(AuthoringContext ctx, string name, string sprite, float z, float top, float reach, float width,
+        float minScale, float below = 0f)
     {
         var raw = ctx.SpriteSize(sprite);
         float scale = raw.Y > 0 ? MathF.Max(minScale, (top - reach) / raw.Y) : minScale;
@@ -31,8 +37,7 @@ public static class PaperedSurfaces
                 [nameof(SpriteRenderer.DrawMode)] = SpriteDrawMode.Tiled.ToString(),
                 [nameof(SpriteRenderer.Size)] = new JsonArray(local.X, local.Y),
             })
-            .Box(local)
-            .Component(typeof(IESkinnedBG).FullName!, new JsonObject { [nameof(IESkinnedBG.bgType)] = type.ToString() });
+            .Box(local);
     }
 
     /// <summary>Lists the surfaces in the room runtime's build handler (in this order); gives the room.</summary>
