@@ -127,7 +127,15 @@ public class InteractiveSystemExtrasTests
     [InlineData(20.0, "20 - 30 mins : ")]
     [InlineData(30.0, "more than 30 mins : ")]
     public void The_session_buckets(double minutes, string text) => Assert.Equal(text, InteractiveSystem.SessionBucket(minutes));
+}
 
+/// <summary>The play-time totals are process-wide, and every room left in any test adds to them: these run alone.</summary>
+[CollectionDefinition(nameof(PlayTimeTotals), DisableParallelization = true)]
+public sealed class PlayTimeTotals { }
+
+[Collection(nameof(PlayTimeTotals))]
+public class PlayTimeTotalsTests
+{
     // A visit of 30 s in a ready-made room and one of 3 min in a built room, the wall clock moved an hour back meanwhile:
     // each report is its bucket and the scene id, and the totals add the frame-clock minutes.
     [Fact]
