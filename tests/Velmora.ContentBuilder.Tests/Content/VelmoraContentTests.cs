@@ -48,7 +48,7 @@ public class VelmoraContentTests
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
                 KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
-                ExpressionTestContent.Name,
+                SandboxRoom.CustomRoomName, ExpressionTestContent.Name,
             },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
