@@ -115,7 +115,7 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Rooms.ExtrasContent.Drones.Length + 1 + 1 + 1
             + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2
             + CafeContent.TemplateCount, templates);
-        Assert.Equal(24, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room and the café
+        Assert.Equal(25, scenes); // with the custom room, the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room and the café
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }
