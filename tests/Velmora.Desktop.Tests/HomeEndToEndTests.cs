@@ -17,7 +17,7 @@ public class HomeEndToEndTests(ITestOutputHelper output)
     private const float ReferenceHeight = 1080f, ReferenceWidth = 1920f;
     // The home's layout (tools/Velmora.ContentBuilder/Content/HomeContent.cs), canvas units from the top-left.
     private static readonly Vector2 MusicButton = new(120, 960), PlayButton = new(960, 620), ResetButton = new(1790, 420);
-    private static readonly Vector2 YesButton = new(740, 710), MapHomeButton = new(1770, 220);
+    private static readonly Vector2 YesButton = new(740, 710), MapHomeButton = new(1770, 220), RoomSlot1 = new(1400, 850);
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     private sealed class Run : IDisposable
@@ -66,7 +66,10 @@ public class HomeEndToEndTests(ITestOutputHelper output)
             catch (IOException) { return 0; }
         }
 
-        public void ClickCanvas(Vector2 canvas)
+        public void ClickCanvas(Vector2 canvas) => PressCanvas(canvas, 0);
+
+        /// <summary>Presses at the canvas point, holds for <paramref name="holdMs"/> (0: a click) and lets go.</summary>
+        public void PressCanvas(Vector2 canvas, int holdMs)
         {
             var g = XWindows.Geometry(Window);
             var screen = new Screen();
@@ -74,7 +77,13 @@ public class HomeEndToEndTests(ITestOutputHelper output)
             float scale = screen.Height / ReferenceHeight;
             var s = new Vector2(screen.Width / 2f + (canvas.X - ReferenceWidth / 2) * scale, screen.Height / 2f - (canvas.Y - ReferenceHeight / 2) * scale);
             var w = screen.ScreenToWindow(s);
-            XWindows.Run("mousemove", "--window", Window, "--sync", Px(w.X), Px(w.Y), "click", "1");
+            if (holdMs <= 0) XWindows.Run("mousemove", "--window", Window, "--sync", Px(w.X), Px(w.Y), "click", "1");
+            else
+            {
+                XWindows.Run("mousemove", "--window", Window, "--sync", Px(w.X), Px(w.Y), "mousedown", "1");
+                Thread.Sleep(holdMs);
+                XWindows.Run("mouseup", "1");
+            }
             Thread.Sleep(600);
         }
 
@@ -105,6 +114,39 @@ public class HomeEndToEndTests(ITestOutputHelper output)
     }
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public void A_long_press_on_a_room_slot_and_yes_delete_the_room_s_file_and_open_nothing()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: the end-to-end run needs X (run under xvfb-run -a)");
+        Skip.IfNot(XWindows.HasTool("xdotool"), "no xdotool: the end-to-end run needs it to drive the window");
+        Skip.If(ChildProcess.DotnetHost is null, "the dotnet host was not found");
+        var app = AppEndToEndTests.FindApp();
+        var root = Path.Combine(Path.GetTempPath(), "velmora-slot-e2e-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(root, "user");
+        var room = Path.Combine(dataDir, "Storage", "custom_rooms", "room_1.json");
+        var other = Path.Combine(dataDir, "Storage", "custom_rooms", "room_2.json");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(room)!);
+            File.WriteAllText(room, "{\"items\":[]}");
+            File.WriteAllText(other, "{\"items\":[]}");
+            using var run = new Run(app, dataDir, "StartScene", output);
+            run.OpenHome();
+            run.PressCanvas(RoomSlot1, 2000);
+            Assert.True(run.WaitForLog("Long pressed RoomSlot1", 1), "The long press was not seen.");
+            Assert.True(File.Exists(room));
+            run.ClickCanvas(YesButton);
+            Assert.True(SpinWait.SpinUntil(() => !File.Exists(room), TimeSpan.FromSeconds(10)), "The room's file is still there.");
+            Assert.True(File.Exists(other));
+            Assert.Equal(0, run.Count("Scene change done: SceneCreator")); // letting go after the dialog opened nothing
+            run.Close();
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
     [SkippableFact]
     public void The_home_keeps_its_music_off_across_a_restart_erases_the_stored_files_and_goes_to_the_map_and_back()

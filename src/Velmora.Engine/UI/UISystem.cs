@@ -28,7 +28,7 @@ public sealed class UISystem : EngineSystem
     private readonly Stack<List<Component>> listPool = new();
     private RenderRegistry registry = null!;
 
-    private readonly record struct Press(SceneObject? Pressed, SceneObject? Dragged);
+    private readonly record struct Press(SceneObject? Pressed, SceneObject? Dragged, Vector2 Position);
 
     /// <summary>The text field that receives typed text, or none. A down anywhere but on it takes the focus away.</summary>
     public TextInputField? FocusedField { get; internal set; }
@@ -194,7 +194,7 @@ public sealed class UISystem : EngineSystem
         var top = canvas!.Object;
         var pressed = FindHandler<IPointerDownHandler>(hit.Object, top) ?? FindHandler<IPointerClickHandler>(hit.Object, top);
         var dragged = FindHandler<IDragHandler>(hit.Object, top);
-        presses[e.PointerId] = new Press(pressed, dragged);
+        presses[e.PointerId] = new Press(pressed, dragged, e.Position);
         if (pressed is not null && pressed.GetComponent<Button>() is not null) selected = pressed;
         if (dragged is not null) Send<IDragStartHandler>(dragged, e, static (h, ev) => h.OnDragStart(ev));
         if (pressed is not null) Send<IPointerDownHandler>(pressed, e, static (h, ev) => h.OnPointerDown(ev));
@@ -203,8 +203,9 @@ public sealed class UISystem : EngineSystem
 
     internal void PointerDrag(in PointerEvent e)
     {
-        if (presses.TryGetValue(e.PointerId, out var p) && p.Dragged is not null)
-            Send<IDragHandler>(p.Dragged, e, static (h, ev) => h.OnDrag(ev));
+        if (!presses.TryGetValue(e.PointerId, out var p)) return;
+        presses[e.PointerId] = p with { Position = e.Position };
+        if (p.Dragged is not null) Send<IDragHandler>(p.Dragged, e, static (h, ev) => h.OnDrag(ev));
     }
 
     internal void PointerUp(in PointerEvent e)
@@ -235,6 +236,24 @@ public sealed class UISystem : EngineSystem
         if (!presses.TryGetValue(pointerId, out var p) || p.Pressed is null || p.Pressed == p.Dragged) return;
         presses[pointerId] = p with { Pressed = null };
         Send<IPointerUpHandler>(p.Pressed, e, static (h, ev) => h.OnPointerUp(ev));
+    }
+
+    /// <summary>
+    /// Ends every press in progress as if its pointer had left: the dragged element hears the drag end and the pressed one
+    /// the up, at the pointer's last position, and no click follows. The pointers stay with the UI until they are lifted,
+    /// so their further moves and ups reach nothing (a dialog opening under a held finger uses this).
+    /// </summary>
+    public void EndAllPresses()
+    {
+        if (presses.Count == 0) return;
+        var ended = presses.ToArray();
+        presses.Clear();
+        foreach (var (id, p) in ended)
+        {
+            var e = new PointerEvent(id, PointerPhase.Up, p.Position, Vector2.Zero);
+            if (p.Dragged is { Alive: true }) Send<IDragEndHandler>(p.Dragged, e, static (h, ev) => h.OnDragEnd(ev));
+            if (p.Pressed is { Alive: true }) Send<IPointerUpHandler>(p.Pressed, e, static (h, ev) => h.OnPointerUp(ev));
+        }
     }
 
     /// <summary>The nearest object from <paramref name="start"/> up to <paramref name="top"/> with an active, enabled T.</summary>

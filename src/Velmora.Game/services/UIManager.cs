@@ -25,6 +25,8 @@ public sealed class UIManager
         strings[1] = message ?? "";
         for (int i = 0; i < buttons.Count; i++) strings[i + 2] = buttons[i] ?? "";
 
+        // A finger still on a button (a long press that opened this) must not click it when lifted over the dialog.
+        if (EngineRuntime.Current is { } runtime && runtime.TryGetSystem<Velmora.Engine.UI.UISystem>(out var uiSystem)) uiSystem!.EndAllPresses();
         ui.showDialog(strings, handler);
     }
 

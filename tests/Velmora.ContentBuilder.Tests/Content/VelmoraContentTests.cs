@@ -48,7 +48,7 @@ public class VelmoraContentTests
                 SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene,
                 "Mansion01", "Mansion02", "PizzaShop", "IceCreamShop", "HatShop", "PurseShop", "ShoeShop", "ClothesShop", "CoffeeCafe",
                 KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
-                ExpressionTestContent.Name, OldPapersContent.Name,
+                SandboxRoom.CustomRoomName, ExpressionTestContent.Name, OldPapersContent.Name,
             },
             rt.Project.BuildList);
         Assert.Equal(new[] { "core", "fonts", "objects", "rooms", "showcase", "sounds", "sprites" }, rt.Project.Bundles);
@@ -116,7 +116,7 @@ public class VelmoraContentTests
             + Velmora.ContentBuilder.Content.Rooms.ExpressionTestContent.Expressions.Length + 2
             + CafeContent.TemplateCount + 2 // ... the two older papers
             + Velmora.ContentBuilder.Content.BuildMode.CatalogueContent.Pieces.Length, templates); // and the palette's catalogue
-        Assert.Equal(25, scenes); // with the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room, the café and the older papers' room
+        Assert.Equal(26, scenes); // with the custom room, the home, the town map, the intro, the nine islands, the widget showcase, the nursery, the expression test room, the café and the older papers' room
         var complaints = host.LogCapture.Entries.Where(l => l.Level != LogLevel.Info).Select(l => $"{l.Level}: {l.Message}").ToList();
         Assert.True(complaints.Count == 0, string.Join("\n", complaints));
     }

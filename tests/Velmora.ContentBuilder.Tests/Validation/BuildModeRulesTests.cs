@@ -92,9 +92,14 @@ public class BuildModeRulesTests
         else Assert.Contains(errors, e => e.Contains(error));
     }
 
-    private static BundleAsset Room(params (string Name, float W, float H)[] surfaces)
+    // The room's can is component 2; `can` is what the build handler names (1 is the room's own system, no can).
+    private static BundleAsset Room(int? can, params (string Name, float W, float H)[] surfaces)
     {
-        var children = new JsonArray();
+        var children = new JsonArray(new JsonObject
+        {
+            ["name"] = "Can",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = typeof(IETrash).FullName, ["id"] = 2, ["fields"] = new JsonObject() }),
+        });
         var refs = new JsonArray();
         int id = 10;
         foreach (var (name, w, h) in surfaces)
@@ -113,7 +118,7 @@ public class BuildModeRulesTests
         {
             ["name"] = "Room",
             ["components"] = new JsonArray(new JsonObject { ["type"] = typeof(InteractiveSystem).FullName, ["id"] = 1,
-                ["fields"] = new JsonObject { ["creator"] = new JsonObject { ["skinnedBgs"] = refs } } }),
+                ["fields"] = new JsonObject { ["creator"] = new JsonObject { ["skinnedBgs"] = refs, ["trash"] = can is int c ? new JsonObject { ["ref"] = c } : null } } }),
             ["children"] = children,
         };
         return Asset("scenes/room", AssetKind.Scene, new JsonObject { ["roots"] = new JsonArray(root) });
@@ -125,8 +130,40 @@ public class BuildModeRulesTests
     [InlineData("Wall", 10f, 5f, "Floor", 10f, 17.4f, "the papered surface Floor is taller than")]
     public void A_room_s_papered_surfaces_have_unique_names_and_keep_the_aspect_limit(string a, float aw, float ah, string b, float bw, float bh, string? error)
     {
-        var errors = BuildModeRules.Check(new List<BundleAsset> { Room((a, aw, ah), (b, bw, bh)) });
+        var errors = BuildModeRules.Check(new List<BundleAsset> { Room(2, (a, aw, ah), (b, bw, bh)) });
         if (error is null) Assert.Empty(errors);
         else Assert.Contains(errors, e => e.Contains(error));
+    }
+
+    [Theory]
+    [InlineData(2, null)]
+    [InlineData(null, "has a build handler but no trash can of its own")]
+    [InlineData(1, "has a build handler but no trash can of its own")]
+    [InlineData(99, "has a build handler but no trash can of its own")]
+    public void Every_room_with_a_build_handler_names_a_can_of_its_own(int? can, string? error)
+    {
+        var errors = BuildModeRules.Check(new List<BundleAsset> { Room(can, ("Wall", 10, 5)) });
+        if (error is null) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains(error));
+    }
+
+    [Theory]
+    [InlineData("room_1", true)]
+    [InlineData("My-Room2", true)]
+    [InlineData("", false)]
+    [InlineData("../room_1", false)]
+    [InlineData("..", false)]
+    [InlineData("sub/room", false)]
+    [InlineData("sub\\room", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:room", false)]
+    [InlineData("room.json", false)]
+    public void Room_slots_name_their_rooms_by_plain_relative_names(string id, bool plain)
+    {
+        Assert.Equal(plain, RoomSelector.IsPlainRoomId(id));
+        var slot = Template("menus/slot", Comp(typeof(RoomSelector), new JsonObject { ["roomId"] = id }));
+        var errors = BuildModeRules.Check(new List<BundleAsset> { slot });
+        if (plain) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains("which is no plain relative name"));
     }
 }

@@ -104,4 +104,41 @@ public class UISystemTests
         Assert.Equal(new[] { "Down 0", "Up 0" }, rig.Sink!.Events);
         Assert.Empty(rig.DrawScreen());
     }
+
+    [Fact]
+    public void Ending_every_press_sends_the_ups_once_and_no_click_follows_the_lifted_pointers()
+    {
+        using var rig = new UIRig();
+        var canvas = rig.NewCanvas();
+        var (button, clicks) = UIRig.NewButton("Slot", canvas.Object, Vector2.Zero, new Vector2(200, 100));
+        var events = button.Object.AddComponent<HandlerRecorder>();
+        var (other, otherClicks) = UIRig.NewButton("Other", canvas.Object, new Vector2(400, 0), new Vector2(200, 100));
+        var otherEvents = other.Object.AddComponent<HandlerRecorder>();
+        var onOther = new Vector2(1360, 540);
+        rig.Host.PointerDown(0, OnButton);
+        rig.Host.PointerDown(1, onOther);
+        rig.Host.Step();
+        Assert.True(button.IsPressed);
+
+        var ui = rig.Host.Runtime.GetSystem<UISystem>();
+        ui.EndAllPresses();
+        Assert.False(button.IsPressed);
+        Assert.Equal(new[] { "down 0", "up 0" }, events.Events);
+        Assert.Equal(new[] { "down 1", "up 1" }, otherEvents.Events);
+        ui.EndAllPresses(); // nothing left to end
+
+        rig.Host.PointerMove(0, OnButton + new Vector2(5, 0));
+        rig.Host.PointerUp(0, OnButton);
+        rig.Host.PointerUp(1, onOther);
+        rig.Host.Step();
+        Assert.Equal(2, events.Events.Count);
+        Assert.Equal(2, otherEvents.Events.Count);
+        Assert.Empty(clicks);
+        Assert.Empty(otherClicks);
+        Assert.Empty(rig.Sink!.Events); // the lifted pointers never fall through to the scene
+
+        rig.Host.Tap(0, OnButton); // the next press is whole again
+        rig.Host.Step();
+        Assert.Single(clicks);
+    }
 }

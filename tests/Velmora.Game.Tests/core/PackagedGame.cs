@@ -16,9 +16,10 @@ namespace Velmora.Game.Tests.Core;
 /// </summary>
 internal sealed class PackagedGame : IDisposable
 {
-    public PackagedGame(IWallClock? clock = null)
+    /// <param name="user">An earlier game's folder, to start again on what it left; a new folder when none.</param>
+    public PackagedGame(IWallClock? clock = null, string? user = null)
     {
-        User = Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
+        User = user ?? Path.Combine(Path.GetTempPath(), "velmora-game-tests", Guid.NewGuid().ToString("N"));
         Folders = new DataFolders(User, AssetDatabase.PackagedDataFolder());
         Host = new HeadlessHost(GameBoot.LoadProject(Folders), clock);
     }

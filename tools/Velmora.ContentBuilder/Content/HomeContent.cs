@@ -358,6 +358,19 @@ public static partial class CoreContent
 
         var newContent = NewContentNode(ids);
 
+        // The player's own rooms: a row of three slots at the lower right, under the creator button; a click opens the
+        // room, a long hold offers to reset it.
+        var slots = new Node(ids, "RoomSlots").Rect(Anchored(new(1f, 0f), new(-320, 230), new(560, 130)));
+        for (int i = 1; i <= 3; i++)
+        {
+            var slot = new Node(ids, "RoomSlot" + i).Rect(Anchored(new(0.5f, 0.5f), new(-200 + 200 * (i - 1), 0), new(160, 130)));
+            int selector = slot.Reserve();
+            slot.Add<Image>(new JsonObject { ["Sprite"] = AssetRef(UiSprite("panel")), ["Type"] = nameof(ImageType.Sliced) });
+            slot.Add<Button>(new JsonObject { ["onClick"] = new JsonArray(Call(selector, nameof(Velmora.Game.BuildMode.RoomSelector.OnRoomSelected))) });
+            slot.AddAt<Velmora.Game.BuildMode.RoomSelector>(selector, new JsonObject { ["roomId"] = "room_" + i });
+            slots.Child(slot.Child(Caption(ids, "Number", "", i.ToString(System.Globalization.CultureInfo.InvariantCulture), 70f, Stretch())));
+        }
+
         var music = IconButton(ids, "MusicButton", "button_music_on", (0, 0), (120, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.ToggleSound)));
         var feedback = IconButton(ids, "FeedbackButton", "button_feedback", (0, 0), (300, 120), 160, Call(controller, nameof(HomeScreenPlayBtn.LoadFeedBackPanel)));
 
@@ -416,7 +429,7 @@ public static partial class CoreContent
             ["content_scroll"] = Ref(content.Id),
             ["contentCanvas"] = Ref(strip.Id),
         });
-        safe.Child(playHolder).Child(ccHolder).Child(newContent).Child(music).Child(feedback).Child(cluster).Child(strip);
+        safe.Child(playHolder).Child(ccHolder).Child(slots).Child(newContent).Child(music).Child(feedback).Child(cluster).Child(strip);
         yield return home.Child(safe).Json;
         yield return musicSource.Json;
     }

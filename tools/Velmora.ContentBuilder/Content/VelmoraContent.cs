@@ -39,6 +39,7 @@ public static class VelmoraContent
         IntroScene.Add(set.Bundle("core"));
         ObjectTemplates.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
         SandboxRoom.Add(ctx, set);
+        SandboxRoom.AddCustomRoom(ctx, set);
         KitchenContent.Add(ctx, set);
         BuildMode.BuildModeContent.Add(ctx, set);
         Characters.CharacterContent.Add(ctx, set.Bundle(ObjectTemplates.Bundle));
@@ -56,7 +57,7 @@ public static class VelmoraContent
             // The splash, the intro, the map and the home, the rooms, then the test and developer scenes.
             BuildList = new[] { SplashScene.Name, IntroScene.Name, CoreContent.SelectionScene, CoreContent.HomeScene }
                 .Concat(IslandContent.SceneNames)
-                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name,
+                .Concat(new[] { KitchenContent.KitchenName, KitchenContent.HallName, BedroomContent.Name, NurseryContent.Name, CafeContent.Name, CoreContent.StartScene, SandboxRoom.Name, SandboxRoom.CustomRoomName,
                     ExpressionTestContent.Name, OldPapersContent.Name })
                 .ToArray(),
             FixedStepRate = 50,

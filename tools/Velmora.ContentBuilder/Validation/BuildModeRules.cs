@@ -18,7 +18,10 @@ namespace Velmora.ContentBuilder.Validation;
 /// data resolves to palette data;</item>
 /// <item>where there is palette data, the white sprite exists;</item>
 /// <item>in every scene, the papered surfaces its build handler lists have unique names (their records are keyed by name)
-/// and are no taller than √3 × their width (a mask of twice the width then covers them from any point).</item>
+/// and are no taller than √3 × their width (a mask of twice the width then covers them from any point);</item>
+/// <item>every room with a build handler names its trash can, a can of that scene;</item>
+/// <item>every room slot, in scenes and templates, names its room by a plain relative file name (it names a file in the
+/// storage folder).</item>
 /// </list>
 /// </summary>
 public static class BuildModeRules
@@ -41,6 +44,7 @@ public static class BuildModeRules
             else if (type == TableType) CheckTable(a.Path, data, byGuid, errors);
         }
         foreach (var scene in assets.Where(a => a.Kind == AssetKind.Scene)) CheckSurfaces(scene, errors);
+        foreach (var a in assets.Where(a => a.Kind is AssetKind.Scene or AssetKind.Template)) CheckRoomIds(a, errors);
         if (anyData && (!byGuid.TryGetValue(Velmora.ContentBuilder.Content.VelmoraContent.WhiteSpriteGuid, out var white) || white.Kind != AssetKind.Sprite))
             errors.Add("the white sprite the colour papers tint is missing");
         return errors;
@@ -119,16 +123,22 @@ public static class BuildModeRules
         if (Parse(scene.Content) is not JsonObject doc || doc["roots"] is not JsonArray roots) return;
         // Every component by its in-file id, with the object that holds it.
         var owners = new Dictionary<int, JsonObject>();
+        var components = new Dictionary<int, JsonObject>();
         void Walk(JsonObject node)
         {
             foreach (var c in (node["components"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>())
-                if (c["id"] is JsonValue idv && idv.TryGetValue<int>(out var id)) owners[id] = node;
+                if (c["id"] is JsonValue idv && idv.TryGetValue<int>(out var id)) { owners[id] = node; components[id] = c; }
             foreach (var child in (node["children"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>()) Walk(child);
         }
         foreach (var root in roots.OfType<JsonObject>()) Walk(root);
         foreach (var node in owners.Values.Distinct())
         {
-            if (Component<InteractiveSystem>(node)?["creator"]?["skinnedBgs"] is not JsonArray list) continue;
+            if (Component<InteractiveSystem>(node)?["creator"] is not JsonObject creator) continue;
+            if (creator["trash"] is not JsonObject { } can || can["ref"] is not JsonValue cv || !cv.TryGetValue<int>(out var canId)
+                || !components.TryGetValue(canId, out var canComponent)
+                || ComponentTypes.Find(canComponent["type"]?.GetValue<string>() ?? "") is not { } canType || !typeof(IETrash).IsAssignableFrom(canType))
+                errors.Add($"{scene.Path}: the room {node["name"]} has a build handler but no trash can of its own");
+            if (creator["skinnedBgs"] is not JsonArray list) continue;
             var names = new HashSet<string>();
             foreach (var reference in list.OfType<JsonObject>())
             {
@@ -140,6 +150,22 @@ public static class BuildModeRules
                     errors.Add($"{scene.Path}: the papered surface {name} is taller than √3 × its width");
             }
         }
+    }
+
+    private static void CheckRoomIds(BundleAsset asset, List<string> errors)
+    {
+        if (Parse(asset.Content) is not JsonObject doc) return;
+        void Walk(JsonObject node)
+        {
+            if (Component<RoomSelector>(node) is { } slot)
+            {
+                string id = slot["roomId"]?.GetValue<string>() ?? "";
+                if (!RoomSelector.IsPlainRoomId(id)) errors.Add($"{asset.Path}: the room slot {node["name"]} names the room \"{id}\", which is no plain relative name");
+            }
+            foreach (var child in (node["children"] as JsonArray)?.OfType<JsonObject>() ?? Enumerable.Empty<JsonObject>()) Walk(child);
+        }
+        if (doc["roots"] is JsonArray roots) foreach (var root in roots.OfType<JsonObject>()) Walk(root);
+        else Walk(doc);
     }
 
     private static JsonObject? Component<T>(JsonObject node) =>

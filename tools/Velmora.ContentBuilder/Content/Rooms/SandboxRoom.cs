@@ -49,6 +49,14 @@ public static class SandboxRoom
             ThingRecords(Things).Append(KitchenContent.Record(KitchenContent.KitchenTemplatePath(KitchenContent.Lamp), Lamp)),
             new[] { KitchenContent.RoomFolder + Name }, ObjectTemplates.Node(ctx, ObjectTemplates.WallClock).At(5.2f, -2.4f, WallZ - 1), GlassPane());
 
+    /// <summary>The player's own rooms: an empty room ready for papers and things, opened by the home's room slots with the
+    /// room's file as its scene id. No packaged document: a room never built opens empty.</summary>
+    public const string CustomRoomName = "SceneCreator";
+
+    public static void AddCustomRoom(AuthoringContext ctx, ContentSet set) =>
+        AddRoom(ctx, set, CustomRoomName, "scenes/scene_creator", "sprites/rooms/wall_bricks_red", "sprites/rooms/floor_checks",
+            Array.Empty<JsonObject>(), Array.Empty<string>());
+
     /// <summary>The kitchen's lamp at the left of the back row, behind a pane of glass: taps on it end at the pane.</summary>
     public static readonly Vector3 Lamp = new(-8.3f, -7.6f, GroundDepth * (-7.6f - Bottom) / GroundHeight);
 
