@@ -162,7 +162,15 @@ public static class GameBoot
         if (system is null) return;
         loader.SceneDelegate.iSystem = system;
         var config = StorageManager.IsFileExist(Velmora.Game.Worlds.TownType.PremadeTown + scene.Name + ".json") ? StartSceneMenu.RoomConfig(scene.Name) : new JsonObject();
-        loader.StartSequence(GuardedSteps.Run(loader.SceneDelegate.OnSceneLoaded(config), "scene set-up"));
+        loader.StartSequence(SetUpWhenBundlesAreIn(loader, config));
+    }
+
+    /// <summary>The document's records name templates of the bundles, which load after the first scene opens: the set-up
+    /// waits for them, as a scene change does behind its loading screen.</summary>
+    private static System.Collections.IEnumerator SetUpWhenBundlesAreIn(SceneBuilder loader, JsonObject config)
+    {
+        while (AssetLoader.instance is { AllBundlesLoaded: false }) yield return null;
+        yield return GuardedSteps.Run(loader.SceneDelegate.OnSceneLoaded(config), "scene set-up");
     }
 
     /// <summary>Makes the persistent root unless an application manager already exists; false when it can't be made.</summary>

@@ -224,10 +224,10 @@ public class GameBootTests
     }
 
     [Theory]
-    [InlineData("Kitchen", true)]
-    [InlineData("Nursery", true)]
-    [InlineData("EngineWidgets", false)]
-    public void A_room_opened_first_by_name_shows_its_packaged_room_in_play_mode(string scene, bool room)
+    [InlineData("Kitchen", true, "Cup")]
+    [InlineData("Nursery", true, "Bo")]
+    [InlineData("EngineWidgets", false, null)]
+    public void A_room_opened_first_by_name_shows_its_packaged_room_in_play_mode(string scene, bool room, string? restored)
     {
         using var game = new Velmora.Game.Tests.Core.PackagedGame();
         game.Start(scene);
@@ -237,7 +237,7 @@ public class GameBootTests
         Assert.Equal(room, system is not null);
         if (system is null) return;
         // The packaged document's things stand in the room, and the room plays as its start tile opens it.
-        Assert.Contains(game.Runtime.FindAll<Velmora.Game.Scene.IObject>(), o => o.Object.Scene == game.Runtime.Scenes.ActiveScene && o.templateGuid is { Length: > 0 });
+        Assert.Contains(game.Runtime.FindAll<Velmora.Game.Scene.IObject>(), o => o.Object.Scene == game.Runtime.Scenes.ActiveScene && o.Name == restored);
         Assert.True(system.IsPlayMode());
         Assert.Empty(game.Host.LogCapture.Entries.Where(l => l.Level == Velmora.Engine.Core.LogLevel.Error));
     }
