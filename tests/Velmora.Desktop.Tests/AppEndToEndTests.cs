@@ -108,8 +108,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
 
             AssertNotBlank(shot, firstSize.Width, firstSize.Height);
 
-            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            KitchenEndToEndTests.NoErrorLogged(dataDir);
 
             if (checkSound)
             {
@@ -129,7 +128,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
                 try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 game.WaitForExit(5000);
             }
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 
@@ -201,7 +200,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
                 try { game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 game.WaitForExit(5000);
             }
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 
@@ -269,7 +268,7 @@ public partial class AppEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 

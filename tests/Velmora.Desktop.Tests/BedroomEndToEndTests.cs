@@ -55,7 +55,7 @@ public class BedroomEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 
@@ -97,7 +97,7 @@ public class BedroomEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 

@@ -50,12 +50,11 @@ public class BuildPaletteEndToEndTests(ITestOutputHelper output)
                 output.WriteLine(run.Close());
             }
             Assert.Equal(2, Tables(document, "after a restart").Count);
-            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            KitchenEndToEndTests.NoErrorLogged(dataDir);
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 
@@ -100,7 +99,7 @@ public class BuildPaletteEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 

@@ -47,7 +47,7 @@ public class DroneEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 

@@ -144,7 +144,7 @@ public class HomeEndToEndTests(ITestOutputHelper output)
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 
@@ -222,12 +222,11 @@ public class HomeEndToEndTests(ITestOutputHelper output)
                 output.WriteLine($"music button pixel at {x},{y}: {r},{gr},{b} (window {g.Width} x {g.Height})");
                 Assert.True(Math.Abs(r - 185) < 30 && Math.Abs(gr - 176) < 30 && Math.Abs(b - 194) < 30, $"The music button is not the grey off picture: {r},{gr},{b}.");
             }
-            var log = File.ReadAllLines(Path.Combine(dataDir, "logs", "velmora.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
+            KitchenEndToEndTests.NoErrorLogged(dataDir);
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            KitchenEndToEndTests.DeleteQuietly(root);
         }
     }
 }

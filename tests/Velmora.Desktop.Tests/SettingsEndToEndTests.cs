@@ -33,7 +33,7 @@ public partial class AppEndToEndTests
 
     private static void Remove(string root)
     {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        KitchenEndToEndTests.DeleteQuietly(root);
     }
 
     [SkippableFact]
